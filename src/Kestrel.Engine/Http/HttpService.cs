@@ -1,0 +1,353 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Kestrel.Engine;
+
+/// <summary>
+/// HTTP on one shared client: GET operations (URLs or package paths), downloads to files and a
+/// blocking form POST. Failures are logged as one line naming the URL without its query.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    private const int BufferSize = 81920;
+
+    private readonly string _packageFolder;
+    private readonly EngineLog _log;
+    private readonly HttpClient _client;
+    private readonly CancellationTokenSource _lifetime = new();
+    private long _timeoutTicks = TimeSpan.FromSeconds(100).Ticks;
+    private volatile bool _disposed;
+
+    static HttpService()
+    {
+        // Game servers answer in GBK and other legacy charsets as well as UTF-8.
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+    }
+
+    public HttpService(string packageFolder, EngineLog log, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(packageFolder);
+        ArgumentNullException.ThrowIfNull(log);
+        _packageFolder = Path.GetFullPath(packageFolder);
+        _log = log;
+        HttpMessageHandler used = handler ?? new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        // Time limits are per operation, so downloads of any size are not cut by the client.
+        _client = new HttpClient(used, disposeHandler: handler is null) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    public string PackageFolder => _packageFolder;
+
+    /// <summary>How long a GET or POST may take in all, and how long a download may go without data.</summary>
+    public TimeSpan Timeout
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _timeoutTicks));
+        set
+        {
+            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the time-out must be positive or infinite");
+            Interlocked.Exchange(ref _timeoutTicks, value.Ticks);
+        }
+    }
+
+    public static string EscapeUrl(string s) => HttpText.EscapeUrl(s);
+
+    /// <summary>Starts a GET at once. A value that is not an http(s) URL is a path in the package.</summary>
+    public HttpGetOperation Get(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var op = new HttpGetOperation(url, CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token));
+        if (TryWebUri(url, out Uri? uri))
+            _ = Task.Run(() => RunWebGetAsync(op, uri));
+        else
+            _ = Task.Run(() => RunFileGetAsync(op, ResolvePackagePath(url)));
+        return op;
+    }
+
+    /// <summary>A GET whose answer nobody waits for; failures only become warnings.</summary>
+    public void GetAndForget(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!TryWebUri(url, out Uri? uri))
+        {
+            string path = ResolvePackagePath(url);
+            if (!File.Exists(path))
+                _log.Warning($"GET {HttpText.ForLog(url)} failed: file not found");
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token);
+            cancel.CancelAfter(Timeout);
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                    _log.Warning($"GET {HttpText.ForLog(url)} failed: {HttpText.StatusLine(response)}");
+            }
+            catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)
+            {
+                if (!_lifetime.IsCancellationRequested)
+                    _log.Warning($"GET {HttpText.ForLog(url)} failed: {Describe(ex, cancel.IsCancellationRequested)}");
+            }
+        });
+    }
+
+    /// <summary>
+    /// Streams a URL to <paramref name="filePath"/> through a ".part" file beside it. Progress is
+    /// reported on the download's own thread with the bytes so far, the total (-1 when unknown) and
+    /// the percent (-1 when unknown).
+    /// </summary>
+    public DownloadOperation Download(string url, string filePath, Action<long, long, float>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        string fullPath = Path.GetFullPath(filePath);
+        var op = new DownloadOperation(url, fullPath, CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token));
+        _ = Task.Run(() => RunDownloadAsync(op, progress));
+        return op;
+    }
+
+    /// <summary>
+    /// Posts a form body (UTF-8) and blocks the calling thread until the answer arrives. Throws
+    /// <see cref="HttpRequestException"/> for a non-2xx answer or a network failure, and
+    /// <see cref="TimeoutException"/> when the time-out passes.
+    /// </summary>
+    public string PostForm(string url, string data, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        TimeSpan limit = timeout ?? Timeout;
+        string logUrl = HttpText.ForLog(url);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token);
+        cancel.CancelAfter(limit);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, url);
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(data ?? ""));
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            request.Content = content;
+            using HttpResponseMessage response = _client.Send(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
+            byte[] body;
+            using (Stream stream = response.Content.ReadAsStream(cancel.Token))
+            using (var buffer = new MemoryStream())
+            {
+                stream.CopyTo(buffer);
+                body = buffer.ToArray();
+            }
+            if (!response.IsSuccessStatusCode)
+            {
+                string status = HttpText.StatusLine(response);
+                _log.Warning($"POST {logUrl} failed: {status}");
+                throw new HttpRequestException($"POST {logUrl} failed: {status}", null, response.StatusCode);
+            }
+            return HttpText.Decode(body, HttpText.EncodingFor(response.Content.Headers.ContentType));
+        }
+        catch (OperationCanceledException) when (!_lifetime.IsCancellationRequested)
+        {
+            _log.Warning($"POST {logUrl} failed: timed out after {limit.TotalSeconds:0.###} s");
+            throw new TimeoutException($"POST {logUrl} timed out after {limit.TotalSeconds:0.###} s");
+        }
+        catch (Exception ex) when (ex is HttpRequestException { StatusCode: null } or IOException)
+        {
+            _log.Warning($"POST {logUrl} failed: {ex.Message}");
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _lifetime.Cancel();
+        _client.Dispose();
+    }
+
+    private async Task RunWebGetAsync(HttpGetOperation op, Uri uri)
+    {
+        CancellationToken token = op.Token;
+        string error = "";
+        byte[]? body = null;
+        Encoding? encoding = null;
+        try
+        {
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
+            deadline.CancelAfter(Timeout);
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                long total = response.Content.Headers.ContentLength ?? -1;
+                op.SetResponse((long)response.StatusCode, total);
+                encoding = HttpText.EncodingFor(response.Content.Headers.ContentType);
+                await using Stream stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+                using var buffer = total > 0 ? new MemoryStream((int)Math.Min(total, int.MaxValue)) : new MemoryStream();
+                byte[] chunk = new byte[BufferSize];
+                int read;
+                while ((read = await stream.ReadAsync(chunk, deadline.Token).ConfigureAwait(false)) > 0)
+                {
+                    buffer.Write(chunk, 0, read);
+                    op.AddReceived(read);
+                }
+                body = buffer.ToArray();
+                if (!response.IsSuccessStatusCode)
+                    error = HttpText.StatusLine(response);
+            }
+            catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)
+            {
+                body = null;
+                error = op.IsReleased ? "aborted" : Describe(ex, deadline.IsCancellationRequested && !token.IsCancellationRequested);
+            }
+        }
+        catch (Exception ex)
+        {
+            body = null;
+            error = ex.Message;
+        }
+        if (error.Length > 0 && !op.IsReleased && !_lifetime.IsCancellationRequested)
+            _log.Warning($"GET {HttpText.ForLog(op.Url)} failed: {error}");
+        op.Complete(error, body, encoding);
+    }
+
+    private async Task RunFileGetAsync(HttpGetOperation op, string path)
+    {
+        string error = "";
+        byte[]? body = null;
+        try
+        {
+            body = await File.ReadAllBytesAsync(path, op.Token).ConfigureAwait(false);
+            op.SetResponse(200, body.Length);
+            op.AddReceived(body.Length);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            error = $"file not found: {path}";
+        }
+        catch (Exception ex)
+        {
+            error = op.IsReleased ? "aborted" : ex.Message;
+        }
+        if (error.Length > 0 && !op.IsReleased)
+            _log.Warning($"GET {HttpText.ForLog(op.Url)} failed: {error}");
+        op.Complete(error, error.Length == 0 ? body : null, null);
+    }
+
+    private async Task RunDownloadAsync(DownloadOperation op, Action<long, long, float>? progress)
+    {
+        CancellationToken token = op.Token;
+        string partPath = op.FilePath + ".part";
+        string error = "";
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(op.FilePath)!);
+            TimeSpan limit = Timeout;
+            idle.CancelAfter(limit);
+            using var request = new HttpRequestMessage(HttpMethod.Get, op.Url);
+            using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            long total = response.Content.Headers.ContentLength ?? -1;
+            op.SetResponse((long)response.StatusCode, total);
+            if (!response.IsSuccessStatusCode)
+            {
+                error = HttpText.StatusLine(response);
+            }
+            else
+            {
+                long received = 0;
+                await using (Stream source = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
+                await using (var target = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+                {
+                    byte[] chunk = new byte[BufferSize];
+                    int read;
+                    while (true)
+                    {
+                        idle.CancelAfter(limit);
+                        read = await source.ReadAsync(chunk, idle.Token).ConfigureAwait(false);
+                        if (read == 0)
+                            break;
+                        await target.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                        received = op.AddReceived(read);
+                        progress?.Invoke(received, total, Percent(received, total));
+                    }
+                    if (received == 0)
+                        progress?.Invoke(0, total, Percent(0, total));
+                    await target.FlushAsync(token).ConfigureAwait(false);
+                    target.Flush(flushToDisk: true);
+                }
+                if (total >= 0 && received != total)
+                    error = $"incomplete download: received {received} of {total} bytes";
+                else
+                    File.Move(partPath, op.FilePath, overwrite: true);
+            }
+        }
+        catch (Exception ex) when (op.CancelRequested && ex is OperationCanceledException or HttpRequestException or IOException)
+        {
+            error = "cancelled";
+        }
+        catch (Exception ex)
+        {
+            bool timedOut = idle.IsCancellationRequested && !token.IsCancellationRequested;
+            error = ex is HttpRequestException or OperationCanceledException or IOException ? Describe(ex, timedOut) : ex.Message;
+        }
+
+        if (error.Length > 0)
+        {
+            TryDelete(partPath);
+            TryDelete(op.FilePath);
+            if (op.CancelRequested)
+                _log.Info($"download {HttpText.ForLog(op.Url)} cancelled");
+            else if (!_lifetime.IsCancellationRequested)
+                _log.Warning($"download {HttpText.ForLog(op.Url)} failed: {error}");
+        }
+        op.Complete(error);
+    }
+
+    private static float Percent(long received, long total) =>
+        total > 0 ? (float)(received * 100.0 / total) : total == 0 ? 100f : -1f;
+
+    private string Describe(Exception ex, bool timedOut)
+    {
+        if (timedOut)
+            return $"timed out after {Timeout.TotalSeconds:0.###} s";
+        if (ex is OperationCanceledException)
+            return _lifetime.IsCancellationRequested ? "the HTTP service was stopped" : "cancelled";
+        return ex.Message;
+    }
+
+    private static bool TryWebUri(string url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return true;
+        uri = null;
+        return false;
+    }
+
+    private string ResolvePackagePath(string url)
+    {
+        // On Unix a bare "/path" also parses as a file URI, so only a written "file:" scheme counts as one.
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.IsFile)
+            return uri.LocalPath;
+        return Path.GetFullPath(url, _packageFolder);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
