@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Kestrel.Engine;
+
+/// <summary>
+/// Runs frames without a window: no drawing, no input, no sound device. Tests step it with a
+/// fixed clock; runs pace it with the real one. The windowed host derives from it and overrides
+/// only what differs.
+/// </summary>
+public class EngineHost : IDisposable
+{
+    static EngineHost? s_current;
+
+    readonly ConcurrentQueue<Action> m_mainThreadQueue = new();
+    readonly List<Camera> m_cameras = new();
+    int m_targetFrameRate = -1;
+
+    public EngineHost(EngineOptions options)
+    {
+        if (s_current != null) throw new InvalidOperationException("an engine host is already running in this process");
+        Options = options;
+        Directory.CreateDirectory(options.PersistentDataPath);
+        Clock = options.Clock ?? new FixedClock();
+        Log = new EngineLog(options.LogConsole, options.LogFilePath ?? Path.Combine(options.PersistentDataPath, "kestrel.log"));
+        Prefs = new PrefsStore(Path.Combine(options.PersistentDataPath, "prefs.json"), Log);
+        Http = new HttpService(options.PackagePath, Log, options.HttpHandler);
+        Time = new EngineTime(Clock);
+        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        Loop = new FrameLoop(this);
+        Scenes = new SceneManager(this, options.SceneResolver ?? (name => Path.Combine(options.PackagePath, "Scenes", name + ".scene.json")));
+        Device = new DeviceFacts(Prefs);
+        MainThreadId = Environment.CurrentManagedThreadId;
+        s_current = this;
+    }
+
+    /// <summary>The running host; engine facades and scene objects reach the engine through it.</summary>
+    public static EngineHost? Current => s_current;
+
+    public static EngineHost Require() => s_current ?? throw new InvalidOperationException("no engine host is running");
+
+    public EngineOptions Options { get; }
+    public IFrameClock Clock { get; }
+    public EngineLog Log { get; }
+    public PrefsStore Prefs { get; }
+    public HttpService Http { get; }
+    public EngineTime Time { get; }
+    public SceneManager Scenes { get; }
+    public DeviceFacts Device { get; }
+    public Random Random { get; set; }
+    public RoutineScheduler Routines => Loop.Routines;
+    internal FrameLoop Loop { get; }
+    public int MainThreadId { get; }
+
+    /// <summary>Frames per second to hold; -1 runs as fast as it can.</summary>
+    public int TargetFrameRate
+    {
+        get => m_targetFrameRate;
+        set => m_targetFrameRate = value <= 0 ? -1 : value;
+    }
+
+    public bool QuitRequested { get; private set; }
+
+    public virtual bool HasWindow => false;
+
+    public virtual int ScreenWidth => Options.ScreenWidth;
+    public virtual int ScreenHeight => Options.ScreenHeight;
+
+    public int SleepTimeout { get; set; } = -2;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in m_cameras)
+                if (best == null || c.Depth > best.Depth) best = c;
+            return best;
+        }
+    }
+
+    internal void AddCamera(Camera c)
+    {
+        if (!m_cameras.Contains(c)) m_cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => m_cameras.Remove(c);
+
+    public void Quit()
+    {
+        if (!QuitRequested) Log.Info("application quit requested");
+        QuitRequested = true;
+    }
+
+    /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
+    public void Post(Action action) => m_mainThreadQueue.Enqueue(action);
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        Time.Advance();
+        DrainMainThreadQueue();
+        Scenes.Tick();
+        Loop.RunStarts();
+        Loop.RunFixedSteps();
+        Loop.RunUpdates();
+        Loop.Routines.Tick();
+        Loop.RunLateUpdates();
+        Render();
+        Loop.Routines.TickEndOfFrame();
+        Loop.FlushDestroyQueue();
+        Loop.Compact();
+    }
+
+    /// <summary>Runs frames until a quit is asked for, or until <paramref name="maxFrames"/> when it is above 0. Returns the exit code.</summary>
+    public virtual int Run(int maxFrames = 0)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int frame = 0; !QuitRequested && (maxFrames <= 0 || frame < maxFrames); frame++)
+        {
+            var start = watch.Elapsed;
+            Step();
+            if (Clock.Paced && TargetFrameRate > 0)
+            {
+                var wait = TimeSpan.FromSeconds(1.0 / TargetFrameRate) - (watch.Elapsed - start);
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Draws the frame; the headless host draws nothing.</summary>
+    protected virtual void Render() { }
+
+    internal void Guard(ScriptBehaviour b, Action<ScriptBehaviour> hook)
+    {
+        try { hook(b); }
+        catch (Exception e) { ReportException(e, b); }
+    }
+
+    public void ReportException(Exception e, EngineObject? context) =>
+        Log.Exception(e, context == null ? null : $"{context.Name} ({context.GetType().Name})");
+
+    void DrainMainThreadQueue()
+    {
+        while (m_mainThreadQueue.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { ReportException(e, null); }
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        if (s_current != this) return;
+        GC.SuppressFinalize(this);
+        try
+        {
+            Scenes.UnloadAll();
+            Loop.FlushDestroyQueue();
+            Loop.Routines.Clear();
+        }
+        finally
+        {
+            Http.Dispose();
+            Log.Dispose();
+            s_current = null;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+namespace Kestrel.Engine.Templates;
+
+/// <summary>
+/// Builds objects from a template off-scene, then places them, so every creation hook sees
+/// the whole tree. Unknown types and fields are one warning each; the rest still loads.
+/// </summary>
+public static class TemplateInstantiator
+{
+    /// <summary>Instantiates every root of the document under a parent, or at the root of a scene.</summary>
+    public static List<GameObject> Instantiate(TemplateDocument doc, Transform? parent, Scene? scene = null)
+    {
+        var host = EngineHost.Require();
+        var built = new List<GameObject>(doc.Roots.Count);
+        foreach (var node in doc.Roots) built.Add(Build(node, doc.Name, node.Name, host.Log));
+        scene ??= parent == null ? host.Scenes.SceneForNewObjects : null;
+        foreach (var go in built) go.AttachBuilt(parent, scene);
+        return built;
+    }
+
+    internal static GameObject Build(TemplateNode node, string template, string path, EngineLog log)
+    {
+        var go = new GameObject(node.Name, null, node.Active) { Tag = node.Tag };
+        if (node.Layer != null)
+        {
+            int layer = int.TryParse(node.Layer, out var n) ? n : LayerMask.NameToLayer(node.Layer);
+            if (layer < 0) log.Warning($"template '{template}': unknown layer '{node.Layer}' on '{path}'");
+            else go.Layer = layer;
+        }
+        if (node.Position is { } p) go.Transform.LocalPosition = p;
+        if (node.Rotation is { } r) go.Transform.LocalEulerAngles = r;
+        if (node.Scale is { } s) go.Transform.LocalScale = s;
+
+        foreach (var tc in node.Components)
+        {
+            var component = ComponentRegistry.Create(tc.Type);
+            if (component == null)
+            {
+                log.Warning($"template '{template}': unknown component type '{tc.Type}' on '{path}'");
+                continue;
+            }
+            foreach (var (field, value) in tc.Fields)
+            {
+                bool ok;
+                try { ok = ComponentRegistry.SetField(tc.Type, component, field, value); }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+                {
+                    log.Warning($"template '{template}': bad value for field '{field}' of '{tc.Type}' on '{path}': {e.Message}");
+                    continue;
+                }
+                if (!ok) log.Warning($"template '{template}': unknown field '{field}' of '{tc.Type}' on '{path}'");
+            }
+            go.AddComponentSuspended(component);
+        }
+
+        foreach (var child in node.Children)
+            Build(child, template, path + "/" + child.Name, log).Transform.AttachRaw(go.Transform);
+        return go;
+    }
+}
