@@ -1,0 +1,70 @@
+using System.ComponentModel;
+using Kestrel.Engine;
+using Kestrel.Engine.Raylib;
+using Spectre.Console;
+using Spectre.Console.Cli;
+
+namespace Kestrel.Cli;
+
+/// <summary>`kestrel run`: boots the host in a window, or headless for a number of frames.</summary>
+public sealed class RunCommand : Command<RunCommand.Settings>
+{
+    public sealed class Settings : CommandSettings
+    {
+        [CommandOption("--headless")]
+        [Description("Run without a window.")]
+        public bool Headless { get; init; }
+
+        [CommandOption("--frames <N>")]
+        [Description("Stop after N frames (0 runs until the window closes or the game quits).")]
+        public int Frames { get; init; }
+
+        [CommandOption("--data <DIR>")]
+        [Description("The persistent data folder (default: $XDG_DATA_HOME/kestrel/<game>).")]
+        public string? Data { get; init; }
+
+        [CommandOption("--package <DIR>")]
+        [Description("The package folder to boot from (default: the one shipped with the host).")]
+        public string? Package { get; init; }
+
+        public override ValidationResult Validate() =>
+            Frames < 0 ? ValidationResult.Error("--frames must be 0 or more")
+            : Headless && Frames == 0 ? ValidationResult.Error("--headless needs --frames N, or it would never stop")
+            : ValidationResult.Success();
+    }
+
+    protected override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
+    {
+        var package = Path.GetFullPath(settings.Package ?? Path.Combine(AppContext.BaseDirectory, "package"));
+        if (!Directory.Exists(package))
+        {
+            AnsiConsole.MarkupLineInterpolated($"[red]no package folder at {package}[/]; pass --package DIR or rebuild the host");
+            return 1;
+        }
+        if (!settings.Headless && !DisplayCheck.TryFindDisplay(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 2;
+        }
+
+        var options = new EngineOptions
+        {
+            PersistentDataPath = Path.GetFullPath(settings.Data ?? DataFolders.DefaultPersistentPath(AppConst.GameName)),
+            PackagePath = package,
+            Clock = new RealClock(),
+            LogConsole = Console.Out,
+        };
+        using EngineHost host = settings.Headless ? new EngineHost(options) : new RaylibHost(options, "Kestrel");
+        host.Log.Info($"persistent folder: {options.PersistentDataPath}");
+        if (!HostBoot.Start(host)) return 1;
+        try
+        {
+            return host.Run(settings.Frames);
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+}

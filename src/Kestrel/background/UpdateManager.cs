@@ -1,0 +1,4 @@
+namespace Kestrel;
+
+/// <summary>Manager of the second update path; registered under ManagerName. It has the base manager behaviour so far.</summary>
+public class UpdateManager : BaseManager { }

@@ -1,0 +1,25 @@
+namespace Kestrel;
+
+/// <summary>Where the host keeps its files on the desktop.</summary>
+public static class DataFolders
+{
+    /// <summary>$XDG_DATA_HOME/kestrel/GAME (default ~/.local/share/kestrel/GAME).</summary>
+    public static string DefaultPersistentPath(string gameName)
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "kestrel", gameName.ToLowerInvariant());
+    }
+
+    /// <summary>The full path of a relative path inside a folder; null for a rooted path or one that escapes it.</summary>
+    public static string? ResolveInside(string folder, string relativePath)
+    {
+        if (string.IsNullOrEmpty(relativePath) || Path.IsPathRooted(relativePath) || relativePath.Contains('\\') || relativePath.Contains('\0')) return null;
+        var root = Path.GetFullPath(folder);
+        var full = Path.GetFullPath(Path.Combine(root, relativePath));
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+}

@@ -1,0 +1,47 @@
+using Kestrel.Engine;
+
+namespace Kestrel.Tests.Core;
+
+/// <summary>A headless host over the host's shipped package, with a fresh facade and registry.</summary>
+public abstract class HostWithPackage : IDisposable
+{
+    protected readonly string Root = Path.Combine(Path.GetTempPath(), "kestrel-core-" + Guid.NewGuid().ToString("N"));
+    protected readonly List<(LogLevel Level, string Text)> Logged = new();
+    protected readonly EngineHost Host;
+
+    protected HostWithPackage()
+    {
+        AppFacade.ResetForTests();
+        AppConst.ResetForTests();
+        Host = new EngineHost(new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(Root, "data"),
+            PackagePath = PackagePath,
+            Clock = new FixedClock(0.025),
+        });
+        Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        HostComponents.Register();
+    }
+
+    protected static string ShippedPackage => Path.Combine(AppContext.BaseDirectory, "package");
+
+    protected virtual string PackagePath => ShippedPackage;
+
+    protected void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.Step();
+    }
+
+    protected List<string> Lines(params LogLevel[] levels)
+    {
+        lock (Logged) return Logged.Where(l => levels.Length == 0 || levels.Contains(l.Level)).Select(l => l.Text).ToList();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        AppFacade.ResetForTests();
+        AppConst.ResetForTests();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
