@@ -1,0 +1,113 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kestrel.Engine.Raylib;
+
+/// <summary>
+/// Runs the engine's frames in a desktop window. It overrides only what differs from the headless
+/// host: it has a window, its screen size is the window's, and it draws. Raylib's target frame rate
+/// paces the loop, so pass a <see cref="RealClock"/> in the options.
+/// </summary>
+public class RaylibHost(EngineOptions options, string title = "Kestrel") : EngineHost(options)
+{
+    bool m_windowOpen;
+    int m_appliedFrameRate;
+
+    public string Title { get; } = title;
+
+    public override bool HasWindow => true;
+
+    public override int ScreenWidth => m_windowOpen ? RL.GetScreenWidth() : Options.ScreenWidth;
+    public override int ScreenHeight => m_windowOpen ? RL.GetScreenHeight() : Options.ScreenHeight;
+
+    /// <summary>Opens the window, runs frames until it is closed, a quit is asked for or <paramref name="maxFrames"/> (when above 0) have run, and closes it.</summary>
+    /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
+    public override int Run(int maxFrames = 0)
+    {
+        if (m_windowOpen) throw new InvalidOperationException("the window is already open");
+        using (var display = DisplayCheck.Hold(out var reason) ?? throw new NoDisplayException(reason))
+            OpenWindow();
+        try
+        {
+            for (int frame = 0; !QuitRequested && (maxFrames <= 0 || frame < maxFrames) && !RL.WindowShouldClose(); frame++)
+            {
+                ApplyFrameRate();
+                Step();
+            }
+        }
+        finally
+        {
+            CloseWindow();
+        }
+        return 0;
+    }
+
+    protected override void Render()
+    {
+        if (!m_windowOpen) return;
+        var (r, g, b, a) = (MainCamera?.ClearColor ?? Color.Black).ToBytes();
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+        RL.EndDrawing();
+    }
+
+    unsafe void OpenWindow()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogCallback(&OnTraceLog);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Options.ScreenWidth, Options.ScreenHeight, Title);
+        if (!RL.IsWindowReady())
+        {
+            RL.CloseWindow();
+            throw new InvalidOperationException("the window could not be opened; see the log for the window library's errors");
+        }
+        m_windowOpen = true;
+        // Exit belongs to the host's quit path, not to a key.
+        RL.SetExitKey(KeyboardKey.Null);
+        m_appliedFrameRate = int.MinValue;
+        ApplyFrameRate();
+        Log.Info($"window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} '{Title}'");
+    }
+
+    void ApplyFrameRate()
+    {
+        if (TargetFrameRate == m_appliedFrameRate) return;
+        m_appliedFrameRate = TargetFrameRate;
+        RL.SetTargetFPS(Math.Max(0, TargetFrameRate));
+    }
+
+    void CloseWindow()
+    {
+        if (!m_windowOpen) return;
+        m_windowOpen = false;
+        RL.CloseWindow();
+        Log.Info("window closed");
+    }
+
+    public override void Dispose()
+    {
+        CloseWindow();
+        base.Dispose();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe void OnTraceLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var log = EngineHost.Current?.Log;
+            if (log == null) return;
+            var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (level >= (int)TraceLogLevel.Error) log.Error(message);
+            else if (level == (int)TraceLogLevel.Warning) log.Warning(message);
+            else log.Info(message);
+        }
+        catch
+        {
+            // An exception must not unwind into native code.
+        }
+    }
+}

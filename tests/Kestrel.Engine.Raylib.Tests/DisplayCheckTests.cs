@@ -1,0 +1,51 @@
+namespace Kestrel.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, null, "DISPLAY is not set")]
+    [InlineData("", "wayland-0", "WAYLAND_DISPLAY is 'wayland-0'")]
+    [InlineData(":1999", null, "cannot open X display ':1999'")]
+    public void Without_a_display_the_check_fails_and_Run_throws_before_opening_a_window(string? display, string? wayland, string expected)
+    {
+        using var env = new EnvironmentOverride(("DISPLAY", display), ("WAYLAND_DISPLAY", wayland));
+
+        Assert.False(DisplayCheck.TryFindDisplay(out var reason));
+        Assert.Contains(expected, reason);
+
+        using var window = new WindowedHost("Kestrel no display", "#102030");
+        var e = Assert.Throws<NoDisplayException>(() => window.Host.Run(3));
+        Assert.Equal(reason, e.Reason);
+        Assert.StartsWith("no display: " + reason + ";", e.Message);
+        Assert.Contains("Xvfb", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.Equal(0, window.Probe.Updates);
+    }
+
+    [Fact]
+    public void An_answering_display_passes_the_check()
+    {
+        TestDisplay.Require();
+
+        Assert.True(DisplayCheck.TryFindDisplay(out var reason));
+        Assert.Equal("", reason);
+    }
+
+    /// <summary>Sets environment variables for one test and puts the old values back.</summary>
+    sealed class EnvironmentOverride : IDisposable
+    {
+        readonly (string Name, string? Value)[] m_saved;
+
+        public EnvironmentOverride(params (string Name, string? Value)[] values)
+        {
+            m_saved = values.Select(v => (v.Name, Environment.GetEnvironmentVariable(v.Name))).ToArray();
+            foreach (var (name, value) in values) Environment.SetEnvironmentVariable(name, value);
+        }
+
+        public void Dispose()
+        {
+            foreach (var (name, value) in m_saved) Environment.SetEnvironmentVariable(name, value);
+        }
+    }
+}

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+
+namespace Kestrel.Engine.Raylib.Tests;
+
+/// <summary>One engine host per process, and the display environment is process-wide: these tests run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<DisplayKeeper>
+{
+    public const string Name = "window";
+}
+
+/// <summary>
+/// Holds one connection to the display for the whole collection. An X server started without
+/// -noreset regenerates whenever its last client leaves and drops connections meanwhile; the windows
+/// and X tools of these tests come and go, so without this they would race that.
+/// </summary>
+public sealed class DisplayKeeper : IDisposable
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    readonly IDisposable? m_connection;
+
+    public DisplayKeeper()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var watch = Stopwatch.StartNew();
+        while ((m_connection = DisplayCheck.Hold(out _)) == null && watch.Elapsed < Limit) Thread.Sleep(100);
+    }
+
+    public void Dispose() => m_connection?.Dispose();
+}
+
+static class TestDisplay
+{
+    /// <summary>The display the window tests use; fails the test (never skips) when there is none.</summary>
+    public static string Require()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            Assert.Fail("DISPLAY is not set: the window tests need an X server. Run them through ./kestrel test, " +
+                        "or start one (Xvfb :57 -screen 0 1280x800x24 -nolisten tcp &) and set DISPLAY=:57.");
+        if (!DisplayCheck.TryFindDisplay(out var reason))
+            Assert.Fail($"DISPLAY is '{display}' but it does not answer: {reason}");
+        return display;
+    }
+}
+
+/// <summary>Runs an X client program and waits for it within a limit.</summary>
+static class XTool
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    public static string Run(string program, params string[] args)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish within {Limit.TotalSeconds} s");
+        }
+        if (!Task.WaitAll([stdout, stderr], Limit)) throw new TimeoutException($"{program} kept its output open");
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{program} {string.Join(' ', args)} exited with {process.ExitCode}: {stderr.Result.Trim()}");
+        return stdout.Result;
+    }
+
+    /// <summary>Takes a dump of the whole screen from outside the process.</summary>
+    public static XwdImage ScreenShot(string display, string path)
+    {
+        Run("xwd", "-root", "-silent", "-display", display, "-out", path);
+        return XwdImage.Load(path);
+    }
+
+    /// <summary>The position and size of the top-level window with this title, or null when there is none.</summary>
+    public static (int X, int Y, int Width, int Height)? FindWindow(string display, string title)
+    {
+        var tree = Run("xwininfo", "-display", display, "-root", "-tree");
+        if (!tree.Contains($"\"{title}\"", StringComparison.Ordinal)) return null;
+        var info = Run("xwininfo", "-display", display, "-name", title);
+        int Field(string label)
+        {
+            var line = info.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(label, StringComparison.Ordinal))
+                       ?? throw new FormatException($"xwininfo printed no '{label}':\n{info}");
+            return int.Parse(line[(line.IndexOf(':') + 1)..].Trim());
+        }
+        return (Field("Absolute upper-left X:"), Field("Absolute upper-left Y:"), Field("Width:"), Field("Height:"));
+    }
+}
+
+/// <summary>A behaviour that counts its updates and runs a test's code in them, keeping the first failure for the test to rethrow.</summary>
+public sealed class FrameProbe : ScriptBehaviour
+{
+    public Action<FrameProbe>? OnFrame { get; set; }
+    public int Updates { get; private set; }
+    public Exception? Failure { get; private set; }
+
+    protected override void Update()
+    {
+        Updates++;
+        try { OnFrame?.Invoke(this); }
+        catch (Exception e)
+        {
+            Failure ??= e;
+            EngineHost.Require().Quit();
+        }
+    }
+}
+
+/// <summary>A windowed host over temporary folders, with a scene loaded from a template file and a probe in it.</summary>
+sealed class WindowedHost : IDisposable
+{
+    readonly string m_root = Directory.CreateTempSubdirectory("kestrel-raylib-").FullName;
+
+    public WindowedHost(string title, string? clearColor = null, int width = 960, int height = 540)
+    {
+        Title = title;
+        var package = Path.Combine(m_root, "package");
+        Directory.CreateDirectory(package);
+        var scenePath = Path.Combine(package, "probe.scene.json");
+        var camera = clearColor == null ? "" : $$$"""{"name":"Main Camera","components":[{"type":"Camera","fields":{"clearColor":"{{{clearColor}}}"}}]}""";
+        File.WriteAllText(scenePath, $$"""{"objects":[{{camera}}]}""");
+        Host = new RaylibHost(new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(m_root, "persistent"),
+            PackagePath = package,
+            Clock = new RealClock(),
+            ScreenWidth = width,
+            ScreenHeight = height,
+            SceneResolver = name => name == "probe" ? scenePath : null,
+        }, title);
+        try
+        {
+            if (Host.Scenes.LoadScene("probe") == null) throw new InvalidOperationException($"the probe scene did not load; log:\n{ReadLog()}");
+            Probe = new GameObject("Probe").AddComponent<FrameProbe>();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public string Title { get; }
+    public RaylibHost Host { get; }
+    public FrameProbe Probe { get; }
+    public string Folder => m_root;
+
+    /// <summary>Runs the host and rethrows what the probe caught.</summary>
+    public int Run(int maxFrames)
+    {
+        int code = Host.Run(maxFrames);
+        if (Probe.Failure != null) throw new Xunit.Sdk.XunitException($"the probe failed in frame {Probe.Updates}: {Probe.Failure}\nlog:\n{ReadLog()}");
+        return code;
+    }
+
+    public string ReadLog()
+    {
+        var path = Host.Log.LogFilePath;
+        if (path == null || !File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    public void Dispose()
+    {
+        try { Host.Dispose(); }
+        finally { Directory.Delete(m_root, recursive: true); }
+    }
+}
