@@ -9,10 +9,11 @@ internal sealed class FrameLoop
     const int MaxFixedStepsPerFrame = 8;
 
     readonly EngineHost m_host;
-    readonly List<ScriptBehaviour?> m_live = new(1024);
+    readonly HookList m_updates = new(0);
+    readonly HookList m_lateUpdates = new(1);
+    readonly HookList m_fixedUpdates = new(2);
     readonly List<ScriptBehaviour> m_starts = new(64);
     readonly List<EngineObject> m_destroyQueue = new(16);
-    int m_holes;
 
     public FrameLoop(EngineHost host)
     {
@@ -22,21 +23,26 @@ internal sealed class FrameLoop
 
     public RoutineScheduler Routines { get; }
 
-    public int LiveBehaviourCount => m_live.Count - m_holes;
-
+    /// <summary>A behaviour that just became live; its frame hooks join once it has started.</summary>
     public void Register(ScriptBehaviour b)
     {
-        b.LoopIndex = m_live.Count;
-        m_live.Add(b);
-        if (!b.Started) m_starts.Add(b);
+        if (b.Started) AddHooks(b);
+        else m_starts.Add(b);
+    }
+
+    void AddHooks(ScriptBehaviour b)
+    {
+        var hooks = HookMask.Of(b.GetType());
+        if ((hooks & Hooks.Update) != 0) m_updates.Add(b);
+        if ((hooks & Hooks.LateUpdate) != 0) m_lateUpdates.Add(b);
+        if ((hooks & Hooks.FixedUpdate) != 0) m_fixedUpdates.Add(b);
     }
 
     public void Unregister(ScriptBehaviour b)
     {
-        if (b.LoopIndex < 0) return;
-        m_live[b.LoopIndex] = null;
-        b.LoopIndex = -1;
-        m_holes++;
+        m_updates.Remove(b);
+        m_lateUpdates.Remove(b);
+        m_fixedUpdates.Remove(b);
     }
 
     public void QueueDestroy(EngineObject obj) => m_destroyQueue.Add(obj);
@@ -49,8 +55,9 @@ internal sealed class FrameLoop
             if (b.Started || !b.Live) continue;
             b.Started = true;
             m_host.Guard(b, static x => x.Start());
+            if (b.Live) AddHooks(b);
         }
-        m_starts.Clear();
+        if (m_starts.Count > 0) m_starts.Clear();
     }
 
     public void RunFixedSteps()
@@ -62,50 +69,38 @@ internal sealed class FrameLoop
             time.FixedAccumulator -= time.FixedDeltaTime;
             time.FixedTime += time.FixedDeltaTime;
             steps++;
-            int n = m_live.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var b = m_live[i];
-                if (b is null || !b.Started) continue;
-                try { b.FixedUpdate(); }
-                catch (Exception e) { m_host.ReportException(e, b); }
-            }
+            Run<FixedUpdateCall>(m_fixedUpdates);
         }
         if (steps == MaxFixedStepsPerFrame) time.FixedAccumulator = 0;
     }
 
-    public void RunUpdates()
-    {
-        int n = m_live.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = m_live[i];
-            if (b is null || !b.Started) continue;
-            try { b.Update(); }
-            catch (Exception e) { m_host.ReportException(e, b); }
-        }
-    }
+    public void RunUpdates() => Run<UpdateCall>(m_updates);
 
-    public void RunLateUpdates()
-    {
-        int n = m_live.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = m_live[i];
-            if (b is null || !b.Started) continue;
-            try { b.LateUpdate(); }
-            catch (Exception e) { m_host.ReportException(e, b); }
-        }
-    }
+    public void RunLateUpdates() => Run<LateUpdateCall>(m_lateUpdates);
 
-    public void ForEachLive(Action<ScriptBehaviour> action)
+    // The try sits outside the loop so the loop itself stays tight; a throw is reported and the pass resumes after it.
+    // A struct type argument makes the JIT emit one loop per hook with a direct call inside.
+    void Run<THook>(HookList list) where THook : struct, IHookCall
     {
-        int n = m_live.Count;
-        for (int i = 0; i < n; i++)
+        var items = list.BeginPass();
+        int i = 0;
+        while (i < items.Length)
         {
-            var b = m_live[i];
-            if (b is not null && b.Started) m_host.Guard(b, action);
+            try
+            {
+                for (; i < items.Length; i++)
+                {
+                    var b = items[i];
+                    if (b is not null) default(THook).Call(b);
+                }
+            }
+            catch (Exception e)
+            {
+                m_host.ReportException(e, items[i]);
+                i++;
+            }
         }
+        list.EndPass();
     }
 
     public void FlushDestroyQueue()
@@ -122,16 +117,13 @@ internal sealed class FrameLoop
     public void Compact()
     {
         Routines.Compact();
-        if (m_holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < m_live.Count; r++)
-        {
-            var b = m_live[r];
-            if (b is null) continue;
-            b.LoopIndex = w;
-            m_live[w++] = b;
-        }
-        m_live.RemoveRange(w, m_live.Count - w);
-        m_holes = 0;
+        m_updates.Compact();
+        m_lateUpdates.Compact();
+        m_fixedUpdates.Compact();
     }
+
+    interface IHookCall { void Call(ScriptBehaviour b); }
+    readonly struct UpdateCall : IHookCall { public void Call(ScriptBehaviour b) => b.Update(); }
+    readonly struct LateUpdateCall : IHookCall { public void Call(ScriptBehaviour b) => b.LateUpdate(); }
+    readonly struct FixedUpdateCall : IHookCall { public void Call(ScriptBehaviour b) => b.FixedUpdate(); }
 }

@@ -3,19 +3,19 @@ using System.Collections;
 namespace Kestrel.Engine;
 
 /// <summary>A running iterator hosted by a behaviour (or by the host itself).</summary>
+/// <remarks>Kept to one cache line: the scheduler walks every routine each frame.</remarks>
 public sealed class Routine
 {
-    internal static readonly Routine Finished = new(null, null, null) { IsDone = true };
+    internal static readonly Routine Finished = new(null, null, null) { Kind = Wait.Done };
 
-    internal enum Wait : byte { NextFrame, Seconds, RealSeconds, EndOfFrame, Until, While, Operation, Other }
+    internal enum Wait : byte { NextFrame, Seconds, RealSeconds, EndOfFrame, Until, While, Operation, Other, Done }
 
     internal readonly IEnumerator? Iterator;
-    internal Wait Kind;
+    /// <summary>What the routine waits on: a condition, an operation or another routine.</summary>
+    internal object? WaitOn;
     internal double ResumeAt;
-    internal Func<bool>? Condition;
-    internal AsyncOperation? Operation;
-    internal Routine? Inner;
     internal int LastStepFrame;
+    internal Wait Kind;
 
     internal Routine(IEnumerator? iterator, ScriptBehaviour? owner, string? tag)
     {
@@ -29,12 +29,16 @@ public sealed class Routine
     /// <summary>The invoke target name for delayed invokes; null for plain routines.</summary>
     internal string? Tag { get; }
 
-    public bool IsDone { get; private set; }
+    public bool IsDone => Kind == Wait.Done;
 
     public void Stop()
     {
-        if (IsDone) return;
-        IsDone = true;
+        if (Kind == Wait.Done) return;
+        var scheduler = EngineHost.Current?.Routines;
+        if (Kind == Wait.EndOfFrame && scheduler != null) scheduler.EndOfFrameWaiting--;
+        Kind = Wait.Done;
+        WaitOn = null;
         if (Owner != null) Owner.RoutineCount--;
+        if (scheduler != null) scheduler.DoneCount++;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Kestrel.Engine;
 
@@ -9,10 +10,13 @@ public sealed class RoutineScheduler
 
     readonly EngineHost m_host;
     readonly List<Routine> m_routines = new(256);
+    int m_frame;
+    internal int DoneCount;
+    internal int EndOfFrameWaiting;
 
     internal RoutineScheduler(EngineHost host) => m_host = host;
 
-    public int Count => m_routines.Count;
+    public int Count => m_routines.Count - DoneCount;
 
     /// <summary>Starts a routine with no owner; it lives until it ends or is stopped.</summary>
     public Routine Start(IEnumerator iterator) => Start(iterator, null);
@@ -22,6 +26,7 @@ public sealed class RoutineScheduler
         var r = new Routine(iterator, owner, tag);
         if (owner != null) owner.RoutineCount++;
         m_routines.Add(r);
+        m_frame = m_host.Time.FrameCount;
         Step(r);
         return r;
     }
@@ -48,37 +53,66 @@ public sealed class RoutineScheduler
     /// <summary>Resumes every routine whose wait is over, except end-of-frame waits.</summary>
     internal void Tick()
     {
-        int frame = m_host.Time.FrameCount;
-        int n = m_routines.Count;
-        for (int i = 0; i < n; i++)
+        int frame = m_frame = m_host.Time.FrameCount;
+        // Routines started during the pass land beyond the span and keep their first step for this frame.
+        var items = CollectionsMarshal.AsSpan(m_routines);
+        int i = 0;
+        while (i < items.Length)
         {
-            var r = m_routines[i];
-            if (r.IsDone || r.Kind == Routine.Wait.EndOfFrame || r.LastStepFrame == frame) continue;
-            if (Ready(r)) Step(r);
+            // The try sits outside the loop so the common path (a routine that waits a frame) stays tight.
+            try
+            {
+                for (; i < items.Length; i++)
+                {
+                    var r = items[i];
+                    if (r.LastStepFrame == frame) continue;
+                    var kind = r.Kind;
+                    if (kind == Routine.Wait.NextFrame)
+                    {
+                        r.LastStepFrame = frame;
+                        var it = r.Iterator!;
+                        if (!it.MoveNext()) r.Stop();
+                        else if (r.Kind != Routine.Wait.Done && it.Current is { } yielded) Apply(r, yielded);
+                    }
+                    else if (kind is not (Routine.Wait.Done or Routine.Wait.EndOfFrame) && Ready(r)) Step(r);
+                }
+            }
+            catch (Exception e)
+            {
+                var r = items[i++];
+                m_host.ReportException(e, r.Owner);
+                r.Stop();
+            }
         }
     }
 
     internal void TickEndOfFrame()
     {
-        int n = m_routines.Count;
-        for (int i = 0; i < n; i++)
+        if (EndOfFrameWaiting == 0) return;
+        var items = CollectionsMarshal.AsSpan(m_routines);
+        for (int i = 0; i < items.Length && EndOfFrameWaiting > 0; i++)
         {
-            var r = m_routines[i];
-            if (!r.IsDone && r.Kind == Routine.Wait.EndOfFrame) Step(r);
+            var r = items[i];
+            if (r.Kind != Routine.Wait.EndOfFrame) continue;
+            EndOfFrameWaiting--;
+            r.Kind = Routine.Wait.NextFrame;
+            Step(r);
         }
     }
 
     internal void Compact()
     {
-        int done = 0;
-        foreach (var r in m_routines) if (r.IsDone) done++;
-        if (done > 0) m_routines.RemoveAll(s_isDone);
+        if (DoneCount == 0) return;
+        m_routines.RemoveAll(s_isDone);
+        DoneCount = 0;
     }
 
     internal void Clear()
     {
         foreach (var r in m_routines) r.Stop();
         m_routines.Clear();
+        DoneCount = 0;
+        EndOfFrameWaiting = 0;
     }
 
     bool Ready(Routine r)
@@ -86,20 +120,19 @@ public sealed class RoutineScheduler
         var time = m_host.Time;
         switch (r.Kind)
         {
-            case Routine.Wait.NextFrame: return true;
             case Routine.Wait.Seconds: return time.TimeAsDouble >= r.ResumeAt;
             case Routine.Wait.RealSeconds: return time.RealtimeSinceStartup >= r.ResumeAt;
             case Routine.Wait.Until: return Poll(r, true);
             case Routine.Wait.While: return Poll(r, false);
-            case Routine.Wait.Operation: return r.Operation!.IsDone;
-            case Routine.Wait.Other: return r.Inner!.IsDone;
+            case Routine.Wait.Operation: return ((AsyncOperation)r.WaitOn!).IsDone;
+            case Routine.Wait.Other: return ((Routine)r.WaitOn!).IsDone;
             default: return true;
         }
     }
 
     bool Poll(Routine r, bool want)
     {
-        try { return r.Condition!() == want; }
+        try { return ((Func<bool>)r.WaitOn!)() == want; }
         catch (Exception e)
         {
             m_host.ReportException(e, r.Owner);
@@ -110,7 +143,7 @@ public sealed class RoutineScheduler
 
     void Step(Routine r)
     {
-        r.LastStepFrame = m_host.Time.FrameCount;
+        r.LastStepFrame = m_frame;
         bool more;
         try { more = r.Iterator!.MoveNext(); }
         catch (Exception e)
@@ -119,22 +152,27 @@ public sealed class RoutineScheduler
             r.Stop();
             return;
         }
-        if (r.IsDone) return;
-        if (!more) { r.Stop(); return; }
-        Apply(r, r.Iterator.Current);
+        if (r.Kind == Routine.Wait.Done) return;
+        if (!more)
+        {
+            r.Stop();
+            return;
+        }
+        var yielded = r.Iterator.Current;
+        if (yielded is null)
+        {
+            if (r.WaitOn != null) r.WaitOn = null;
+            r.Kind = Routine.Wait.NextFrame;
+        }
+        else Apply(r, yielded);
     }
 
-    void Apply(Routine r, object? yielded)
+    void Apply(Routine r, object yielded)
     {
-        r.Condition = null;
-        r.Operation = null;
-        r.Inner = null;
+        r.WaitOn = null;
         var time = m_host.Time;
         switch (yielded)
         {
-            case null:
-                r.Kind = Routine.Wait.NextFrame;
-                break;
             case WaitForSeconds w:
                 r.Kind = Routine.Wait.Seconds;
                 r.ResumeAt = time.TimeAsDouble + w.Seconds;
@@ -145,26 +183,28 @@ public sealed class RoutineScheduler
                 break;
             case WaitForEndOfFrame:
                 r.Kind = Routine.Wait.EndOfFrame;
+                EndOfFrameWaiting++;
                 break;
             case WaitUntil u:
                 r.Kind = Routine.Wait.Until;
-                r.Condition = u.Condition;
+                r.WaitOn = u.Condition;
                 break;
             case WaitWhile w:
                 r.Kind = Routine.Wait.While;
-                r.Condition = w.Condition;
+                r.WaitOn = w.Condition;
                 break;
             case AsyncOperation op:
                 r.Kind = Routine.Wait.Operation;
-                r.Operation = op;
+                r.WaitOn = op;
                 break;
             case Routine other:
                 r.Kind = Routine.Wait.Other;
-                r.Inner = other;
+                r.WaitOn = other;
                 break;
             case IEnumerator nested:
                 r.Kind = Routine.Wait.Other;
-                r.Inner = Start(nested, r.Owner);
+                r.WaitOn = Start(nested, r.Owner);
+                m_frame = m_host.Time.FrameCount;
                 break;
             default:
                 r.Kind = Routine.Wait.NextFrame;

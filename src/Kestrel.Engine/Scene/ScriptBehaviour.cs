@@ -11,7 +11,7 @@ public abstract class ScriptBehaviour : Behaviour
     internal bool Awoken;
     internal bool Started;
     internal bool Live;
-    internal int LoopIndex = -1;
+    internal int[] HookIndex = { -1, -1, -1 };
     internal int RoutineCount;
 
     protected internal virtual void Awake() { }
@@ -70,7 +70,7 @@ public abstract class ScriptBehaviour : Behaviour
     internal override void ResetForClone()
     {
         Awoken = Started = Live = false;
-        LoopIndex = -1;
+        HookIndex = new[] { -1, -1, -1 };
         RoutineCount = 0;
     }
 

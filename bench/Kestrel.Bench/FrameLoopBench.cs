@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+using BenchmarkDotNet.Attributes;
+using Kestrel.Engine;
+
+namespace Kestrel.Bench;
+
+/// <summary>
+/// One frame of 1,000 behaviours with an update hook and 1,000 routines waiting a frame,
+/// against a plain loop making the same 2,000 virtual calls. Neither side may inline its hook body,
+/// so the baseline measures calls, not a loop of increments.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameLoopBench
+{
+    const int Count = 1000;
+
+    abstract class Plain { public abstract void Tick(); }
+    sealed class PlainCounter : Plain
+    {
+        public int N;
+        [MethodImpl(MethodImplOptions.NoInlining)] public override void Tick() => N++;
+    }
+
+    sealed class Counter : ScriptBehaviour
+    {
+        public int N;
+        [MethodImpl(MethodImplOptions.NoInlining)] protected override void Update() => N++;
+    }
+
+    Plain[] m_plain = null!;
+    EngineHost m_host = null!;
+    string m_root = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_plain = new Plain[Count * 2];
+        for (int i = 0; i < m_plain.Length; i++) m_plain[i] = new PlainCounter();
+
+        m_root = Path.Combine(Path.GetTempPath(), "kestrel-bench-" + Guid.NewGuid().ToString("N"));
+        m_host = new EngineHost(new EngineOptions
+        {
+            PersistentDataPath = m_root,
+            PackagePath = m_root,
+            Clock = new FixedClock(1.0 / 40),
+        });
+        m_host.Log.FilterLevel = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var b = new GameObject("b" + i).AddComponent<Counter>();
+            b.StartRoutine(WaitFrames());
+        }
+        for (int i = 0; i < 10; i++) m_host.Step();
+    }
+
+    static IEnumerator WaitFrames()
+    {
+        while (true) yield return null;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_host.Dispose();
+        Directory.Delete(m_root, true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PlainVirtualCalls()
+    {
+        var items = m_plain;
+        for (int i = 0; i < items.Length; i++) items[i].Tick();
+    }
+
+    [Benchmark]
+    public void EngineFrame() => m_host.Step();
+}
