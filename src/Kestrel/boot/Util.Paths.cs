@@ -16,7 +16,8 @@ public static partial class Util
         get
         {
             if (Application.IsMobilePlatform) return PersistentGameFolder;
-            if (!AppConst.LuaBundleMode) return Application.DataPath + "/StreamingAssets/";
+            // Unbundled desktop runs read straight from the packaged assets, which sit in their own folder here.
+            if (!AppConst.LuaBundleMode) return PackageFolder;
             if (AppConst.LoadResFromStreamingAssets) return PackageFolder;
             // Desktop data lives below the persistent folder too, never in a fixed drive folder.
             return PersistentGameFolder;

@@ -15,9 +15,9 @@ public class UtilPathTests : BootHost
     [InlineData(RuntimePlatform.WindowsPlayer, true, false, "P/vantor/")]
     [InlineData(RuntimePlatform.LinuxEditor, true, false, "P/vantor/")]
     [InlineData(RuntimePlatform.OSXEditor, true, false, "P/vantor/")]
-    [InlineData(RuntimePlatform.LinuxPlayer, false, false, "D/StreamingAssets/")]
-    [InlineData(RuntimePlatform.LinuxPlayer, false, true, "D/StreamingAssets/")]
-    [InlineData(RuntimePlatform.LinuxEditor, false, false, "D/StreamingAssets/")]
+    [InlineData(RuntimePlatform.LinuxPlayer, false, false, "S/")]
+    [InlineData(RuntimePlatform.LinuxPlayer, false, true, "S/")]
+    [InlineData(RuntimePlatform.LinuxEditor, false, false, "S/")]
     [InlineData(RuntimePlatform.LinuxPlayer, true, true, "S/")]
     public void DataPathFollowsPlatformAndModes(RuntimePlatform platform, bool bundleMode, bool fromPackage, string expected)
     {
