@@ -33,7 +33,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
             : ValidationResult.Success();
     }
 
-    protected override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
+    public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
         var package = Path.GetFullPath(settings.Package ?? Path.Combine(AppContext.BaseDirectory, "package"));
         if (!Directory.Exists(package))
@@ -43,7 +43,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
         }
         if (!settings.Headless && !DisplayCheck.TryFindDisplay(out var reason))
         {
-            Console.Error.WriteLine(reason);
+            Console.Error.WriteLine(new NoDisplayException(reason).Message);
             return 2;
         }
 

@@ -1,0 +1,106 @@
+using Kestrel.Engine.Raylib.Tests;
+
+namespace Kestrel.Cli.Tests;
+
+public sealed class RunCommandTests : IDisposable
+{
+    static readonly string[] Chain =
+    {
+        "[INFO] loading the first scene \"Main\"",
+        "[INFO] StartUp: registering the network commands and adding the managers",
+        "[INFO] AddManager: LuaManager", "[INFO] AddManager: ResourceManager", "[INFO] AddManager: ThreadManager",
+        "[INFO] AddManager: UpdateManager", "[INFO] AddManager: UIManager", "[INFO] AddManager: NetworkManager",
+        "[INFO] AddManager: GameSceneManager", "[INFO] AddManager: ConfigManager", "[INFO] AddManager: SoundManager",
+        "[INFO] StartFirst: creating the launch page",
+        "[INFO] StartGame: adding the boot manager",
+        "[INFO] AddManager: GameManager",
+    };
+
+    readonly string m_data = Path.Combine(Path.GetTempPath(), "kestrel-cli-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static List<string> Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+
+    [Fact]
+    public void A_headless_run_boots_the_chain_logs_each_line_with_its_level_and_exits_0()
+    {
+        using var run = CliProcess.Run(null, "run", "--headless", "--frames", "200", "--data", m_data);
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        var lines = Lines(run.Stdout);
+        Assert.All(lines, l => Assert.Matches(@"^\[(INFO|WARN|ERROR|ASSERT)\] ", l));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[ERROR]") || l.StartsWith("[WARN]"));
+        Assert.Equal(Chain, lines.Where(Chain.Contains));
+
+        var logFile = File.ReadAllText(Path.Combine(m_data, "kestrel.log"));
+        Assert.Contains("AddManager: GameManager", logFile);
+    }
+
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--frames", "-3")]
+    public void Bad_options_are_refused_with_a_message(params string[] options)
+    {
+        using var run = CliProcess.Run(null, ["run", .. options, "--data", m_data]);
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("--", run.Stdout + run.Stderr);
+        Assert.False(Directory.Exists(m_data));
+    }
+
+    [Fact]
+    public void Without_a_display_a_window_run_prints_one_clear_line_and_fails()
+    {
+        using var run = CliProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "run", "--data", m_data);
+        Assert.Equal(2, run.ExitCode);
+        var err = Lines(run.Stderr);
+        Assert.Single(err);
+        Assert.StartsWith("no display: DISPLAY is not set", err[0]);
+        Assert.Contains("--headless", err[0]);
+    }
+
+    [Fact]
+    public void The_window_shows_the_clear_colour_and_closes_cleanly_on_its_close_button()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) Assert.Fail("DISPLAY is not set: run the tests through ./kestrel test, which starts an Xvfb");
+
+        using var run = CliProcess.Start(null, "run", "--data", m_data);
+        run.WaitForOutput("AddManager: GameManager");
+        var window = WindowInfo.WaitFor(display, "Kestrel", CliProcess.Limit);
+        Assert.Equal((960, 540), (window.Width, window.Height));
+
+        // The first scene's camera clears to #1E2A3A; sample the corners and the middle of the window.
+        var shot = Path.Combine(Path.GetTempPath(), $"kestrel-shot-{Guid.NewGuid():N}.xwd");
+        try
+        {
+            Thread.Sleep(300); // let a few frames reach the screen
+            var image = Kestrel.Engine.Raylib.Tests.XwdImage.Parse(XShot(display, shot));
+            foreach (var (fx, fy) in new[] { (0.05, 0.05), (0.5, 0.5), (0.95, 0.9), (0.1, 0.8) })
+            {
+                var (r, g, b) = image.GetPixel(window.X + (int)(window.Width * fx), window.Y + (int)(window.Height * fy));
+                Assert.InRange(r, 0x1E - 2, 0x1E + 2);
+                Assert.InRange(g, 0x2A - 2, 0x2A + 2);
+                Assert.InRange(b, 0x3A - 2, 0x3A + 2);
+            }
+        }
+        finally { File.Delete(shot); }
+
+        X11.RequestClose(display, window.Id);
+        run.WaitForExit();
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Contains("window closed", run.Stdout);
+    }
+
+    static byte[] XShot(string display, string path)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-root", "-silent", "-display", display, "-out", path }) info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        if (!p.WaitForExit(CliProcess.Limit)) { p.Kill(); throw new TimeoutException("xwd hung"); }
+        Assert.True(p.ExitCode == 0, "xwd failed: " + p.StandardError.ReadToEnd());
+        return File.ReadAllBytes(path);
+    }
+}
