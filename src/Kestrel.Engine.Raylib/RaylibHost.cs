@@ -27,7 +27,7 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
     public override int Run(int maxFrames = 0)
     {
         if (m_windowOpen) throw new InvalidOperationException("the window is already open");
-        using (var display = DisplayCheck.Hold(out var reason) ?? throw new NoDisplayException(reason))
+        using (DisplayCheck.Hold(out var reason) ?? throw new NoDisplayException(reason))
             OpenWindow();
         try
         {

@@ -28,22 +28,27 @@ public sealed class RaylibHostTests
         string sizeHints = "";
         var watch = Stopwatch.StartNew();
         window.Host.TargetFrameRate = 60;
+        bool finished = false;
         window.Probe.OnFrame = probe =>
         {
-            if (probe.Updates < FirstShotFrame) return;
+            if (probe.Updates < FirstShotFrame || finished) return;
             hostSize = (window.Host.ScreenWidth, window.Host.ScreenHeight);
             placed = XTool.FindWindow(display, title);
             sizeHints = XTool.Run("xprop", "-display", display, "-name", title, "WM_NORMAL_HINTS");
             shot = XTool.ScreenShot(display, shotPath);
             // The first swaps may not have reached the server yet; shoot again until the colour shows.
             bool shown = placed is { } p && Near(shot.GetPixel(p.X + p.Width / 2, p.Y + p.Height / 2), expected);
-            if (shown || watch.Elapsed > ShotDeadline) EngineHost.Require().Quit();
+            if (shown || watch.Elapsed > ShotDeadline)
+            {
+                finished = true;
+                EngineHost.Require().Quit();
+            }
         };
 
         Assert.True(window.Host.HasWindow);
         Assert.Equal((width, height), (window.Host.ScreenWidth, window.Host.ScreenHeight));
 
-        Assert.Equal(0, window.Run(maxFrames: 5000));
+        Assert.Equal(0, window.Run(maxFrames: 1500));
 
         Assert.True(placed.HasValue, $"no window titled '{title}' was listed by xwininfo");
         Assert.NotNull(shot);
@@ -76,15 +81,20 @@ public sealed class RaylibHostTests
         (byte, byte, byte)? centre = null;
         var watch = Stopwatch.StartNew();
         window.Host.TargetFrameRate = 60;
+        bool finished = false;
         window.Probe.OnFrame = probe =>
         {
-            if (probe.Updates < FirstShotFrame) return;
+            if (probe.Updates < FirstShotFrame || finished) return;
             var p = XTool.FindWindow(display, title) ?? throw new InvalidOperationException("the window is not listed");
             centre = XTool.ScreenShot(display, shotPath).GetPixel(p.X + p.Width / 2, p.Y + p.Height / 2);
-            if (Near(centre.Value, (0, 0, 0, 255)) || watch.Elapsed > ShotDeadline) EngineHost.Require().Quit();
+            if (Near(centre.Value, (0, 0, 0, 255)) || watch.Elapsed > ShotDeadline)
+            {
+                finished = true;
+                EngineHost.Require().Quit();
+            }
         };
 
-        Assert.Equal(0, window.Run(maxFrames: 5000));
+        Assert.Equal(0, window.Run(maxFrames: 1500));
 
         Assert.NotNull(centre);
         Assert.True(Near(centre.Value, (0, 0, 0, 255)), $"the centre is {centre}, expected black");
@@ -141,7 +151,7 @@ public sealed class RaylibHostTests
             }
         };
 
-        Assert.Equal(0, window.Run(maxFrames: 1000));
+        Assert.Equal(0, window.Run(maxFrames: 200));
 
         // Only lower bounds: a slow machine can stretch frames but not shorten the wait.
         Assert.True(fastEnd - fastStart >= 0.9 * Frames / 40, $"{Frames} frames at 40 fps took {fastEnd - fastStart:F3} s");
