@@ -1,4 +1,5 @@
 using Kestrel.Engine.Raylib.Tests;
+using Kestrel.Tests.Shared;
 
 namespace Kestrel.Cli.Tests;
 
@@ -64,35 +65,48 @@ public sealed class RunCommandTests : IDisposable
     [Fact]
     public void The_window_shows_the_clear_colour_and_closes_cleanly_on_its_close_button()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) Assert.Fail("DISPLAY is not set: run the tests through ./kestrel test, which starts an Xvfb");
-
-        using var run = CliProcess.Start(null, "run", "--data", m_data);
+        // A screen of its own: windows of tests running in parallel would cover this one.
+        using var xvfb = PrivateXvfb.Start();
+        var display = xvfb.Display;
+        using var run = CliProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = display }, "run", "--data", m_data);
         run.WaitForOutput("AddManager: GameManager");
         var window = WindowInfo.WaitFor(display, "Kestrel", CliProcess.Limit);
         Assert.Equal((960, 540), (window.Width, window.Height));
 
         // The first scene's camera clears to #1E2A3A; sample the corners and the middle of the window.
-        var shot = Path.Combine(Path.GetTempPath(), $"kestrel-shot-{Guid.NewGuid():N}.xwd");
-        try
-        {
-            Thread.Sleep(300); // let a few frames reach the screen
-            var image = Kestrel.Engine.Raylib.Tests.XwdImage.Parse(XShot(display, shot));
-            foreach (var (fx, fy) in new[] { (0.05, 0.05), (0.5, 0.5), (0.95, 0.9), (0.1, 0.8) })
-            {
-                var (r, g, b) = image.GetPixel(window.X + (int)(window.Width * fx), window.Y + (int)(window.Height * fy));
-                Assert.InRange(r, 0x1E - 2, 0x1E + 2);
-                Assert.InRange(g, 0x2A - 2, 0x2A + 2);
-                Assert.InRange(b, 0x3A - 2, 0x3A + 2);
-            }
-        }
-        finally { File.Delete(shot); }
+        var points = new[] { (0.05, 0.05), (0.5, 0.5), (0.95, 0.9), (0.1, 0.8) }
+            .Select(p => (X: window.X + (int)(window.Width * p.Item1), Y: window.Y + (int)(window.Height * p.Item2))).ToArray();
+        var image = WaitForPixels(display, points, (0x1E, 0x2A, 0x3A));
+        foreach (var (x, y) in points) AssertNear((0x1E, 0x2A, 0x3A), image.GetPixel(x, y));
 
         X11.RequestClose(display, window.Id);
         run.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         Assert.Contains("window closed", run.Stdout);
     }
+
+    /// <summary>Screenshots until every point shows the colour (the first frames may not have reached the screen), within the limit.</summary>
+    static XwdImage WaitForPixels(string display, (int X, int Y)[] points, (int R, int G, int B) colour)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"kestrel-shot-{Guid.NewGuid():N}.xwd");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            while (true)
+            {
+                var image = XwdImage.Parse(XShot(display, shot));
+                if (points.All(p => Near(colour, image.GetPixel(p.X, p.Y))) || watch.Elapsed > TimeSpan.FromSeconds(15)) return image;
+                Thread.Sleep(100);
+            }
+        }
+        finally { File.Delete(shot); }
+    }
+
+    static bool Near((int R, int G, int B) want, (byte R, byte G, byte B) got) =>
+        Math.Abs(want.R - got.R) <= 2 && Math.Abs(want.G - got.G) <= 2 && Math.Abs(want.B - got.B) <= 2;
+
+    static void AssertNear((int R, int G, int B) want, (byte R, byte G, byte B) got) =>
+        Assert.True(Near(want, got), $"expected about #{want.R:X2}{want.G:X2}{want.B:X2}, saw #{got.R:X2}{got.G:X2}{got.B:X2}");
 
     static byte[] XShot(string display, string path)
     {

@@ -1,3 +1,4 @@
+using Kestrel.Tests.Shared;
 using System.Diagnostics;
 
 namespace Kestrel.Engine.Raylib.Tests;
@@ -40,7 +41,7 @@ public sealed class DisplayCheckTests
         // Each check is the server's only client, so each close sends it through a reset that drops
         // connections arriving meanwhile (a few in a hundred without retries).
         const int Checks = 60;
-        using var server = PrivateXvfb.Start();
+        using var server = PrivateXvfb.Start("64x64x24", noReset: false);
         using var env = new EnvironmentOverride(("DISPLAY", server.Display));
 
         var failures = new List<string>();
@@ -48,49 +49,6 @@ public sealed class DisplayCheckTests
             if (!DisplayCheck.TryFindDisplay(out var reason)) failures.Add($"check {i}: {reason}");
 
         Assert.Empty(failures);
-    }
-
-    /// <summary>An Xvfb of our own on a free display, started without -noreset like a bare test server.</summary>
-    sealed class PrivateXvfb : IDisposable
-    {
-        static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
-        readonly Process m_process;
-
-        PrivateXvfb(Process process, string display)
-        {
-            m_process = process;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static PrivateXvfb Start()
-        {
-            var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "64x64x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-            var process = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            // With -displayfd the server writes its display number once it listens.
-            var line = process.StandardOutput.ReadLineAsync();
-            if (!line.Wait(Limit) || string.IsNullOrWhiteSpace(line.Result))
-            {
-                process.Kill();
-                process.Dispose();
-                throw new TimeoutException($"Xvfb did not report a display within {Limit.TotalSeconds} s");
-            }
-            return new PrivateXvfb(process, ":" + line.Result.Trim());
-        }
-
-        public void Dispose()
-        {
-            if (!m_process.HasExited)
-            {
-                m_process.Kill();
-                m_process.WaitForExit(Limit);
-            }
-            m_process.Dispose();
-        }
     }
 
     /// <summary>Sets environment variables for one test and puts the old values back.</summary>
