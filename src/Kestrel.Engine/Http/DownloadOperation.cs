@@ -3,42 +3,42 @@ namespace Kestrel.Engine;
 /// <summary>A download streamed to a file. The file appears only when the whole body has arrived.</summary>
 public sealed class DownloadOperation : AsyncOperation
 {
-    private readonly CancellationTokenSource _cancel;
-    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private volatile bool _isDone;
-    private volatile bool _cancelRequested;
-    private string _error = "";
-    private long _responseCode;
-    private long _received;
-    private long _total = -1;
+    private readonly CancellationTokenSource m_cancel;
+    private readonly TaskCompletionSource m_completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile bool m_isDone;
+    private volatile bool m_cancelRequested;
+    private string m_error = "";
+    private long m_responseCode;
+    private long m_received;
+    private long m_total = -1;
 
     internal DownloadOperation(string url, string filePath, CancellationTokenSource cancel)
     {
         Url = url;
         FilePath = filePath;
-        _cancel = cancel;
+        m_cancel = cancel;
     }
 
     public string Url { get; }
 
     public string FilePath { get; }
 
-    public override bool IsDone => _isDone;
+    public override bool IsDone => m_isDone;
 
-    public string Error => _isDone ? _error : "";
+    public string Error => m_isDone ? m_error : "";
 
-    public long ResponseCode => Volatile.Read(ref _responseCode);
+    public long ResponseCode => Volatile.Read(ref m_responseCode);
 
-    public long BytesReceived => Volatile.Read(ref _received);
+    public long BytesReceived => Volatile.Read(ref m_received);
 
     /// <summary>The announced length, or -1 when the server did not announce one.</summary>
-    public long TotalBytes => Volatile.Read(ref _total);
+    public long TotalBytes => Volatile.Read(ref m_total);
 
     public override float Progress
     {
         get
         {
-            if (_isDone)
+            if (m_isDone)
                 return 1f;
             long total = TotalBytes;
             return total > 0 ? Math.Clamp((float)BytesReceived / total, 0f, 1f) : 0f;
@@ -46,20 +46,20 @@ public sealed class DownloadOperation : AsyncOperation
     }
 
     /// <summary>Completes (never faults) once the operation is done; check <see cref="Error"/>.</summary>
-    public Task Completion => _completion.Task;
+    public Task Completion => m_completion.Task;
 
-    internal CancellationToken Token => _cancel.Token;
+    internal CancellationToken Token => m_cancel.Token;
 
-    internal bool CancelRequested => _cancelRequested;
+    internal bool CancelRequested => m_cancelRequested;
 
     public void Cancel()
     {
-        if (_isDone)
+        if (m_isDone)
             return;
-        _cancelRequested = true;
+        m_cancelRequested = true;
         try
         {
-            _cancel.Cancel();
+            m_cancel.Cancel();
         }
         catch (ObjectDisposedException)
         {
@@ -68,22 +68,22 @@ public sealed class DownloadOperation : AsyncOperation
 
     internal void SetResponse(long code, long total)
     {
-        Volatile.Write(ref _total, total);
-        Volatile.Write(ref _responseCode, code);
+        Volatile.Write(ref m_total, total);
+        Volatile.Write(ref m_responseCode, code);
     }
 
     internal long AddReceived(long count)
     {
         long received = BytesReceived + count;
-        Volatile.Write(ref _received, received);
+        Volatile.Write(ref m_received, received);
         return received;
     }
 
     internal void Complete(string error)
     {
-        _error = error;
-        _isDone = true;
-        _cancel.Dispose();
-        _completion.TrySetResult();
+        m_error = error;
+        m_isDone = true;
+        m_cancel.Dispose();
+        m_completion.TrySetResult();
     }
 }

@@ -5,45 +5,45 @@ namespace Kestrel.Engine;
 /// <summary>A GET of a URL or of a file in the package. Text and bytes are empty until it is done.</summary>
 public sealed class HttpGetOperation : AsyncOperation, IDisposable
 {
-    private readonly object _gate = new();
-    private readonly CancellationTokenSource _cancel;
-    private volatile bool _isDone;
-    private volatile bool _released;
-    private string _error = "";
-    private long _responseCode;
-    private long _received;
-    private long _total = -1;
-    private byte[] _bytes = [];
-    private Encoding _encoding = Encoding.UTF8;
-    private string? _text;
+    private readonly object m_gate = new();
+    private readonly CancellationTokenSource m_cancel;
+    private volatile bool m_isDone;
+    private volatile bool m_released;
+    private string m_error = "";
+    private long m_responseCode;
+    private long m_received;
+    private long m_total = -1;
+    private byte[] m_bytes = [];
+    private Encoding m_encoding = Encoding.UTF8;
+    private string? m_text;
 
     internal HttpGetOperation(string url, CancellationTokenSource cancel)
     {
         Url = url;
-        _cancel = cancel;
+        m_cancel = cancel;
     }
 
     public string Url { get; }
 
-    public override bool IsDone => _isDone;
+    public override bool IsDone => m_isDone;
 
     /// <summary>"" when it went well; the status line for a non-2xx answer; otherwise what went wrong.</summary>
-    public string Error => _isDone ? _error : "";
+    public string Error => m_isDone ? m_error : "";
 
     /// <summary>The HTTP status; 0 while there is no response, 200 for a package file that was read.</summary>
-    public long ResponseCode => Volatile.Read(ref _responseCode);
+    public long ResponseCode => Volatile.Read(ref m_responseCode);
 
-    public byte[] Bytes => _isDone ? _bytes : [];
+    public byte[] Bytes => m_isDone ? m_bytes : [];
 
     /// <summary>The body decoded with the response's charset, UTF-8 when it names none.</summary>
     public string Text
     {
         get
         {
-            if (!_isDone)
+            if (!m_isDone)
                 return "";
-            lock (_gate)
-                return _text ??= HttpText.Decode(_bytes, _encoding);
+            lock (m_gate)
+                return m_text ??= HttpText.Decode(m_bytes, m_encoding);
         }
     }
 
@@ -51,31 +51,31 @@ public sealed class HttpGetOperation : AsyncOperation, IDisposable
     {
         get
         {
-            if (_isDone)
+            if (m_isDone)
                 return 1f;
-            long total = Volatile.Read(ref _total);
-            return total > 0 ? Math.Clamp((float)Volatile.Read(ref _received) / total, 0f, 1f) : 0f;
+            long total = Volatile.Read(ref m_total);
+            return total > 0 ? Math.Clamp((float)Volatile.Read(ref m_received) / total, 0f, 1f) : 0f;
         }
     }
 
-    internal CancellationToken Token => _cancel.Token;
+    internal CancellationToken Token => m_cancel.Token;
 
-    internal bool IsReleased => _released;
+    internal bool IsReleased => m_released;
 
     /// <summary>Cancels the request if it is still running and frees its data.</summary>
     public void Release()
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            if (_released)
+            if (m_released)
                 return;
-            _released = true;
-            _bytes = [];
-            _text = "";
+            m_released = true;
+            m_bytes = [];
+            m_text = "";
         }
         try
         {
-            _cancel.Cancel();
+            m_cancel.Cancel();
         }
         catch (ObjectDisposedException)
         {
@@ -86,24 +86,24 @@ public sealed class HttpGetOperation : AsyncOperation, IDisposable
 
     internal void SetResponse(long code, long total)
     {
-        Volatile.Write(ref _total, total);
-        Volatile.Write(ref _responseCode, code);
+        Volatile.Write(ref m_total, total);
+        Volatile.Write(ref m_responseCode, code);
     }
 
-    internal void AddReceived(long count) => Volatile.Write(ref _received, Volatile.Read(ref _received) + count);
+    internal void AddReceived(long count) => Volatile.Write(ref m_received, Volatile.Read(ref m_received) + count);
 
     internal void Complete(string error, byte[]? body, Encoding? encoding)
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            _error = error;
-            if (!_released)
+            m_error = error;
+            if (!m_released)
             {
-                _bytes = body ?? [];
-                _encoding = encoding ?? Encoding.UTF8;
+                m_bytes = body ?? [];
+                m_encoding = encoding ?? Encoding.UTF8;
             }
-            _isDone = true;
+            m_isDone = true;
         }
-        _cancel.Dispose();
+        m_cancel.Dispose();
     }
 }

@@ -12,12 +12,12 @@ public sealed class HttpService : IDisposable
 {
     private const int BufferSize = 81920;
 
-    private readonly string _packageFolder;
-    private readonly EngineLog _log;
-    private readonly HttpClient _client;
-    private readonly CancellationTokenSource _lifetime = new();
-    private long _timeoutTicks = TimeSpan.FromSeconds(100).Ticks;
-    private volatile bool _disposed;
+    private readonly string m_packageFolder;
+    private readonly EngineLog m_log;
+    private readonly HttpClient m_client;
+    private readonly CancellationTokenSource m_lifetime = new();
+    private long m_timeoutTicks = TimeSpan.FromSeconds(100).Ticks;
+    private volatile bool m_disposed;
 
     static HttpService()
     {
@@ -29,8 +29,8 @@ public sealed class HttpService : IDisposable
     {
         ArgumentNullException.ThrowIfNull(packageFolder);
         ArgumentNullException.ThrowIfNull(log);
-        _packageFolder = Path.GetFullPath(packageFolder);
-        _log = log;
+        m_packageFolder = Path.GetFullPath(packageFolder);
+        m_log = log;
         HttpMessageHandler used = handler ?? new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
@@ -38,20 +38,20 @@ public sealed class HttpService : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         // Time limits are per operation, so downloads of any size are not cut by the client.
-        _client = new HttpClient(used, disposeHandler: handler is null) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        m_client = new HttpClient(used, disposeHandler: handler is null) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
-    public string PackageFolder => _packageFolder;
+    public string PackageFolder => m_packageFolder;
 
     /// <summary>How long a GET or POST may take in all, and how long a download may go without data.</summary>
     public TimeSpan Timeout
     {
-        get => TimeSpan.FromTicks(Interlocked.Read(ref _timeoutTicks));
+        get => TimeSpan.FromTicks(Interlocked.Read(ref m_timeoutTicks));
         set
         {
             if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "the time-out must be positive or infinite");
-            Interlocked.Exchange(ref _timeoutTicks, value.Ticks);
+            Interlocked.Exchange(ref m_timeoutTicks, value.Ticks);
         }
     }
 
@@ -61,8 +61,8 @@ public sealed class HttpService : IDisposable
     public HttpGetOperation Get(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        var op = new HttpGetOperation(url, CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token));
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        var op = new HttpGetOperation(url, CancellationTokenSource.CreateLinkedTokenSource(m_lifetime.Token));
         if (TryWebUri(url, out Uri? uri))
             _ = Task.Run(() => RunWebGetAsync(op, uri));
         else
@@ -74,29 +74,29 @@ public sealed class HttpService : IDisposable
     public void GetAndForget(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(m_disposed, this);
         if (!TryWebUri(url, out Uri? uri))
         {
             string path = ResolvePackagePath(url);
             if (!File.Exists(path))
-                _log.Warning($"GET {HttpText.ForLog(url)} failed: file not found");
+                m_log.Warning($"GET {HttpText.ForLog(url)} failed: file not found");
             return;
         }
         _ = Task.Run(async () =>
         {
-            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token);
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(m_lifetime.Token);
             cancel.CancelAfter(Timeout);
             try
             {
                 using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-                using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                using HttpResponseMessage response = await m_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
-                    _log.Warning($"GET {HttpText.ForLog(url)} failed: {HttpText.StatusLine(response)}");
+                    m_log.Warning($"GET {HttpText.ForLog(url)} failed: {HttpText.StatusLine(response)}");
             }
             catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)
             {
-                if (!_lifetime.IsCancellationRequested)
-                    _log.Warning($"GET {HttpText.ForLog(url)} failed: {Describe(ex, cancel.IsCancellationRequested)}");
+                if (!m_lifetime.IsCancellationRequested)
+                    m_log.Warning($"GET {HttpText.ForLog(url)} failed: {Describe(ex, cancel.IsCancellationRequested)}");
             }
         });
     }
@@ -110,9 +110,9 @@ public sealed class HttpService : IDisposable
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(filePath);
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(m_disposed, this);
         string fullPath = Path.GetFullPath(filePath);
-        var op = new DownloadOperation(url, fullPath, CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token));
+        var op = new DownloadOperation(url, fullPath, CancellationTokenSource.CreateLinkedTokenSource(m_lifetime.Token));
         _ = Task.Run(() => RunDownloadAsync(op, progress));
         return op;
     }
@@ -125,10 +125,10 @@ public sealed class HttpService : IDisposable
     public string PostForm(string url, string data, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(url);
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(m_disposed, this);
         TimeSpan limit = timeout ?? Timeout;
         string logUrl = HttpText.ForLog(url);
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(m_lifetime.Token);
         cancel.CancelAfter(limit);
         try
         {
@@ -136,7 +136,7 @@ public sealed class HttpService : IDisposable
             var content = new ByteArrayContent(Encoding.UTF8.GetBytes(data ?? ""));
             content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
             request.Content = content;
-            using HttpResponseMessage response = _client.Send(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
+            using HttpResponseMessage response = m_client.Send(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
             byte[] body;
             using (Stream stream = response.Content.ReadAsStream(cancel.Token))
             using (var buffer = new MemoryStream())
@@ -147,30 +147,30 @@ public sealed class HttpService : IDisposable
             if (!response.IsSuccessStatusCode)
             {
                 string status = HttpText.StatusLine(response);
-                _log.Warning($"POST {logUrl} failed: {status}");
+                m_log.Warning($"POST {logUrl} failed: {status}");
                 throw new HttpRequestException($"POST {logUrl} failed: {status}", null, response.StatusCode);
             }
             return HttpText.Decode(body, HttpText.EncodingFor(response.Content.Headers.ContentType));
         }
-        catch (OperationCanceledException) when (!_lifetime.IsCancellationRequested)
+        catch (OperationCanceledException) when (!m_lifetime.IsCancellationRequested)
         {
-            _log.Warning($"POST {logUrl} failed: timed out after {limit.TotalSeconds:0.###} s");
+            m_log.Warning($"POST {logUrl} failed: timed out after {limit.TotalSeconds:0.###} s");
             throw new TimeoutException($"POST {logUrl} timed out after {limit.TotalSeconds:0.###} s");
         }
         catch (Exception ex) when (ex is HttpRequestException { StatusCode: null } or IOException)
         {
-            _log.Warning($"POST {logUrl} failed: {ex.Message}");
+            m_log.Warning($"POST {logUrl} failed: {ex.Message}");
             throw;
         }
     }
 
     public void Dispose()
     {
-        if (_disposed)
+        if (m_disposed)
             return;
-        _disposed = true;
-        _lifetime.Cancel();
-        _client.Dispose();
+        m_disposed = true;
+        m_lifetime.Cancel();
+        m_client.Dispose();
     }
 
     private async Task RunWebGetAsync(HttpGetOperation op, Uri uri)
@@ -186,7 +186,7 @@ public sealed class HttpService : IDisposable
             try
             {
                 using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-                using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                using HttpResponseMessage response = await m_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
                 long total = response.Content.Headers.ContentLength ?? -1;
                 op.SetResponse((long)response.StatusCode, total);
                 encoding = HttpText.EncodingFor(response.Content.Headers.ContentType);
@@ -214,8 +214,8 @@ public sealed class HttpService : IDisposable
             body = null;
             error = ex.Message;
         }
-        if (error.Length > 0 && !op.IsReleased && !_lifetime.IsCancellationRequested)
-            _log.Warning($"GET {HttpText.ForLog(op.Url)} failed: {error}");
+        if (error.Length > 0 && !op.IsReleased && !m_lifetime.IsCancellationRequested)
+            m_log.Warning($"GET {HttpText.ForLog(op.Url)} failed: {error}");
         op.Complete(error, body, encoding);
     }
 
@@ -238,7 +238,7 @@ public sealed class HttpService : IDisposable
             error = op.IsReleased ? "aborted" : ex.Message;
         }
         if (error.Length > 0 && !op.IsReleased)
-            _log.Warning($"GET {HttpText.ForLog(op.Url)} failed: {error}");
+            m_log.Warning($"GET {HttpText.ForLog(op.Url)} failed: {error}");
         op.Complete(error, error.Length == 0 ? body : null, null);
     }
 
@@ -254,7 +254,7 @@ public sealed class HttpService : IDisposable
             TimeSpan limit = Timeout;
             idle.CancelAfter(limit);
             using var request = new HttpRequestMessage(HttpMethod.Get, op.Url);
-            using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            using HttpResponseMessage response = await m_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             long total = response.Content.Headers.ContentLength ?? -1;
             op.SetResponse((long)response.StatusCode, total);
             if (!response.IsSuccessStatusCode)
@@ -305,9 +305,9 @@ public sealed class HttpService : IDisposable
             TryDelete(partPath);
             TryDelete(op.FilePath);
             if (op.CancelRequested)
-                _log.Info($"download {HttpText.ForLog(op.Url)} cancelled");
-            else if (!_lifetime.IsCancellationRequested)
-                _log.Warning($"download {HttpText.ForLog(op.Url)} failed: {error}");
+                m_log.Info($"download {HttpText.ForLog(op.Url)} cancelled");
+            else if (!m_lifetime.IsCancellationRequested)
+                m_log.Warning($"download {HttpText.ForLog(op.Url)} failed: {error}");
         }
         op.Complete(error);
     }
@@ -320,7 +320,7 @@ public sealed class HttpService : IDisposable
         if (timedOut)
             return $"timed out after {Timeout.TotalSeconds:0.###} s";
         if (ex is OperationCanceledException)
-            return _lifetime.IsCancellationRequested ? "the HTTP service was stopped" : "cancelled";
+            return m_lifetime.IsCancellationRequested ? "the HTTP service was stopped" : "cancelled";
         return ex.Message;
     }
 
@@ -337,7 +337,7 @@ public sealed class HttpService : IDisposable
         // On Unix a bare "/path" also parses as a file URI, so only a written "file:" scheme counts as one.
         if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.IsFile)
             return uri.LocalPath;
-        return Path.GetFullPath(url, _packageFolder);
+        return Path.GetFullPath(url, m_packageFolder);
     }
 
     private static void TryDelete(string path)

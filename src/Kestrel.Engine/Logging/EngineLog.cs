@@ -12,28 +12,28 @@ public sealed class EngineLog : IDisposable
     public const int MinFilterLevel = 0;
     public const int MaxFilterLevel = 4;
 
-    private readonly object _gate = new();
-    private readonly TextWriter? _console;
-    private readonly string? _logFilePath;
-    private StreamWriter? _file;
-    private bool _fileFailureReported;
-    private bool _disposed;
-    private volatile int _filterLevel = MaxFilterLevel;
+    private readonly object m_gate = new();
+    private readonly TextWriter? m_console;
+    private readonly string? m_logFilePath;
+    private StreamWriter? m_file;
+    private bool m_fileFailureReported;
+    private bool m_disposed;
+    private volatile int m_filterLevel = MaxFilterLevel;
 
     public EngineLog(TextWriter? console, string? logFilePath)
     {
-        _console = console;
+        m_console = console;
         if (string.IsNullOrEmpty(logFilePath))
             return;
-        _logFilePath = Path.GetFullPath(logFilePath);
+        m_logFilePath = Path.GetFullPath(logFilePath);
         try
         {
-            string? folder = Path.GetDirectoryName(_logFilePath);
+            string? folder = Path.GetDirectoryName(m_logFilePath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
             // Shared so that tools and tests can read the file while the game runs.
-            var stream = new FileStream(_logFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            var stream = new FileStream(m_logFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            m_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception ex) when (IsIoFailure(ex))
         {
@@ -47,11 +47,11 @@ public sealed class EngineLog : IDisposable
     /// <summary>0 = errors only, 1 = asserts too, 2 = warnings too, 3 and 4 = everything.</summary>
     public int FilterLevel
     {
-        get => _filterLevel;
-        set => _filterLevel = Math.Clamp(value, MinFilterLevel, MaxFilterLevel);
+        get => m_filterLevel;
+        set => m_filterLevel = Math.Clamp(value, MinFilterLevel, MaxFilterLevel);
     }
 
-    public string? LogFilePath => _logFilePath;
+    public string? LogFilePath => m_logFilePath;
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -77,7 +77,7 @@ public sealed class EngineLog : IDisposable
         _ => 3,
     };
 
-    public bool IsEnabled(LogLevel level) => Rank(level) <= _filterLevel;
+    public bool IsEnabled(LogLevel level) => Rank(level) <= m_filterLevel;
 
     public void Write(LogLevel level, string message)
     {
@@ -85,15 +85,15 @@ public sealed class EngineLog : IDisposable
             return;
         message ??= "";
         string tag = Tag(level);
-        lock (_gate)
+        lock (m_gate)
         {
             WriteConsole(tag, message);
-            if (_file is not null)
+            if (m_file is not null)
             {
                 try
                 {
                     string stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
-                    _file.WriteLine($"{stamp} [{tag}] {message}");
+                    m_file.WriteLine($"{stamp} [{tag}] {message}");
                 }
                 catch (Exception ex) when (IsIoFailure(ex))
                 {
@@ -108,11 +108,11 @@ public sealed class EngineLog : IDisposable
 
     public void Dispose()
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            if (_disposed)
+            if (m_disposed)
                 return;
-            _disposed = true;
+            m_disposed = true;
             CloseFile();
         }
     }
@@ -127,11 +127,11 @@ public sealed class EngineLog : IDisposable
 
     private void WriteConsole(string tag, string message)
     {
-        if (_console is null)
+        if (m_console is null)
             return;
         try
         {
-            _console.WriteLine($"[{tag}] {message}");
+            m_console.WriteLine($"[{tag}] {message}");
         }
         catch (Exception ex) when (IsIoFailure(ex))
         {
@@ -141,19 +141,19 @@ public sealed class EngineLog : IDisposable
 
     private void ReportFileFailure(Exception ex)
     {
-        if (_fileFailureReported)
+        if (m_fileFailureReported)
             return;
-        _fileFailureReported = true;
-        string text = $"log file {_logFilePath} is unavailable, logging to the console only: {ex.Message}";
-        lock (_gate)
+        m_fileFailureReported = true;
+        string text = $"log file {m_logFilePath} is unavailable, logging to the console only: {ex.Message}";
+        lock (m_gate)
             WriteConsole(Tag(LogLevel.Warning), text);
         RaiseLogged(LogLevel.Warning, text);
     }
 
     private void CloseFile()
     {
-        var file = _file;
-        _file = null;
+        var file = m_file;
+        m_file = null;
         try
         {
             file?.Dispose();

@@ -13,37 +13,37 @@ public sealed class PrefsStore
     private const string StringsProperty = "strings";
     private const string IntsProperty = "ints";
 
-    private readonly object _gate = new();
-    private readonly string _filePath;
-    private readonly EngineLog _log;
-    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly object m_gate = new();
+    private readonly string m_filePath;
+    private readonly EngineLog m_log;
+    private readonly Dictionary<string, string> m_strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> m_ints = new(StringComparer.Ordinal);
 
     public PrefsStore(string filePath, EngineLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
-        _filePath = Path.GetFullPath(filePath);
-        _log = log;
+        m_filePath = Path.GetFullPath(filePath);
+        m_log = log;
         Load();
     }
 
-    public string FilePath => _filePath;
+    public string FilePath => m_filePath;
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-            return _strings.TryGetValue(key, out string? value) ? value : defaultValue;
+        lock (m_gate)
+            return m_strings.TryGetValue(key, out string? value) ? value : defaultValue;
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        lock (_gate)
+        lock (m_gate)
         {
-            _strings[key] = value;
+            m_strings[key] = value;
             SaveLocked();
         }
     }
@@ -51,16 +51,16 @@ public sealed class PrefsStore
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-            return _ints.TryGetValue(key, out int value) ? value : defaultValue;
+        lock (m_gate)
+            return m_ints.TryGetValue(key, out int value) ? value : defaultValue;
     }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        lock (m_gate)
         {
-            _ints[key] = value;
+            m_ints[key] = value;
             SaveLocked();
         }
     }
@@ -68,16 +68,16 @@ public sealed class PrefsStore
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-            return _strings.ContainsKey(key) || _ints.ContainsKey(key);
+        lock (m_gate)
+            return m_strings.ContainsKey(key) || m_ints.ContainsKey(key);
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        lock (m_gate)
         {
-            bool removed = _strings.Remove(key) | _ints.Remove(key);
+            bool removed = m_strings.Remove(key) | m_ints.Remove(key);
             if (removed)
                 SaveLocked();
         }
@@ -85,10 +85,10 @@ public sealed class PrefsStore
 
     public void DeleteAll()
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            _strings.Clear();
-            _ints.Clear();
+            m_strings.Clear();
+            m_ints.Clear();
             SaveLocked();
         }
     }
@@ -96,14 +96,14 @@ public sealed class PrefsStore
     /// <summary>Writes the current values; a failure is logged and the values stay in memory.</summary>
     public void Save()
     {
-        lock (_gate)
+        lock (m_gate)
             SaveLocked();
     }
 
     private void SaveLocked()
     {
-        string? folder = Path.GetDirectoryName(_filePath);
-        string tempPath = $"{_filePath}.{Guid.NewGuid():N}.tmp";
+        string? folder = Path.GetDirectoryName(m_filePath);
+        string tempPath = $"{m_filePath}.{Guid.NewGuid():N}.tmp";
         try
         {
             if (!string.IsNullOrEmpty(folder))
@@ -113,12 +113,12 @@ public sealed class PrefsStore
                 WriteJson(stream);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(tempPath, _filePath, overwrite: true);
+            File.Move(tempPath, m_filePath, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             TryDelete(tempPath);
-            _log.Warning($"prefs: could not save {_filePath}: {ex.Message}");
+            m_log.Warning($"prefs: could not save {m_filePath}: {ex.Message}");
         }
     }
 
@@ -128,11 +128,11 @@ public sealed class PrefsStore
         using var writer = new Utf8JsonWriter(stream, options);
         writer.WriteStartObject();
         writer.WriteStartObject(StringsProperty);
-        foreach (var pair in _strings.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var pair in m_strings.OrderBy(p => p.Key, StringComparer.Ordinal))
             writer.WriteString(pair.Key, pair.Value);
         writer.WriteEndObject();
         writer.WriteStartObject(IntsProperty);
-        foreach (var pair in _ints.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var pair in m_ints.OrderBy(p => p.Key, StringComparer.Ordinal))
             writer.WriteNumber(pair.Key, pair.Value);
         writer.WriteEndObject();
         writer.WriteEndObject();
@@ -143,7 +143,7 @@ public sealed class PrefsStore
         byte[] content;
         try
         {
-            content = File.ReadAllBytes(_filePath);
+            content = File.ReadAllBytes(m_filePath);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -151,15 +151,15 @@ public sealed class PrefsStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"prefs: could not read {_filePath}, using defaults: {ex.Message}");
+            m_log.Warning($"prefs: could not read {m_filePath}, using defaults: {ex.Message}");
             return;
         }
 
         string? problem = TryParse(content);
         if (problem is null)
             return;
-        _strings.Clear();
-        _ints.Clear();
+        m_strings.Clear();
+        m_ints.Clear();
         MoveAside(problem);
     }
 
@@ -181,7 +181,7 @@ public sealed class PrefsStore
                     {
                         if (entry.Value.ValueKind != JsonValueKind.String)
                             return $"string value \"{entry.Name}\" is {Describe(entry.Value.ValueKind)}";
-                        _strings[entry.Name] = entry.Value.GetString()!;
+                        m_strings[entry.Name] = entry.Value.GetString()!;
                     }
                 }
                 else if (section.NameEquals(IntsProperty))
@@ -192,7 +192,7 @@ public sealed class PrefsStore
                     {
                         if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int value))
                             return $"integer value \"{entry.Name}\" is not a 32-bit integer";
-                        _ints[entry.Name] = value;
+                        m_ints[entry.Name] = value;
                     }
                 }
             }
@@ -207,17 +207,17 @@ public sealed class PrefsStore
     private void MoveAside(string problem)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string badPath = $"{_filePath}.bad-{stamp}";
+        string badPath = $"{m_filePath}.bad-{stamp}";
         for (int n = 2; File.Exists(badPath); n++)
-            badPath = $"{_filePath}.bad-{stamp}-{n}";
+            badPath = $"{m_filePath}.bad-{stamp}-{n}";
         try
         {
-            File.Move(_filePath, badPath);
-            _log.Warning($"prefs: {_filePath} is malformed ({problem}); moved it to {badPath} and started with defaults");
+            File.Move(m_filePath, badPath);
+            m_log.Warning($"prefs: {m_filePath} is malformed ({problem}); moved it to {badPath} and started with defaults");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"prefs: {_filePath} is malformed ({problem}) and could not be moved to {badPath} ({ex.Message}); started with defaults");
+            m_log.Warning($"prefs: {m_filePath} is malformed ({problem}) and could not be moved to {badPath} ({ex.Message}); started with defaults");
         }
     }
 
