@@ -152,3 +152,20 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => P.DeleteKey(key);
     public static void Save() => P.Save();
 }
+
+/// <summary>Input of the running host.</summary>
+public static class Input
+{
+    static InputState I => EngineHost.Require().Input;
+    public static System.Numerics.Vector2 MousePosition => I.MousePosition;
+    public static System.Numerics.Vector2 MouseScrollDelta => I.MouseScrollDelta;
+    public static string InputString => I.InputString;
+    public static bool GetMouseButton(int button) => I.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => I.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => I.GetMouseButtonUp(button);
+    public static bool GetKey(KeyCode key) => I.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => I.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => I.GetKeyUp(key);
+    public static int TouchCount => I.TouchCount;
+    public static Touch GetTouch(int index) => I.GetTouch(index);
+}

@@ -14,6 +14,8 @@ public class EngineHost : IDisposable
 
     readonly ConcurrentQueue<Action> m_mainThreadQueue = new();
     readonly List<Camera> m_cameras = new();
+    readonly List<IRenderable> m_renderables = new();
+    readonly DrawList m_frame = new();
     int m_targetFrameRate = -1;
 
     public EngineHost(EngineOptions options)
@@ -52,6 +54,12 @@ public class EngineHost : IDisposable
     internal FrameLoop Loop { get; }
     public int MainThreadId { get; }
 
+    /// <summary>Pointer, touch, key and text input; the windowed host reports the real devices into it.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Draws frames and measures text; the headless host's draws nothing.</summary>
+    public IRenderBackend Renderer { get; protected set; } = new HeadlessRenderBackend();
+
     /// <summary>Frames per second to hold; -1 runs as fast as it can.</summary>
     public int TargetFrameRate
     {
@@ -86,6 +94,28 @@ public class EngineHost : IDisposable
 
     internal void RemoveCamera(Camera c) => m_cameras.Remove(c);
 
+    /// <summary>Adds something that draws each frame (a canvas registers itself while it is live).</summary>
+    public void AddRenderable(IRenderable r)
+    {
+        if (!m_renderables.Contains(r)) m_renderables.Add(r);
+    }
+
+    public void RemoveRenderable(IRenderable r) => m_renderables.Remove(r);
+
+    /// <summary>Collects and sorts what this frame draws. The windowed host draws it; tests can read it.</summary>
+    public DrawList BuildFrame()
+    {
+        m_frame.Clear();
+        m_frame.ClearColor = MainCamera?.ClearColor ?? Color.Black;
+        for (int i = 0; i < m_renderables.Count; i++)
+        {
+            try { m_renderables[i].Collect(m_frame); }
+            catch (Exception e) { ReportException(e, m_renderables[i] as EngineObject); }
+        }
+        m_frame.Sort();
+        return m_frame;
+    }
+
     public void Quit()
     {
         if (!QuitRequested) Log.Info("application quit requested");
@@ -99,6 +129,7 @@ public class EngineHost : IDisposable
     public void Step()
     {
         Time.Advance();
+        Input.NextFrame();
         DrainMainThreadQueue();
         Scenes.Tick();
         Loop.RunStarts();

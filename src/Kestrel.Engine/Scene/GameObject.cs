@@ -12,11 +12,14 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates an empty active object at the root of the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, EngineHost.Require().Scenes.SceneForNewObjects, true) { }
 
-    internal GameObject(string name, Scene? scene, bool active)
+    /// <summary>Creates an empty active object; a UI object carries a <see cref="RectTransform"/>.</summary>
+    public GameObject(string name, bool ui) : this(name, EngineHost.Require().Scenes.SceneForNewObjects, true, ui) { }
+
+    internal GameObject(string name, Scene? scene, bool active, bool ui = false)
     {
         Name = name;
         m_activeSelf = active;
-        Transform = new Transform();
+        Transform = ui ? new RectTransform() : new Transform();
         Transform.Attach(this);
         m_components.Add(Transform);
         RootScene = scene;
@@ -24,6 +27,9 @@ public sealed class GameObject : EngineObject
     }
 
     public Transform Transform { get; }
+
+    /// <summary>The transform as a rectangle, for UI objects; null otherwise.</summary>
+    public RectTransform? RectTransform => Transform as RectTransform;
 
     public string Tag { get; set; } = Untagged;
 

@@ -8,7 +8,10 @@ public class Transform : Component
     internal readonly List<Transform> ChildList = new();
     Transform? m_parent;
 
-    public Vector3 LocalPosition { get; set; }
+    Vector3 m_localPosition;
+
+    /// <summary>Position relative to the parent's pivot; a rectangle works it out from its anchors.</summary>
+    public virtual Vector3 LocalPosition { get => m_localPosition; set => m_localPosition = value; }
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
     public Vector3 LocalScale { get; set; } = Vector3.One;
 

@@ -14,8 +14,16 @@ static class ObjectCloner
 
     static GameObject Copy(GameObject source)
     {
-        var go = new GameObject(source.Name, null, source.ActiveSelf) { Tag = source.Tag, Layer = source.Layer };
+        var go = new GameObject(source.Name, null, source.ActiveSelf, ui: source.Transform is RectTransform) { Tag = source.Tag, Layer = source.Layer };
         var t = source.Transform;
+        if (t is RectTransform from && go.RectTransform is { } to)
+        {
+            to.AnchorMin = from.AnchorMin;
+            to.AnchorMax = from.AnchorMax;
+            to.Pivot = from.Pivot;
+            to.AnchoredPosition = from.AnchoredPosition;
+            to.SizeDelta = from.SizeDelta;
+        }
         go.Transform.LocalPosition = t.LocalPosition;
         go.Transform.LocalRotation = t.LocalRotation;
         go.Transform.LocalScale = t.LocalScale;

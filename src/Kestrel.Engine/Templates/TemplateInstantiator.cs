@@ -19,7 +19,15 @@ public static class TemplateInstantiator
 
     internal static GameObject Build(TemplateNode node, string template, string path, EngineLog log)
     {
-        var go = new GameObject(node.Name, null, node.Active) { Tag = node.Tag };
+        var go = new GameObject(node.Name, null, node.Active, ui: node.Rect != null) { Tag = node.Tag };
+        if (node.Rect is { } rect && go.RectTransform is { } rt)
+        {
+            rt.AnchorMin = rect.AnchorMin;
+            rt.AnchorMax = rect.AnchorMax;
+            rt.Pivot = rect.Pivot;
+            rt.AnchoredPosition = rect.Position;
+            rt.SizeDelta = rect.Size;
+        }
         if (node.Layer != null)
         {
             int layer = int.TryParse(node.Layer, out var n) ? n : LayerMask.NameToLayer(node.Layer);

@@ -13,6 +13,9 @@ public sealed class TemplateNode
     public Vector3? Position { get; set; }
     public Vector3? Rotation { get; set; }
     public Vector3? Scale { get; set; }
+
+    /// <summary>Present for UI objects, which get a <see cref="RectTransform"/>.</summary>
+    public TemplateRect? Rect { get; set; }
     public List<TemplateComponent> Components { get; } = new();
     public List<TemplateNode> Children { get; } = new();
 }
@@ -28,4 +31,14 @@ public sealed class TemplateDocument
 {
     public required string Name { get; init; }
     public List<TemplateNode> Roots { get; } = new();
+}
+
+/// <summary>A UI object's anchors, pivot, anchored position and size delta.</summary>
+public sealed class TemplateRect
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Position { get; set; }
+    public Vector2 Size { get; set; } = new(100, 100);
 }

@@ -5,8 +5,8 @@ namespace Kestrel.Engine.Templates;
 
 /// <summary>
 /// Reads template JSON. A document is either {"objects": [node...]} or a single node.
-/// A node: name, tag, layer, active, position, rotation (Euler degrees), scale,
-/// components [{type, fields}] and children.
+/// A node: name, tag, layer, active, position, rotation (Euler degrees), scale, rect (UI objects:
+/// anchorMin, anchorMax, pivot, position, size), components [{type, fields}] and children.
 /// </summary>
 public static class TemplateReader
 {
@@ -57,6 +57,7 @@ public static class TemplateReader
                 case "position": node.Position = ReadVector(p.Value, template); break;
                 case "rotation": node.Rotation = ReadVector(p.Value, template); break;
                 case "scale": node.Scale = ReadVector(p.Value, template); break;
+                case "rect": node.Rect = ReadRect(p.Value, template); break;
                 case "components":
                     foreach (var c in p.Value.EnumerateArray()) node.Components.Add(ReadComponent(c, template));
                     break;
@@ -76,6 +77,27 @@ public static class TemplateReader
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("fields", out var f) && f.ValueKind == JsonValueKind.Object)
             foreach (var p in f.EnumerateObject()) fields[p.Name] = p.Value.Clone();
         return new TemplateComponent { Type = type, Fields = fields };
+    }
+
+    static TemplateRect ReadRect(JsonElement e, string template)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"template '{template}': \"rect\" must be an object");
+        var rect = new TemplateRect();
+        foreach (var p in e.EnumerateObject())
+        {
+            var v = ReadVector(p.Value, template);
+            var xy = new Vector2(v.X, v.Y);
+            switch (p.Name)
+            {
+                case "anchorMin": rect.AnchorMin = xy; break;
+                case "anchorMax": rect.AnchorMax = xy; break;
+                case "pivot": rect.Pivot = xy; break;
+                case "position": rect.Position = xy; break;
+                case "size": rect.Size = xy; break;
+                default: throw new FormatException($"template '{template}': unknown rect field '{p.Name}'");
+            }
+        }
+        return rect;
     }
 
     static Vector3 ReadVector(JsonElement e, string template)
