@@ -16,6 +16,8 @@ public sealed class HttpGetOperation : AsyncOperation, IDisposable
     private byte[] m_bytes = [];
     private Encoding m_encoding = Encoding.UTF8;
     private string? m_text;
+    private Texture2D? m_texture;
+    private bool m_textureDecoded;
 
     internal HttpGetOperation(string url, CancellationTokenSource cancel)
     {
@@ -47,6 +49,25 @@ public sealed class HttpGetOperation : AsyncOperation, IDisposable
         }
     }
 
+    /// <summary>The body decoded as an image; null before it is done, on failure, or when the body is not an image.</summary>
+    public Texture2D? Texture
+    {
+        get
+        {
+            if (!m_isDone || m_error.Length > 0)
+                return null;
+            lock (m_gate)
+            {
+                if (!m_textureDecoded)
+                {
+                    m_textureDecoded = true;
+                    m_texture = Texture2D.Decode(m_bytes, Url);
+                }
+                return m_texture;
+            }
+        }
+    }
+
     public override float Progress
     {
         get
@@ -72,6 +93,8 @@ public sealed class HttpGetOperation : AsyncOperation, IDisposable
             m_released = true;
             m_bytes = [];
             m_text = "";
+            m_texture = null;
+            m_textureDecoded = true;
         }
         try
         {

@@ -69,6 +69,29 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void Get_of_an_image_gives_a_texture_and_other_bodies_give_none()
+    {
+        // 2x1 RGBA: red, then blue.
+        byte[] png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR4nGP4z8AAQv8BD/kD/YURmXYAAAAASUVORK5CYII=");
+        _server.Map("/pic.png", new CannedResponse { ContentType = "image/png", Body = png });
+        _server.Map("/not.png", CannedResponse.Text("not an image"));
+
+        using HttpGetOperation pic = _http.Get(_server.Url("/pic.png"));
+        using HttpGetOperation not = _http.Get(_server.Url("/not.png"));
+        Wait(pic);
+        Wait(not);
+
+        var texture = pic.Texture!;
+        Assert.Equal((2, 1), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(255, 0, 0), texture.GetPixel(0, 0));
+        Assert.Equal(new Color32(0, 0, 255), texture.GetPixel(1, 0));
+        Assert.Same(texture, pic.Texture);
+        Assert.Null(not.Texture);
+        pic.Release();
+        Assert.Null(pic.Texture);
+    }
+
+    [Fact]
     public void Get_of_a_large_body_in_pieces_returns_every_byte()
     {
         byte[] body = RandomNumberGenerator.GetBytes(300_000);
