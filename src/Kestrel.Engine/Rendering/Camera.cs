@@ -11,6 +11,21 @@ public class Camera : Behaviour
     public float OrthographicSize { get; set; } = 5f;
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>Draws into this target instead of the screen; each frame it is drawn in an extra pass.</summary>
+    public RenderTarget? TargetTexture { get; set; }
+
+    /// <summary>Draws the frame into <see cref="TargetTexture"/> now; without a target it does nothing.</summary>
+    public void Render()
+    {
+        var host = EngineHost.Require();
+        if (TargetTexture == null)
+        {
+            host.Log.Warning($"camera '{Name}' has no target texture to render into");
+            return;
+        }
+        host.Renderer.DrawInto(TargetTexture, host.BuildFrame(), ClearColor);
+    }
+
     internal static bool SetField(Camera c, string field, JsonElement v)
     {
         switch (field)

@@ -11,8 +11,29 @@ public interface IRenderBackend
     /// <summary>The size a line of text takes: width, and line height.</summary>
     Vector2 MeasureText(Font? font, string text, float size, float spacing);
 
-    /// <summary>Copies the last drawn frame (or a region of it) into the texture; false when there is nothing to read.</summary>
+    /// <summary>
+    /// Copies a region of the active target (the last drawn frame when none is active) into the texture,
+    /// resizing it to the region; false when there is nothing to read. Regions are in pixels from the top-left.
+    /// </summary>
     bool ReadPixels(Rect region, Texture2D into);
+
+    /// <summary>Where <see cref="ReadPixels(Rect, Texture2D)"/> reads from; null is the screen.</summary>
+    RenderTarget? ActiveTarget { get => null; set { } }
+
+    /// <summary>Copies a region of a render target into the texture; false when there is nothing to read.</summary>
+    bool ReadPixels(RenderTarget source, Rect region, Texture2D into) => false;
+
+    /// <summary>Draws a sorted frame into a render target, cleared to <paramref name="clear"/> first.</summary>
+    void DrawInto(RenderTarget target, DrawList frame, Color clear) { }
+
+    /// <summary>Draws the source over the whole destination through the material's shader (its default shader when null).</summary>
+    void Blit(RenderTarget source, RenderTarget destination, Material? material = null, int pass = 0) { }
+
+    /// <summary>Draws a texture over the whole destination through the material's shader.</summary>
+    void Blit(Texture2D source, RenderTarget destination, Material? material = null, int pass = 0) { }
+
+    /// <summary>Compiles every registered shader's variants that materials have asked for, so no frame waits on a compile.</summary>
+    void WarmUp() { }
 }
 
 /// <summary>Draws nothing and measures text by a fixed rule (half an em for ASCII, one em otherwise), so layouts are repeatable in tests.</summary>
@@ -34,6 +55,8 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     }
 
     public bool ReadPixels(Rect region, Texture2D into) => false;
+
+    public RenderTarget? ActiveTarget { get; set; }
 }
 
 /// <summary>Something that adds draw commands each frame: a canvas, a sprite renderer.</summary>

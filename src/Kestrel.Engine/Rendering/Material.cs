@@ -43,6 +43,12 @@ public sealed class Material
 
     public bool IsKeywordEnabled(string keyword) => m_keywords.Contains(keyword);
 
+    /// <summary>The float properties without boxing an enumerator, for per-frame use.</summary>
+    public Dictionary<string, float>.Enumerator EnumerateFloats() => m_floats.GetEnumerator();
+
+    /// <summary>The colour properties without boxing an enumerator, for per-frame use.</summary>
+    public Dictionary<string, Color>.Enumerator EnumerateColors() => m_colors.GetEnumerator();
+
     public void SetFloat(string name, float value) => m_floats[name] = value;
     public float GetFloat(string name) => m_floats.TryGetValue(name, out var v) ? v : 0f;
     public bool HasFloat(string name) => m_floats.ContainsKey(name);

@@ -1,14 +1,73 @@
 namespace Kestrel.Engine;
 
-/// <summary>An image that a camera can draw into.</summary>
+/// <summary>An image that a camera or a blit can draw into. The backend keeps its GPU copy in <see cref="BackendHandle"/>.</summary>
 public class RenderTarget
 {
+    static readonly List<RenderTarget> s_free = new();
+
     public RenderTarget(int width, int height)
     {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a render target needs a positive size, not {width}x{height}");
         Width = width;
         Height = height;
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public string Name { get; set; } = "";
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Follows the screen: the backend resizes it to the screen before drawing into it.</summary>
+    public bool FollowsScreen { get; private set; }
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>The backend's GPU copy; null until first drawn into.</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>A target the size of the running host's screen, kept at that size.</summary>
+    public static RenderTarget ScreenSized()
+    {
+        var host = EngineHost.Require();
+        return new RenderTarget(Math.Max(1, host.ScreenWidth), Math.Max(1, host.ScreenHeight)) { FollowsScreen = true };
+    }
+
+    /// <summary>Changes the size; the GPU copy is made again at the next use.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width == Width && height == Height)) return;
+        Release();
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Frees the GPU copy now.</summary>
+    public void Release()
+    {
+        (BackendHandle as IDisposable)?.Dispose();
+        BackendHandle = null;
+    }
+
+    /// <summary>A target of this size from the pool of released ones, or a new one.</summary>
+    public static RenderTarget GetTemporary(int width, int height)
+    {
+        lock (s_free)
+        {
+            for (int i = s_free.Count - 1; i >= 0; i--)
+            {
+                var t = s_free[i];
+                if (t.Width != width || t.Height != height) continue;
+                s_free.RemoveAt(i);
+                return t;
+            }
+        }
+        return new RenderTarget(width, height) { Name = "temporary" };
+    }
+
+    /// <summary>Gives a target from <see cref="GetTemporary"/> back to the pool.</summary>
+    public static void ReleaseTemporary(RenderTarget? target)
+    {
+        if (target == null) return;
+        lock (s_free)
+            if (!s_free.Contains(target)) s_free.Add(target);
+    }
 }

@@ -65,6 +65,13 @@ public sealed class Texture2D
     /// <summary>Marks the pixels changed, so the next frame draws the new ones.</summary>
     public void Apply() => Version++;
 
+    /// <summary>Frees the GPU copy now; the next draw uploads the pixels again.</summary>
+    public void Release()
+    {
+        (BackendHandle as IDisposable)?.Dispose();
+        BackendHandle = null;
+    }
+
     /// <summary>Replaces size and pixels (a read-back into this texture, for one).</summary>
     public void Reinitialize(int width, int height, ReadOnlySpan<byte> pixels)
     {

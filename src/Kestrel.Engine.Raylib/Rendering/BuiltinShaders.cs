@@ -1,0 +1,88 @@
+namespace Kestrel.Engine.Raylib;
+
+/// <summary>The GLSL 330 stages the backend registers at start, written against raylib's attribute and uniform names.</summary>
+static class BuiltinShaders
+{
+    public const string DefaultName = "Sprites/Default";
+    public const string MaskableGrayName = "Sprites/SpriteMaskableGray";
+    public const string BlurName = "UI/Blur";
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DefaultFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+        }
+        """;
+
+    // With scissor clipping doing the masking, _MASKABLE_ON only has to compile.
+    public const string MaskableGrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+        #ifdef _MAKEGRAY_ON
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            c.rgb = vec3(l);
+        #endif
+        #ifdef _MASKABLE_ON
+            c.a = c.a;
+        #endif
+            finalColor = c;
+        }
+        """;
+
+    // A box blur over a 9x9 grid stretched to the radius, so its cost does not grow with the radius.
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _BlurRadius;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 texel = 1.0 / vec2(textureSize(texture0, 0));
+            float step = max(_BlurRadius, 0.0) / 4.0;
+            vec4 sum = vec4(0.0);
+            for (int y = -4; y <= 4; y++)
+                for (int x = -4; x <= 4; x++)
+                    sum += texture(texture0, fragTexCoord + vec2(float(x), float(y)) * step * texel);
+            finalColor = (sum / 81.0) * fragColor * colDiffuse;
+        }
+        """;
+
+    public static void Register()
+    {
+        Shader.Register(new Shader(DefaultName, Vertex, DefaultFragment));
+        Shader.Register(new Shader(MaskableGrayName, Vertex, MaskableGrayFragment));
+        Shader.Register(new Shader(BlurName, Vertex, BlurFragment));
+    }
+}
