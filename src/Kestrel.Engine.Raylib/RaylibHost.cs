@@ -14,10 +14,6 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
 {
     bool m_windowOpen;
     int m_appliedFrameRate;
-    RaylibRenderBackend? m_backend;
-
-    /// <summary>The drawing backend while the window is open.</summary>
-    public RaylibRenderBackend? Backend => m_backend;
 
     public string Title { get; } = title;
 
@@ -33,16 +29,22 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
         if (m_windowOpen) throw new InvalidOperationException("the window is already open");
         using (DisplayCheck.Hold(out var reason) ?? throw new NoDisplayException(reason))
             OpenWindow();
+        var input = new RaylibInput();
+        var audio = new RaylibAudioBackend(Log, Audio as VirtualAudioBackend ?? new VirtualAudioBackend(Time));
+        Audio = audio;
         try
         {
             for (int frame = 0; !QuitRequested && (maxFrames <= 0 || frame < maxFrames) && !RL.WindowShouldClose(); frame++)
             {
                 ApplyFrameRate();
+                input.Pump(Input);
+                audio.Update();
                 Step();
             }
         }
         finally
         {
+            Audio = audio.Close();
             CloseWindow();
         }
         return 0;
@@ -50,15 +52,10 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
 
     protected override void Render()
     {
-        if (!m_windowOpen || m_backend == null) return;
-        var frame = BuildFrame();
-        var cameras = Cameras;
-        for (int i = 0; i < cameras.Count; i++)
-            if (cameras[i].TargetTexture is { } target) m_backend.DrawInto(target, frame, cameras[i].ClearColor);
-        var (r, g, b, a) = frame.ClearColor.ToBytes();
+        if (!m_windowOpen) return;
+        var (r, g, b, a) = (MainCamera?.ClearColor ?? Color.Black).ToBytes();
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(r, g, b, a));
-        m_backend.Draw(frame);
         RL.EndDrawing();
     }
 
@@ -74,7 +71,6 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
             throw new InvalidOperationException("the window could not be opened; see the log for the window library's errors");
         }
         m_windowOpen = true;
-        Renderer = m_backend = new RaylibRenderBackend(log: Log);
         // Exit belongs to the host's quit path, not to a key.
         RL.SetExitKey(KeyboardKey.Null);
         m_appliedFrameRate = int.MinValue;
@@ -93,9 +89,6 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
     {
         if (!m_windowOpen) return;
         m_windowOpen = false;
-        m_backend?.Dispose();
-        m_backend = null;
-        Renderer = new HeadlessRenderBackend();
         RL.CloseWindow();
         Log.Info("window closed");
     }

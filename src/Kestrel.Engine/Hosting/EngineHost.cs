@@ -32,6 +32,7 @@ public class EngineHost : IDisposable
         Loop = new FrameLoop(this);
         Scenes = new SceneManager(this, options.SceneResolver ?? (name => Path.Combine(options.PackagePath, "Scenes", name + ".scene.json")));
         Device = new DeviceFacts(Prefs);
+        Audio = new VirtualAudioBackend(Time);
         MainThreadId = Environment.CurrentManagedThreadId;
         s_current = this;
     }
@@ -56,6 +57,9 @@ public class EngineHost : IDisposable
 
     /// <summary>Pointer, touch, key and text input; the windowed host reports the real devices into it.</summary>
     public InputState Input { get; } = new();
+
+    /// <summary>Plays sources' clips; the headless host's keeps time without sound.</summary>
+    public IAudioBackend Audio { get; protected set; }
 
     /// <summary>Draws frames and measures text; the headless host's draws nothing.</summary>
     public IRenderBackend Renderer { get; protected set; } = new HeadlessRenderBackend();
@@ -86,9 +90,6 @@ public class EngineHost : IDisposable
             return best;
         }
     }
-
-    /// <summary>The live cameras, in the order they became live.</summary>
-    public IReadOnlyList<Camera> Cameras => m_cameras;
 
     internal void AddCamera(Camera c)
     {
@@ -196,6 +197,7 @@ public class EngineHost : IDisposable
         }
         finally
         {
+            Audio.Dispose();
             Http.Dispose();
             Log.Dispose();
             s_current = null;

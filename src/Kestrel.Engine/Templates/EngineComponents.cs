@@ -12,5 +12,6 @@ static class EngineComponents
             c.IsTrigger = v.GetBoolean();
             return true;
         });
+        AudioComponents.Register();
     }
 }
