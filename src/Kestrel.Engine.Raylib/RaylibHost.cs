@@ -14,6 +14,10 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
 {
     bool m_windowOpen;
     int m_appliedFrameRate;
+    RaylibRenderBackend? m_backend;
+
+    /// <summary>The drawing backend while the window is open.</summary>
+    public RaylibRenderBackend? Backend => m_backend;
 
     public string Title { get; } = title;
 
@@ -52,10 +56,15 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
 
     protected override void Render()
     {
-        if (!m_windowOpen) return;
-        var (r, g, b, a) = (MainCamera?.ClearColor ?? Color.Black).ToBytes();
+        if (!m_windowOpen || m_backend == null) return;
+        var frame = BuildFrame();
+        var cameras = Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is { } target) m_backend.DrawInto(target, frame, cameras[i].ClearColor);
+        var (r, g, b, a) = frame.ClearColor.ToBytes();
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+        m_backend.Draw(frame);
         RL.EndDrawing();
     }
 
@@ -71,6 +80,7 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
             throw new InvalidOperationException("the window could not be opened; see the log for the window library's errors");
         }
         m_windowOpen = true;
+        Renderer = m_backend = new RaylibRenderBackend(log: Log);
         // Exit belongs to the host's quit path, not to a key.
         RL.SetExitKey(KeyboardKey.Null);
         m_appliedFrameRate = int.MinValue;
@@ -89,6 +99,9 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
     {
         if (!m_windowOpen) return;
         m_windowOpen = false;
+        m_backend?.Dispose();
+        m_backend = null;
+        Renderer = new HeadlessRenderBackend();
         RL.CloseWindow();
         Log.Info("window closed");
     }

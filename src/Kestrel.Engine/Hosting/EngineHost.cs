@@ -91,6 +91,9 @@ public class EngineHost : IDisposable
         }
     }
 
+    /// <summary>The live cameras, in the order they became live.</summary>
+    public IReadOnlyList<Camera> Cameras => m_cameras;
+
     internal void AddCamera(Camera c)
     {
         if (!m_cameras.Contains(c)) m_cameras.Add(c);
