@@ -13,5 +13,6 @@ static class EngineComponents
             return true;
         });
         AudioComponents.Register();
+        UIControls.Register();
     }
 }

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Kestrel.Engine;
+
+namespace Kestrel.Engine.Tests.UI.Events;
+
+[Collection("engine")]
+public sealed class RaycastTests : UiFixture
+{
+    static readonly Vector2 P = new(300, 300);
+
+    List<string> HitsAt(Vector2 point)
+    {
+        var results = new List<RaycastResult>();
+        Events.RaycastAll(new PointerEventData(Events) { position = point }, results);
+        return results.Select(r => r.gameObject!.Name).ToList();
+    }
+
+    [Theory]
+    [InlineData(0, 5, "second first")]
+    [InlineData(5, 0, "first second")]
+    [InlineData(-3, -2, "second first")]
+    public void Canvases_sort_by_order_front_first(int firstOrder, int secondOrder, string expected)
+    {
+        Place("first", NewCanvas("c1", firstOrder), P, new(50, 50));
+        Place("second", NewCanvas("c2", secondOrder), P, new(50, 50));
+        Assert.Equal(expected, string.Join(" ", HitsAt(P)));
+    }
+
+    [Fact]
+    public void Sorting_layer_outranks_order()
+    {
+        Place("low", NewCanvas("c1", 100), P, new(50, 50));
+        var high = NewCanvas("c2", 0);
+        high.GetComponent<Canvas>()!.SortingLayerId = 1;
+        Place("high", high, P, new(50, 50));
+        Assert.Equal(new[] { "high", "low" }, HitsAt(P));
+    }
+
+    [Fact]
+    public void Within_a_canvas_the_last_drawn_is_first_and_an_overriding_nested_canvas_uses_its_own_order()
+    {
+        var canvas = NewCanvas();
+        var a = Place("a", canvas, P, new(80, 80));
+        Place("a.child", a, P, new(40, 40));
+        Place("b", canvas, P, new(60, 60));
+        Assert.Equal(new[] { "b", "a.child", "a" }, HitsAt(P));
+
+        var nested = a.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 10;
+        Assert.Equal(new[] { "a.child", "a", "b" }, HitsAt(P));
+
+        nested.OverrideSorting = false;
+        Assert.Equal(new[] { "b", "a.child", "a" }, HitsAt(P));
+        Assert.Empty(HitsAt(new Vector2(10, 10)));
+    }
+
+    [Fact]
+    public void A_scaled_canvas_maps_screen_pixels_through_its_scale_factor()
+    {
+        var canvas = NewCanvas(scale: 2f);
+        // 960 × 540 pixels are 480 × 270 canvas units; a 50-unit box at the centre spans 100 pixels.
+        var box = new GameObject("box", ui: true);
+        box.Transform.SetParent(canvas.Transform, false);
+        box.RectTransform!.SizeDelta = new Vector2(50, 50);
+        box.AddComponent<Box>();
+        Assert.Equal(new[] { "box" }, HitsAt(new Vector2(480 + 45, 270 - 45)));
+        Assert.Empty(HitsAt(new Vector2(480 + 55, 270)));
+    }
+
+    public enum Cover { Plain, GroupLetsThrough, GroupOnParentLetsThrough, RaycastTargetOff, GraphicDisabled, Inactive, NoRaycaster }
+
+    [Theory]
+    [InlineData(Cover.Plain, "top.click")]
+    [InlineData(Cover.GroupLetsThrough, "under.click")]
+    [InlineData(Cover.GroupOnParentLetsThrough, "under.click")]
+    [InlineData(Cover.RaycastTargetOff, "under.click")]
+    [InlineData(Cover.GraphicDisabled, "under.click")]
+    [InlineData(Cover.Inactive, "under.click")]
+    [InlineData(Cover.NoRaycaster, "under.click")]
+    public void A_click_goes_to_what_is_below_a_cover_that_does_not_catch_rays(Cover cover, string expected)
+    {
+        var lower = NewCanvas("lower", 0);
+        Recorder<UiRecorder>(Place("under", lower, P, new(100, 100)));
+        var upper = NewCanvas("upper", 1);
+        var holder = Place("holder", upper, P, new(100, 100), graphic: false);
+        var top = Place("top", holder, P, new(100, 100));
+        Recorder<UiRecorder>(top);
+        switch (cover)
+        {
+            case Cover.GroupLetsThrough: top.AddComponent<CanvasGroup>().BlocksRaycasts = false; break;
+            case Cover.GroupOnParentLetsThrough: holder.AddComponent<CanvasGroup>().BlocksRaycasts = false; break;
+            case Cover.RaycastTargetOff: top.GetComponent<Box>()!.RaycastTarget = false; break;
+            case Cover.GraphicDisabled: top.GetComponent<Box>()!.Enabled = false; break;
+            case Cover.Inactive: top.SetActive(false); break;
+            case Cover.NoRaycaster: upper.GetComponent<GraphicRaycaster>()!.Enabled = false; break;
+        }
+        Click(P);
+        Assert.Equal(expected, string.Join(" ", Journal.Where(j => j.EndsWith(".click"))));
+    }
+
+    [Fact]
+    public void A_group_that_ignores_its_parents_blocks_again()
+    {
+        var canvas = NewCanvas();
+        var holder = Place("holder", canvas, P, new(100, 100), graphic: false);
+        holder.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var inner = Place("inner", holder, P, new(50, 50));
+        Assert.Empty(HitsAt(P));
+        inner.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
+        Assert.Equal(new[] { "inner" }, HitsAt(P));
+    }
+
+    [Fact]
+    public void A_mask_hides_its_children_outside_its_rectangle()
+    {
+        var canvas = NewCanvas();
+        var viewport = Place("viewport", canvas, P, new(100, 100));
+        viewport.AddComponent<Mask>();
+        Place("inside", viewport, P, new(40, 40));
+        Place("overhang", viewport, P + new Vector2(60, 0), new(100, 40));
+
+        Assert.Equal(new[] { "inside", "viewport" }, HitsAt(P));
+        Assert.Equal(new[] { "overhang", "viewport" }, HitsAt(P + new Vector2(40, 0)));
+        Assert.Empty(HitsAt(P + new Vector2(80, 0)));
+
+        viewport.GetComponent<Mask>()!.Enabled = false;
+        Assert.Equal(new[] { "overhang" }, HitsAt(P + new Vector2(80, 0)));
+    }
+}
