@@ -12,8 +12,7 @@ namespace Kestrel.Engine.Raylib;
 /// </summary>
 public sealed class RaylibInput
 {
-    static readonly (KeyboardKey Key, KeyCode Code)[] s_keys = BuildKeys();
-
+    readonly List<(KeyboardKey Key, KeyCode Code)> m_held = new();
     readonly StringBuilder m_text = new();
 
     public void Pump(InputState input)
@@ -31,14 +30,23 @@ public sealed class RaylibInput
         for (int key; (key = RL.GetKeyPressed()) != 0;)
         {
             var code = Map((KeyboardKey)key);
-            if (code != KeyCode.None) input.ReportKey(code, true);
+            if (code == KeyCode.None) continue;
+            input.ReportKey(code, true);
+            if (!m_held.Contains(((KeyboardKey)key, code))) m_held.Add(((KeyboardKey)key, code));
         }
-        // Releases come after presses, so a tap within one frame still gives both edges.
-        foreach (var (key, code) in s_keys)
-            if (RL.IsKeyReleased(key)) input.ReportKey(code, false);
+        // A tap shorter than a frame is pressed and already up at the same poll, and raylib then
+        // reports no release: a held key that is no longer down was released too.
+        for (int i = m_held.Count - 1; i >= 0; i--)
+        {
+            var (key, code) = m_held[i];
+            if (!RL.IsKeyReleased(key) && RL.IsKeyDown(key)) continue;
+            input.ReportKey(code, false);
+            m_held.RemoveAt(i);
+        }
 
+        Span<char> units = stackalloc char[2];
         for (int c; (c = RL.GetCharPressed()) != 0;)
-            if (Rune.TryCreate(c, out var rune)) m_text.Append(rune.ToString());
+            if (Rune.TryCreate(c, out var rune)) m_text.Append(units[..rune.EncodeToUtf16(units)]);
         if (m_text.Length > 0)
         {
             input.ReportText(m_text.ToString());
@@ -75,15 +83,4 @@ public sealed class RaylibInput
         KeyboardKey.RightAlt => KeyCode.RightAlt,
         _ => KeyCode.None,
     };
-
-    static (KeyboardKey, KeyCode)[] BuildKeys()
-    {
-        var keys = new List<(KeyboardKey, KeyCode)>();
-        foreach (var key in Enum.GetValues<KeyboardKey>())
-        {
-            var code = Map(key);
-            if (code != KeyCode.None) keys.Add((key, code));
-        }
-        return keys.ToArray();
-    }
 }
