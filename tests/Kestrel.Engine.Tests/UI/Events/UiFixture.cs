@@ -37,6 +37,8 @@ public abstract class UiFixture : EngineFixture
         go.Transform.SetParent(parent.Transform, false);
         var rt = go.RectTransform!;
         rt.SizeDelta = size;
+        // Anchored at the parent's pivot, so the anchored position is an offset from the parent's position.
+        if (parent.RectTransform is { } prt) rt.AnchorMin = rt.AnchorMax = prt.Pivot;
         var world = ScreenToWorld(screenCentre);
         var p = parent.Transform.Position;
         var s = parent.Transform.LossyScale;
