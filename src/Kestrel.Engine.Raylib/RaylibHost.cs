@@ -15,6 +15,7 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
     bool m_windowOpen;
     int m_appliedFrameRate;
     RaylibRenderBackend? m_backend;
+    RaylibTextDrawer? m_text;
 
     /// <summary>The drawing backend while the window is open.</summary>
     public RaylibRenderBackend? Backend => m_backend;
@@ -80,7 +81,9 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
             throw new InvalidOperationException("the window could not be opened; see the log for the window library's errors");
         }
         m_windowOpen = true;
-        Renderer = m_backend = new RaylibRenderBackend(log: Log);
+        DefaultFont ??= DefaultFonts.Load(Options.PersistentDataPath, Log);
+        m_text = new RaylibTextDrawer(Log);
+        Renderer = m_backend = new RaylibRenderBackend(m_text, Log);
         // Exit belongs to the host's quit path, not to a key.
         RL.SetExitKey(KeyboardKey.Null);
         m_appliedFrameRate = int.MinValue;
@@ -99,6 +102,8 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
     {
         if (!m_windowOpen) return;
         m_windowOpen = false;
+        m_text?.Dispose();
+        m_text = null;
         m_backend?.Dispose();
         m_backend = null;
         Renderer = new HeadlessRenderBackend();

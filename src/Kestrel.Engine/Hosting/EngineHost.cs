@@ -64,6 +64,9 @@ public class EngineHost : IDisposable
     /// <summary>Draws frames and measures text; the headless host's draws nothing.</summary>
     public IRenderBackend Renderer { get; protected set; } = new HeadlessRenderBackend();
 
+    /// <summary>The UI font for text that names none; the windowed host sets it to a face with Chinese glyphs when it opens.</summary>
+    public Font? DefaultFont { get; set; }
+
     /// <summary>Frames per second to hold; -1 runs as fast as it can.</summary>
     public int TargetFrameRate
     {

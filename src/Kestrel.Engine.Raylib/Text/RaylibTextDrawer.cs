@@ -1,0 +1,279 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kestrel.Engine.Raylib;
+
+/// <summary>
+/// Draws text with glyph atlases built on demand: per font and size bucket one raylib font holding exactly
+/// the codepoints in use. New codepoints rebuild a font's atlases at most once per frame; the replaced
+/// atlases are unloaded a frame later, after the batch that may still use them has been drawn.
+/// Needs an open window; dispose it before the window closes.
+/// </summary>
+public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
+{
+    // Sizes snap up to one of these and the atlas is scaled down, so many sizes share few atlases.
+    static readonly int[] s_buckets = [8, 12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128];
+    const int LargeStep = 32, LargestBucket = 512;
+
+    sealed class FontEntry(Font font, GlyphCoverage coverage)
+    {
+        public readonly Font Font = font;
+        public readonly GlyphCoverage Coverage = coverage;
+        public readonly Dictionary<int, Atlas> Atlases = new();
+        public string FileType = ".ttf";
+        public byte[] Data = font.Data;
+        public int RebuiltFrame = -1;
+        public bool Failed;
+    }
+
+    sealed class Atlas
+    {
+        public Raylib_cs.Font Font;
+        public int Version;
+        /// <summary>Advance of each codepoint at the atlas size, also of ones the atlas does not hold yet, so layout never waits for a rebuild.</summary>
+        public readonly Dictionary<int, float> Advances = new();
+    }
+
+    readonly EngineLog? m_log;
+    readonly Dictionary<Font, FontEntry> m_fonts = new();
+    readonly List<Raylib_cs.Font> m_retired = new();
+    int[] m_codepoints = new int[256];
+    int[] m_missing = new int[64];
+    byte[] m_utf8 = new byte[256];
+    int m_frame;
+    int m_seenHostFrame = -1;
+
+    public RaylibTextDrawer(EngineLog? log = null, Font? defaultFont = null)
+    {
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the text drawer needs an open window");
+        m_log = log ?? EngineHost.Current?.Log;
+        DefaultFont = defaultFont;
+    }
+
+    /// <summary>Draws runs that name no font; when null, the host's <see cref="EngineHost.DefaultFont"/>, and raylib's built-in font without either.</summary>
+    public Font? DefaultFont { get; set; }
+
+    /// <summary>Atlas builds so far, for tests and the log.</summary>
+    public int RebuildCount { get; private set; }
+
+    /// <summary>GPU atlases alive now, replaced ones included until they are unloaded.</summary>
+    public int AtlasCount
+    {
+        get
+        {
+            int n = m_retired.Count;
+            foreach (var e in m_fonts.Values) n += e.Atlases.Count;
+            return n;
+        }
+    }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The atlas size a text size is drawn from.</summary>
+    public static int Bucket(float size)
+    {
+        foreach (int b in s_buckets)
+            if (size <= b) return b;
+        int large = (int)MathF.Ceiling(size / LargeStep) * LargeStep;
+        return Math.Min(large, LargestBucket);
+    }
+
+    public void DrawText(in TextRun run, Material? material)
+    {
+        if (IsDisposed || string.IsNullOrEmpty(run.Text) || !(run.Size > 0)) return;
+        var font = Resolve(run.Font, run.Text, run.Size);
+        int length = Utf8(run.Text);
+        var c = run.Color;
+        // Whole-pixel origins keep unscaled glyphs sharp under bilinear filtering.
+        var at = new Vector2(MathF.Round(run.Position.X), MathF.Round(run.Position.Y));
+        fixed (byte* text = m_utf8)
+            RL.DrawTextEx(font, (sbyte*)text, at, run.Size, run.Spacing, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+    }
+
+    /// <summary>The width DrawTextEx gives the line (advances scaled from the atlas size, plus spacing between characters) and the size as line height.</summary>
+    public Vector2 MeasureText(Font? font, string text, float size, float spacing)
+    {
+        if (IsDisposed || string.IsNullOrEmpty(text) || !(size > 0)) return new Vector2(0, Math.Max(0, size));
+        var rl = Resolve(font, text, size, out var entry, out var atlas);
+        if (entry == null || atlas == null)
+        {
+            Utf8(text);
+            fixed (byte* p = m_utf8)
+                return RL.MeasureTextEx(rl, (sbyte*)p, size, spacing);
+        }
+        if (!TrySum(atlas, text, out float sum, out int count))
+        {
+            AddAdvances(entry, atlas, text);
+            TrySum(atlas, text, out sum, out count);
+        }
+        return new Vector2(sum * size / rl.BaseSize + (count - 1) * spacing, size);
+    }
+
+    // Control characters measure as raylib draws them: with the '?' glyph.
+    static bool TrySum(Atlas atlas, string text, out float sum, out int count)
+    {
+        sum = 0;
+        count = 0;
+        bool complete = true;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            count++;
+            if (atlas.Advances.TryGetValue(rune.Value < 32 ? '?' : rune.Value, out float advance)) sum += advance;
+            else complete = false;
+        }
+        return complete;
+    }
+
+    void AddAdvances(FontEntry entry, Atlas atlas, string text)
+    {
+        int n = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value < 32 || atlas.Advances.ContainsKey(rune.Value)) continue;
+            if (n == m_missing.Length) Array.Resize(ref m_missing, n * 2);
+            m_missing[n++] = rune.Value;
+        }
+        if (n == 0) return;
+        fixed (byte* data = entry.Data)
+        fixed (int* codepoints = m_missing)
+        {
+            var glyphs = RL.LoadFontData(data, entry.Data.Length, atlas.Font.BaseSize, codepoints, n, FontType.Default);
+            if (glyphs == null)
+            {
+                for (int i = 0; i < n; i++) atlas.Advances[m_missing[i]] = 0;
+                return;
+            }
+            for (int i = 0; i < n; i++)
+                atlas.Advances[m_missing[i]] = glyphs[i].AdvanceX > 0 ? glyphs[i].AdvanceX : glyphs[i].Image.Width + glyphs[i].OffsetX;
+            RL.UnloadFontData(glyphs, n);
+        }
+    }
+
+    /// <summary>Marks a frame's end for callers without an engine host; with one, its frame count does this.</summary>
+    public void EndFrame()
+    {
+        m_frame++;
+        UnloadRetired();
+    }
+
+    int Utf8(string text)
+    {
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (m_utf8.Length < needed) m_utf8 = new byte[Math.Max(needed, m_utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, m_utf8);
+        m_utf8[n] = 0;
+        return n;
+    }
+
+    void NoteHostFrame()
+    {
+        var host = EngineHost.Current;
+        if (host == null) return;
+        int frame = host.Time.FrameCount;
+        if (frame == m_seenHostFrame) return;
+        m_seenHostFrame = frame;
+        EndFrame();
+    }
+
+    Raylib_cs.Font Resolve(Font? font, string text, float size) => Resolve(font, text, size, out _, out _);
+
+    Raylib_cs.Font Resolve(Font? font, string text, float size, out FontEntry? entry, out Atlas? atlas)
+    {
+        NoteHostFrame();
+        entry = null;
+        atlas = null;
+        font ??= DefaultFont ?? EngineHost.Current?.DefaultFont;
+        if (font == null) return RL.GetFontDefault();
+        if (!m_fonts.TryGetValue(font, out entry)) entry = Add(font);
+        if (entry.Failed)
+        {
+            entry = null;
+            return RL.GetFontDefault();
+        }
+        entry.Coverage.Require(text);
+        int bucket = Bucket(size);
+        if (!entry.Atlases.TryGetValue(bucket, out atlas))
+        {
+            atlas = new Atlas();
+            if (!Build(entry, bucket, atlas))
+            {
+                (entry, atlas) = (null, null);
+                return RL.GetFontDefault();
+            }
+            entry.Atlases[bucket] = atlas;
+        }
+        else if (atlas.Version != entry.Coverage.Version && entry.RebuiltFrame != m_frame)
+        {
+            Build(entry, bucket, atlas);
+        }
+        return atlas.Font;
+    }
+
+    FontEntry Add(Font font)
+    {
+        var entry = new FontEntry(font, new GlyphCoverage());
+        m_fonts[font] = entry;
+        var data = font.Data ?? [];
+        if (TrueTypeCollection.IsCollection(data))
+        {
+            m_log?.Warning($"font '{font.Name}' is a collection; drawing its first face");
+            data = TrueTypeCollection.ExtractFace(data, 0, m_log) ?? [];
+        }
+        entry.Data = data;
+        if (data.Length < 12)
+        {
+            m_log?.Error($"font '{font.Name}' has no font data; drawing it with the built-in font");
+            entry.Failed = true;
+        }
+        // CFF-flavoured OpenType starts with 'OTTO'.
+        else if (data[0] == 'O' && data[1] == 'T' && data[2] == 'T' && data[3] == 'O') entry.FileType = ".otf";
+        return entry;
+    }
+
+    bool Build(FontEntry entry, int bucket, Atlas atlas)
+    {
+        int count = entry.Coverage.CopyTo(ref m_codepoints);
+        var built = RL.LoadFontFromMemory(entry.FileType, entry.Data, bucket, m_codepoints, count);
+        var fallback = RL.GetFontDefault();
+        if (built.GlyphCount == 0 || built.Texture.Id == 0 || built.Texture.Id == fallback.Texture.Id)
+        {
+            m_log?.Error($"font '{entry.Font.Name}' could not be read by the rasteriser (it gave its built-in font); drawing it with the built-in font");
+            if (built.Texture.Id != 0 && built.Texture.Id != fallback.Texture.Id) RL.UnloadFont(built);
+            entry.Failed = true;
+            foreach (var a in entry.Atlases.Values) m_retired.Add(a.Font);
+            entry.Atlases.Clear();
+            return false;
+        }
+        RL.SetTextureFilter(built.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < built.GlyphCount; i++)
+        {
+            var g = built.Glyphs[i];
+            atlas.Advances[g.Value] = g.AdvanceX > 0 ? g.AdvanceX : built.Recs[i].Width + g.OffsetX;
+        }
+        if (atlas.Version != 0) m_retired.Add(atlas.Font);
+        atlas.Font = built;
+        atlas.Version = entry.Coverage.Version;
+        entry.RebuiltFrame = m_frame;
+        RebuildCount++;
+        return true;
+    }
+
+    void UnloadRetired()
+    {
+        if (m_retired.Count == 0) return;
+        foreach (var f in m_retired) RL.UnloadFont(f);
+        m_retired.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        UnloadRetired();
+        foreach (var e in m_fonts.Values)
+            foreach (var a in e.Atlases.Values) RL.UnloadFont(a.Font);
+        m_fonts.Clear();
+    }
+}

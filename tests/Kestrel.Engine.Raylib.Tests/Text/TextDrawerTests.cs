@@ -1,0 +1,236 @@
+using System.Numerics;
+
+namespace Kestrel.Engine.Raylib.Tests.Text;
+
+[Collection(WindowCollection.Name)]
+public sealed class TextDrawerTests
+{
+    const string Mixed = "启动游戏 Start 123";
+    const string Chinese = "启动游戏";
+    const float Size = 32;
+    static readonly Vector2 At = new(20, 30);
+
+    static bool Bright((byte R, byte G, byte B) p) => p.R > 96 && p.G > 96 && p.B > 96;
+
+    static int CountBright(Shot s, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (Bright(s.At(x, y))) n++;
+        return n;
+    }
+
+    static int CountBrightOutside(Shot s, int w, int h, int x0, int y0, int x1, int y1) =>
+        CountBright(s, 0, 0, w, h) - CountBright(s, x0, y0, x1, y1);
+
+    static bool[] Mask(Shot s, int x0, int y0, int width, int height)
+    {
+        var mask = new bool[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                mask[y * width + x] = Bright(s.At(x0 + x, y0 + y));
+        return mask;
+    }
+
+    static int Differ(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
+
+    static void AddLine(DrawList f, string text, Vector2 at, float size = Size) =>
+        f.AddText(0, new TextRun { Text = text, Size = size, Position = at, Color = Color32.White });
+
+    /// <summary>Left edges of each of the first <paramref name="count"/> characters, and the end of the last, by measuring prefixes.</summary>
+    static float[] Edges(string text, int count)
+    {
+        var renderer = EngineHost.Require().Renderer;
+        var edges = new float[count + 1];
+        for (int i = 1; i <= count; i++) edges[i] = renderer.MeasureText(null, text[..i], Size, 0).X;
+        return edges;
+    }
+
+    // Four different characters must give four different shapes: the built-in font would draw the same '?' four times.
+    static void AssertChineseGlyphs(Shot shot, float[] edges, Vector2 at, string what)
+    {
+        var masks = new bool[4][];
+        for (int i = 0; i < 4; i++)
+        {
+            int x0 = (int)(at.X + edges[i]), x1 = (int)(at.X + edges[i + 1]);
+            int bright = CountBright(shot, x0, (int)at.Y, x1, (int)(at.Y + Size));
+            Assert.True(bright >= 40, $"{what}: character {i} has {bright} glyph pixels");
+            masks[i] = Mask(shot, x0, (int)at.Y, (int)(edges[1] - edges[0]), (int)Size);
+        }
+        for (int i = 0; i < 4; i++)
+            for (int j = i + 1; j < 4; j++)
+                Assert.True(Differ(masks[i], masks[j]) > 20, $"{what}: characters {i} and {j} look the same (a fallback glyph?)");
+    }
+
+    [Fact]
+    public void Chinese_and_Latin_text_shows_its_glyphs_inside_its_measured_box_and_nowhere_else()
+    {
+        Vector2 measured = default, latinStart = default;
+        float[] edges = [];
+        var shot = Draw.Run("Kestrel text mixed", f => AddLine(f, Mixed, At),
+            s => CountBright(s, (int)At.X, (int)At.Y, (int)(At.X + measured.X), (int)(At.Y + Size)) > 400,
+            onFrame: (w, p) =>
+            {
+                if (p.Updates != 1) return;
+                measured = w.Host.Renderer.MeasureText(null, Mixed, Size, 0);
+                latinStart = w.Host.Renderer.MeasureText(null, Chinese + " ", Size, 0);
+                edges = Edges(Mixed, 4);
+            }, width: 480, height: 120);
+
+        Assert.Equal(Size, measured.Y);
+        Assert.InRange(measured.X, 120, 400);
+        int x0 = (int)At.X, y0 = (int)At.Y, x1 = (int)MathF.Ceiling(At.X + measured.X), y1 = (int)(At.Y + Size);
+        Assert.True(CountBright(shot, x0, y0, x1, y1) > 400);
+        Assert.Equal(0, CountBrightOutside(shot, 480, 120, x0 - 1, y0 - 1, x1 + 1, y1 + 1));
+        AssertChineseGlyphs(shot, edges, At, Mixed);
+        Assert.True(CountBright(shot, (int)(At.X + latinStart.X), y0, x1, y1) > 100, "the Latin part drew nothing");
+
+        // The drawn extent matches the measured width.
+        int right = Enumerable.Range(0, 480).Last(x => Enumerable.Range(0, 120).Any(y => Bright(shot.At(x, y))));
+        Assert.InRange(right + 1, x1 - 2, x1 + 2);
+    }
+
+    [Fact]
+    public void Text_with_new_characters_that_appears_later_shows_its_glyphs_too()
+    {
+        const string Later = "新的文字 OK";
+        string text = Chinese;
+        int switchedAt = 0, shownAt = 0;
+        float[] edges = [];
+        Vector2 laterAt = new(20, 60);
+        var shot = Draw.Run("Kestrel text later", f => AddLine(f, text, text == Chinese ? At : laterAt), s =>
+            {
+                if (text == Chinese)
+                {
+                    if (CountBright(s, 20, 30, 160, 62) < 200) return false;
+                    text = string.Concat("新的", "文字 OK");
+                    switchedAt = EngineHost.Require().Time.FrameCount;
+                    return false;
+                }
+                if (CountBright(s, 20, 60, 160, 92) < 200) return false;
+                shownAt = EngineHost.Require().Time.FrameCount;
+                edges = Edges(text, 4);
+                return true;
+            }, width: 480, height: 120);
+
+        Assert.True(shownAt > 0, "the later text never showed");
+        Assert.InRange(shownAt - switchedAt, 1, 3);
+        Assert.Equal(0, CountBright(shot, 0, 0, 480, 58));
+        AssertChineseGlyphs(shot, edges, laterAt, Later);
+    }
+
+    [Fact]
+    public void Measured_width_grows_with_the_text_and_scales_with_the_size()
+    {
+        var widths = new List<float>();
+        Vector2 half = default, full = default, spaced = default, empty = default;
+        var shot = Draw.Run("Kestrel text measure", f => { }, s => true, onFrame: (w, p) =>
+        {
+            if (p.Updates != 1) return;
+            var r = w.Host.Renderer;
+            for (int i = 1; i <= Mixed.Length; i++) widths.Add(r.MeasureText(null, Mixed[..i], Size, 0).X);
+            full = r.MeasureText(null, Mixed, Size, 0);
+            half = r.MeasureText(null, Mixed, Size / 2, 0);
+            spaced = r.MeasureText(null, Mixed, Size, 3);
+            empty = r.MeasureText(null, "", Size, 0);
+        });
+
+        for (int i = 1; i < widths.Count; i++) Assert.True(widths[i] > widths[i - 1], $"'{Mixed[..(i + 1)]}' is not wider than '{Mixed[..i]}'");
+        // Advances round to whole pixels at each atlas size.
+        Assert.InRange(half.X, full.X * 0.47f, full.X * 0.53f);
+        Assert.Equal(Size / 2, half.Y);
+        Assert.Equal(full.X + 3 * (Mixed.Length - 1), spaced.X, 0.5f);
+        Assert.Equal(new Vector2(0, Size), empty);
+    }
+
+    [Fact]
+    public void New_characters_rebuild_a_font_once_per_frame_and_sizes_share_atlases()
+    {
+        RaylibTextDrawer? drawer = null;
+        int firstBuilds = 0, afterBurst = 0, nextFrame = 0, steady = 0, atlases = 0, atlasesLater = 0;
+        Draw.Run("Kestrel text rebuild", f => { }, s => drawer != null && s != null && steady > 0, onFrame: (w, p) =>
+        {
+            var r = w.Host.Renderer;
+            drawer = (RaylibTextDrawer)w.Host.Backend!.TextDrawer;
+            switch (p.Updates)
+            {
+                case 1:
+                    r.MeasureText(null, "Latin only", 31, 0);
+                    r.MeasureText(null, "Latin only", 29, 0);
+                    r.MeasureText(null, "Latin only", 32, 0);
+                    firstBuilds = drawer.RebuildCount;
+                    atlases = drawer.AtlasCount;
+                    break;
+                case 2:
+                    r.MeasureText(null, "春", 32, 0);
+                    r.MeasureText(null, "夏", 32, 0);
+                    r.MeasureText(null, "秋冬", 32, 0);
+                    afterBurst = drawer.RebuildCount;
+                    break;
+                case 3:
+                    r.MeasureText(null, "春夏秋冬", 32, 0);
+                    nextFrame = drawer.RebuildCount;
+                    break;
+                case 5:
+                    r.MeasureText(null, "春夏秋冬", 32, 0);
+                    steady = drawer.RebuildCount;
+                    atlasesLater = drawer.AtlasCount;
+                    break;
+            }
+        });
+
+        Assert.Equal(1, firstBuilds);
+        Assert.Equal(1, atlases);
+        Assert.Equal(firstBuilds + 1, afterBurst);
+        Assert.Equal(afterBurst + 1, nextFrame);
+        Assert.Equal(nextFrame, steady);
+        // Replaced atlases are gone a frame later.
+        Assert.Equal(1, atlasesLater);
+    }
+
+    [Fact]
+    public void A_font_the_rasteriser_cannot_read_is_an_error_naming_it_and_draws_with_the_built_in_font()
+    {
+        var junk = new byte[256];
+        junk[1] = 1;
+        var broken = new Font("Broken Face", junk);
+        var errors = new List<string>();
+        Vector2 size = default;
+        var shot = Draw.Run("Kestrel text broken", f => f.AddText(0, new TextRun { Text = "Hello", Font = broken, Size = 20, Position = At, Color = Color32.White }),
+            s => CountBright(s, 0, 0, 320, 200) > 20, onFrame: (w, p) =>
+            {
+                if (p.Updates == 1) w.Host.Log.Logged += (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
+                if (p.Updates == 2) size = w.Host.Renderer.MeasureText(broken, "Hello", 20, 0);
+            });
+
+        Assert.Contains("Broken Face", Assert.Single(errors));
+        Assert.True(size.X > 0);
+        Assert.True(CountBright(shot, 0, 0, 320, 200) > 20);
+    }
+
+    [Fact]
+    public void Steady_frames_draw_and_measure_without_allocating()
+    {
+        var labels = Enumerable.Range(0, 500).Select(i => $"标签{i:D3} 启动游戏 Start {i % 10}").ToArray();
+        long allocated = -1;
+        Draw.Run("Kestrel text alloc", f => { }, s => allocated >= 0, onFrame: (w, p) =>
+        {
+            var drawer = w.Host.Backend!.TextDrawer;
+            var run = new TextRun { Size = 24, Color = Color32.White };
+            for (int round = 0; round < (p.Updates < 3 ? 1 : 10); round++)
+            {
+                if (round == 1) allocated = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < labels.Length; i++)
+                {
+                    run.Text = labels[i];
+                    run.Position = new Vector2(i % 4 * 80, i / 4 % 50 * 4);
+                    drawer.DrawText(in run, null);
+                    drawer.MeasureText(null, labels[i], 24, 0);
+                }
+            }
+            if (p.Updates >= 3) allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        });
+        Assert.Equal(0, allocated);
+    }
+}
