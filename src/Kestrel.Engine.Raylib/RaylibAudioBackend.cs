@@ -40,7 +40,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         m_log = log;
         m_clock = clock;
+        // A machine without sound is an ordinary case: one info line below, not raylib's warning.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         m_device = RL.IsAudioDeviceReady();
         if (m_device) log.Info("sound device open");
         else log.Info("no sound device: audio runs on a virtual clock");

@@ -1,0 +1,140 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Kestrel.Engine.Raylib.Tests;
+
+/// <summary>Sources playing in a window: on the sound device when there is one, on the virtual clock when not.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RaylibAudioTests
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+
+    static byte[] Wav(int frames, int rate = 8000)
+    {
+        var b = new byte[44 + frames * 2];
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), b.Length - 8);
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
+        "data"u8.CopyTo(b.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), frames * 2);
+        for (int i = 0; i < frames; i++) BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + i * 2), (short)(i / 20 % 2 == 0 ? 2000 : -2000));
+        return b;
+    }
+
+    /// <summary>MPEG-1 layer III frames of silence, 1152 samples each at 44.1 kHz.</summary>
+    static byte[] Mp3(int frames)
+    {
+        var b = new byte[frames * 417];
+        for (int f = 0; f < frames; f++) new byte[] { 0xFF, 0xFB, 0x90, 0x04 }.CopyTo(b, f * 417);
+        return b;
+    }
+
+    const string NullAlsa = "pcm.!default { type null }\nctl.!default { type hw card 0 }\n";
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int unsetenv(string name);
+
+    // ALSA's null device lets the device path run on a machine without sound; without it the machine
+    // decides, and on one with no sound device this is the virtual clock's path.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clip_plays_its_length_in_real_time_and_the_device_voice_goes_with_it(bool nullAlsaDevice)
+    {
+        TestDisplay.Require();
+        var alsaConfig = Path.Combine(Path.GetTempPath(), $"kestrel-null-alsa-{Environment.ProcessId}.conf");
+        if (nullAlsaDevice)
+        {
+            File.WriteAllText(alsaConfig, NullAlsa);
+            setenv("ALSA_CONFIG_PATH", alsaConfig, 1);
+        }
+        try { Play(nullAlsaDevice); }
+        finally
+        {
+            if (nullAlsaDevice)
+            {
+                unsetenv("ALSA_CONFIG_PATH");
+                File.Delete(alsaConfig);
+            }
+        }
+    }
+
+    static void Play(bool expectDevice)
+    {
+        using var window = new WindowedHost("Kestrel audio", "#101010", 200, 120);
+        window.Host.TargetFrameRate = 60;
+        var clip = AudioClip.Load(Wav(2400), "blip.wav", window.Host.Log)!; // 0.3 s
+        var loop = AudioClip.Load(Wav(800), "hum.wav", window.Host.Log)!;
+        var song = AudioClip.Load(Mp3(40), "song.mp3", window.Host.Log)!; // 1.04 s
+        AudioSource? blip = null, hum = null, music = null;
+        RaylibAudioBackend? backend = null;
+        var watch = new Stopwatch();
+        double endedAfter = -1;
+        int devicePeak = 0, deviceAfterEnd = -1;
+        bool hasDevice = false;
+        window.Probe.OnFrame = probe =>
+        {
+            if (blip == null)
+            {
+                backend = (RaylibAudioBackend)window.Host.Audio;
+                blip = new GameObject("Blip").AddComponent<AudioSource>();
+                blip.Clip = clip;
+                hum = new GameObject("Hum").AddComponent<AudioSource>();
+                hum.Loop = true;
+                hum.Volume = 0.2f;
+                hum.Clip = loop;
+                music = new GameObject("Music").AddComponent<AudioSource>();
+                music.Clip = song;
+                blip.Play();
+                hum.Play();
+                music.Play();
+                hasDevice = backend.HasDevice;
+                watch.Start();
+                return;
+            }
+            devicePeak = Math.Max(devicePeak, backend!.DeviceVoiceCount);
+            if (endedAfter < 0 && !blip.IsPlaying) endedAfter = watch.Elapsed.TotalSeconds;
+            if (endedAfter >= 0 && watch.Elapsed.TotalSeconds > endedAfter + 0.2)
+            {
+                deviceAfterEnd = backend.DeviceVoiceCount;
+                EngineHost.Require().Quit();
+            }
+            if (watch.Elapsed > Limit) EngineHost.Require().Quit();
+        };
+
+        window.Run(maxFrames: 3000);
+
+        var log = window.ReadLog();
+        Assert.NotNull(backend);
+        Assert.InRange(endedAfter, 0.25, 1.0);
+        Assert.True(hum!.IsPlaying, "the looping source stopped");
+        Assert.True(music!.IsPlaying, "the 1 s song ended within 0.5 s");
+        Assert.DoesNotContain("[WARN]", log);
+        if (expectDevice) Assert.True(hasDevice, $"ALSA's null device did not open; log:\n{log}");
+        if (hasDevice)
+        {
+            Assert.Contains("sound device open", log);
+            Assert.Equal((3, 2), (devicePeak, deviceAfterEnd));
+        }
+        else
+        {
+            Assert.Single(log.Split('\n'), l => l.Contains("no sound device: audio runs on a virtual clock"));
+            Assert.Equal((0, 0), (devicePeak, deviceAfterEnd));
+        }
+        // After the window closed the host is back on its own clock, and the voice kept its place.
+        Assert.IsType<VirtualAudioBackend>(window.Host.Audio);
+        Assert.False(window.Host.Audio.HasDevice);
+        Assert.False(Raylib_cs.Raylib.IsAudioDeviceReady());
+    }
+}
