@@ -24,9 +24,9 @@ public static class UIControls
             return true;
         });
         ComponentRegistry.Register<Slider>("Slider", Slider.SetField);
-        //ComponentRegistry.Register<InputField>("InputField", InputField.SetField);
+        ComponentRegistry.Register<InputField>("InputField", InputField.SetField);
         ComponentRegistry.Register<ScrollRect>("ScrollRect", ScrollRect.SetField);
-        //ComponentRegistry.Register<Dropdown>("Dropdown", Dropdown.SetField);
+        ComponentRegistry.Register<Dropdown>("Dropdown", Dropdown.SetField);
     }
 
     internal static string Path(JsonElement v) => v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException("an object reference is a child path string");
