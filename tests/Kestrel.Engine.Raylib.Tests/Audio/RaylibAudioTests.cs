@@ -37,6 +37,14 @@ public sealed class RaylibAudioTests
         return b;
     }
 
+    static byte[] Ogg(byte[] wav, string folder)
+    {
+        string input = Path.Combine(folder, "in.wav"), output = Path.Combine(folder, "out.ogg");
+        File.WriteAllBytes(input, wav);
+        XTool.Run("oggenc", "-Q", "-o", output, input); // vorbis-tools, in the kestrel script's packages
+        return File.ReadAllBytes(output);
+    }
+
     const string NullAlsa = "pcm.!default { type null }\nctl.!default { type hw card 0 }\n";
 
     [DllImport("libc", SetLastError = true)]
@@ -77,7 +85,8 @@ public sealed class RaylibAudioTests
         var clip = AudioClip.Load(Wav(2400), "blip.wav", window.Host.Log)!; // 0.3 s
         var loop = AudioClip.Load(Wav(800), "hum.wav", window.Host.Log)!;
         var song = AudioClip.Load(Mp3(40), "song.mp3", window.Host.Log)!; // 1.04 s
-        AudioSource? blip = null, hum = null, music = null;
+        var wind = AudioClip.Load(Ogg(Wav(8000 * 2), window.Folder), "wind.ogg", window.Host.Log)!; // 2 s
+        AudioSource? blip = null, hum = null, music = null, ambience = null;
         RaylibAudioBackend? backend = null;
         var watch = new Stopwatch();
         double endedAfter = -1;
@@ -96,9 +105,13 @@ public sealed class RaylibAudioTests
                 hum.Clip = loop;
                 music = new GameObject("Music").AddComponent<AudioSource>();
                 music.Clip = song;
+                ambience = new GameObject("Ambience").AddComponent<AudioSource>();
+                ambience.Clip = wind;
+                ambience.Pitch = 1.5f;
                 blip.Play();
                 hum.Play();
                 music.Play();
+                ambience.Play();
                 hasDevice = backend.HasDevice;
                 watch.Start();
                 return;
@@ -120,12 +133,13 @@ public sealed class RaylibAudioTests
         Assert.InRange(endedAfter, 0.25, 1.0);
         Assert.True(hum!.IsPlaying, "the looping source stopped");
         Assert.True(music!.IsPlaying, "the 1 s song ended within 0.5 s");
+        Assert.True(ambience!.IsPlaying, "the 2 s ogg ended within 0.5 s");
         Assert.DoesNotContain("[WARN]", log);
         if (expectDevice) Assert.True(hasDevice, $"ALSA's null device did not open; log:\n{log}");
         if (hasDevice)
         {
             Assert.Contains("sound device open", log);
-            Assert.Equal((3, 2), (devicePeak, deviceAfterEnd));
+            Assert.Equal((4, 3), (devicePeak, deviceAfterEnd));
         }
         else
         {

@@ -39,6 +39,22 @@ public sealed class AudioClipTests : EngineFixture
         Assert.InRange(clip.Length, 39 * 1152 / 44100f, 40 * 1152 / 44100f + 0.001f);
     }
 
+    [Fact]
+    public void Ogg_vorbis_gives_the_exact_length_without_a_device()
+    {
+        var ogg = TestSounds.Ogg(TestSounds.Wav(11025, channels: 2, rate: 22050));
+
+        var clip = AudioClip.Load(ogg, "theme.ogg", Host.Log);
+
+        Assert.NotNull(clip);
+        Assert.Equal((11025, 2, 22050), ((int)clip.Samples, clip.Channels, clip.Frequency));
+        Assert.Equal(0.5f, clip.Length, 4);
+
+        // Cut inside its headers, the stream has no audio to play.
+        Assert.Null(AudioClip.Load(ogg[..Math.Min(ogg.Length, 200)], "cut.ogg", Host.Log));
+        Assert.Single(Logged);
+    }
+
     public static TheoryData<string, byte[]> Broken() => new()
     {
         { "empty.wav", [] },

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 
 namespace Kestrel.Engine.Tests;
 
@@ -48,5 +49,29 @@ static class TestSounds
             h[0] = 0xFF; h[1] = 0xFB; h[2] = 0x90; h[3] = 0x04;
         }
         return b;
+    }
+
+    /// <summary>The WAV encoded as Ogg Vorbis by oggenc (vorbis-tools, in the kestrel script's packages).</summary>
+    public static byte[] Ogg(byte[] wav)
+    {
+        var dir = Directory.CreateTempSubdirectory("kestrel-ogg-").FullName;
+        try
+        {
+            string input = Path.Combine(dir, "in.wav"), output = Path.Combine(dir, "out.ogg");
+            File.WriteAllBytes(input, wav);
+            var info = new ProcessStartInfo("oggenc") { RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-Q", "-o", output, input }) info.ArgumentList.Add(a);
+            Process? p;
+            try { p = Process.Start(info); }
+            catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("oggenc is missing: install vorbis-tools (./kestrel test does)", e); }
+            using (p)
+            {
+                var err = p!.StandardError.ReadToEndAsync();
+                if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); throw new TimeoutException("oggenc did not finish"); }
+                if (p.ExitCode != 0) throw new InvalidOperationException($"oggenc failed: {err.Result}");
+            }
+            return File.ReadAllBytes(output);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
