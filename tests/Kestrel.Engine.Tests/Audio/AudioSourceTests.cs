@@ -83,6 +83,39 @@ public sealed class AudioSourceTests : EngineFixture
         Assert.Equal(0f, s.Time);
         s.Play();
         Assert.Equal(21, FramesUntilSilent(s));
+
+        s.Play();
+        s.Time = 0.4f;
+        Assert.Equal(5, FramesUntilSilent(s));
+    }
+
+    [Fact]
+    public void Steady_play_polling_and_replay_allocate_nothing()
+    {
+        var sources = Enumerable.Range(0, 4).Select(_ => NewSource()).ToArray();
+        sources[0].Loop = true;
+        var group = new AudioMixerGroup("Music");
+        void Poll()
+        {
+            foreach (var s in sources)
+                if (s.IsPlaying && s.Time < 0) throw new InvalidOperationException();
+            group.Volume = group.Volume == 1f ? 0.5f : 1f;
+            Host.Audio.Update();
+        }
+        void Replay()
+        {
+            foreach (var s in sources) { s.Stop(); s.Play(); }
+        }
+        foreach (var s in sources) s.OutputAudioMixerGroup = group;
+        Replay();
+        for (int i = 0; i < 30; i++) { Host.Step(); Poll(); }
+        Replay();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) Poll();
+        Replay();
+        Poll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
