@@ -90,7 +90,7 @@ public class EventSystem : ScriptBehaviour
         var casters = GraphicRaycaster.LiveCasters;
         for (int i = 0; i < casters.Count; i++)
             if (casters[i].IsActiveAndEnabled) casters[i].Raycast(eventData, results);
-        results.Sort(FrontToBack.Instance);
+        results.Sort(s_frontToBack);
         for (int i = 0; i < results.Count; i++)
         {
             var r = results[i];
@@ -99,21 +99,19 @@ public class EventSystem : ScriptBehaviour
         }
     }
 
-    sealed class FrontToBack : IComparer<RaycastResult>
-    {
-        public static readonly FrontToBack Instance = new();
+    // A cached comparison: sorting through an IComparer would wrap it in a new delegate each call.
+    static readonly Comparison<RaycastResult> s_frontToBack = FrontToBack;
 
-        public int Compare(RaycastResult a, RaycastResult b)
+    static int FrontToBack(RaycastResult a, RaycastResult b)
+    {
+        if (a.sortingLayer != b.sortingLayer) return b.sortingLayer.CompareTo(a.sortingLayer);
+        if (a.sortingOrder != b.sortingOrder) return b.sortingOrder.CompareTo(a.sortingOrder);
+        if (!ReferenceEquals(a.module, b.module))
         {
-            if (a.sortingLayer != b.sortingLayer) return b.sortingLayer.CompareTo(a.sortingLayer);
-            if (a.sortingOrder != b.sortingOrder) return b.sortingOrder.CompareTo(a.sortingOrder);
-            if (!ReferenceEquals(a.module, b.module))
-            {
-                var live = GraphicRaycaster.LiveCasters;
-                return live.IndexOf(b.module!).CompareTo(live.IndexOf(a.module!));
-            }
-            return b.depth.CompareTo(a.depth);
+            var live = GraphicRaycaster.LiveCasters;
+            return live.IndexOf(b.module!).CompareTo(live.IndexOf(a.module!));
         }
+        return b.depth.CompareTo(a.depth);
     }
 
     public void SetSelectedGameObject(GameObject? selected) => SetSelectedGameObject(selected, null);
