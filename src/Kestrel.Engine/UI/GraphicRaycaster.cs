@@ -40,7 +40,9 @@ public class GraphicRaycaster : ScriptBehaviour
             if (c.IsDestroyed) continue;
             switch (c)
             {
-                case Canvas nested when !isRoot && nested.IsActiveAndEnabled:
+                case Canvas nested when !isRoot:
+                    // A switched-off nested canvas hides its subtree, as in drawing.
+                    if (!nested.Enabled) return;
                     if (go.GetComponent<GraphicRaycaster>() is { } other && other.IsActiveAndEnabled) return;
                     if (nested.OverrideSorting) sorting = nested;
                     break;

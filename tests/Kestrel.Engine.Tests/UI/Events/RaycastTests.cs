@@ -52,6 +52,8 @@ public sealed class RaycastTests : UiFixture
 
         nested.OverrideSorting = false;
         Assert.Equal(new[] { "b", "a.child", "a" }, HitsAt(P));
+        nested.Enabled = false;
+        Assert.Equal(new[] { "b" }, HitsAt(P));
         Assert.Empty(HitsAt(new Vector2(10, 10)));
     }
 
@@ -66,6 +68,33 @@ public sealed class RaycastTests : UiFixture
         box.AddComponent<Box>();
         Assert.Equal(new[] { "box" }, HitsAt(new Vector2(480 + 45, 270 - 45)));
         Assert.Empty(HitsAt(new Vector2(480 + 55, 270)));
+    }
+
+    [Fact]
+    public void Hits_agree_with_the_screen_rectangle_drawing_uses()
+    {
+        var canvas = NewCanvas(scale: 2f);
+        var panel = new GameObject("panel", ui: true);
+        panel.Transform.SetParent(canvas.Transform, false);
+        var prt = panel.RectTransform!;
+        prt.AnchorMin = new Vector2(0, 0);
+        prt.AnchorMax = new Vector2(0.5f, 1);
+        prt.OffsetMin = new Vector2(10, 20);
+        prt.OffsetMax = new Vector2(-5, -30);
+        panel.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        var leaf = new GameObject("leaf", ui: true);
+        leaf.Transform.SetParent(panel.Transform, false);
+        leaf.RectTransform!.SizeDelta = new Vector2(40, 30);
+        leaf.RectTransform.AnchoredPosition = new Vector2(12, -7);
+        leaf.AddComponent<Box>();
+
+        var r = RectTransformUtility.ScreenRect(leaf.RectTransform);
+        Assert.True(r.Width > 100 && r.Height > 80, r.ToString());
+        Assert.Equal(new[] { "leaf" }, HitsAt(r.Center));
+        Assert.Equal(new[] { "leaf" }, HitsAt(r.Min + new Vector2(1, 1)));
+        Assert.Equal(new[] { "leaf" }, HitsAt(r.Max - new Vector2(1, 1)));
+        Assert.Empty(HitsAt(r.Min - new Vector2(1, 0)));
+        Assert.Empty(HitsAt(r.Max + new Vector2(0, 1)));
     }
 
     public enum Cover { Plain, GroupLetsThrough, GroupOnParentLetsThrough, RaycastTargetOff, GraphicDisabled, Inactive, NoRaycaster }
