@@ -56,6 +56,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public int DeviceVoiceCount => m_voices.Count;
 
+    public bool Load(AudioClip clip) => !m_device || Prepare(clip) != null;
+
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         int id = m_clock.Play(clip, volume, pitch, loop);

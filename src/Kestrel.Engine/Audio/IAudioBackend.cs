@@ -9,6 +9,9 @@ public interface IAudioBackend : IDisposable
     /// <summary>Whether sound reaches a device; without one, voices still keep time.</summary>
     bool HasDevice { get; }
 
+    /// <summary>Decodes the clip for the device ahead of its first play; false when the device cannot read it.</summary>
+    bool Load(AudioClip clip);
+
     int Play(AudioClip clip, float volume, float pitch, bool loop);
     void Stop(int voice);
     void Pause(int voice);

@@ -31,6 +31,8 @@ public sealed class VirtualAudioBackend : IAudioBackend
 
     public int VoiceCount => m_voices.Count;
 
+    public bool Load(AudioClip clip) => true;
+
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         Sweep();
