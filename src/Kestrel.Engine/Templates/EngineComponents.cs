@@ -14,5 +14,6 @@ static class EngineComponents
         });
         AudioComponents.Register();
         UIControls.Register();
+        UIComponents.Register();
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kestrel.Engine;
 
 /// <summary>Draws a texture, or part of it, over its rectangle.</summary>
@@ -7,4 +9,14 @@ public class RawImage : Graphic
 
     /// <summary>The part of the texture shown, in 0..1 texture coordinates with (0, 0) at the bottom-left.</summary>
     public Rect UVRect { get; set; } = new(0, 0, 1, 1);
+
+    internal override float PreferredSize(int axis) => Texture is not { } t ? 0 : axis == 0 ? t.Width : t.Height;
+
+    internal override void Populate(ref UIDrawContext ctx)
+    {
+        var r = ctx.LocalRect;
+        var uv = UVRect;
+        // Texture rows run top-down, so the rectangle's top edge is at v = 1 - yMax.
+        ctx.Quad(r.X, r.Y, r.XMax, r.YMax, new Vector2(uv.X, 1 - uv.YMax), new Vector2(uv.XMax, 1 - uv.Y), ctx.Tint(Color), Texture);
+    }
 }

@@ -116,6 +116,17 @@ public class RectTransform : Transform
 
     RectTransform? ParentRect => Parent as RectTransform;
 
+    /// <summary>The size this rectangle takes inside a parent of the given size.</summary>
+    internal Vector2 SizeIn(Vector2 parentSize) => parentSize * (m_anchorMax - m_anchorMin) + m_sizeDelta;
+
+    /// <summary>The own-space-to-parent matrix inside a parent rectangle of the given size, without walking up.</summary>
+    internal Matrix4x4 LocalMatrixIn(Vector2 parentSize, Vector2 parentPivot)
+    {
+        var anchor = m_anchorMin + (m_anchorMax - m_anchorMin) * m_pivot;
+        var p = -parentPivot * parentSize + parentSize * anchor + m_anchoredPosition;
+        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(p.X, p.Y, m_z);
+    }
+
     Vector2? DrivenSize
     {
         get

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Kestrel.Engine;
+
+/// <summary>A sprite in the world, drawn through the main orthographic camera.</summary>
+public class SpriteRenderer : Behaviour, IRenderable
+{
+    bool m_registered;
+
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public Material? Material { get; set; }
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+    public int SortingLayerId { get; set; }
+    public int SortingOrder { get; set; }
+
+    public string SortingLayerName
+    {
+        get => SortingLayer.IdToName(SortingLayerId);
+        set => SortingLayerId = SortingLayer.NameToId(value);
+    }
+
+    internal override void OnActivated()
+    {
+        if (!Enabled || m_registered) return;
+        m_registered = true;
+        EngineHost.Require().AddRenderable(this);
+    }
+
+    internal override void OnDeactivated()
+    {
+        if (!m_registered) return;
+        m_registered = false;
+        EngineHost.Current?.RemoveRenderable(this);
+    }
+
+    internal override void OnDestroyed() => OnDeactivated();
+
+    internal override void OnEnabledChanged()
+    {
+        if (Enabled && !IsDestroyed && GameObject.ActiveInHierarchy) OnActivated();
+        else OnDeactivated();
+    }
+
+    internal override void ResetForClone() => m_registered = false;
+
+    /// <summary>World units to screen pixels for an orthographic camera (Y down, origin top-left).</summary>
+    public static bool WorldToScreen(Camera camera, int screenWidth, int screenHeight, out Matrix4x4 toScreen)
+    {
+        toScreen = Matrix4x4.Identity;
+        if (camera.OrthographicSize <= 0 || screenHeight <= 0) return false;
+        if (!Matrix4x4.Invert(camera.Transform.LocalToWorldMatrix, out var view)) return false;
+        float ppu = screenHeight / (2 * camera.OrthographicSize);
+        toScreen = view * Matrix4x4.CreateScale(ppu, -ppu, 1) * Matrix4x4.CreateTranslation(screenWidth / 2f, screenHeight / 2f, 0);
+        return true;
+    }
+
+    public void Collect(DrawList frame)
+    {
+        var host = EngineHost.Current;
+        var sprite = Sprite;
+        if (host == null || sprite == null || !IsActiveAndEnabled) return;
+        var camera = host.MainCamera;
+        if (camera == null || (camera.CullingMask & (1 << (GameObject.Layer & 31))) == 0) return;
+        if (!WorldToScreen(camera, host.ScreenWidth, host.ScreenHeight, out var view)) return;
+        var m = Transform.LocalToWorldMatrix * view;
+        float ppu = sprite.PixelsPerUnit > 0 ? sprite.PixelsPerUnit : 100f;
+        float w = sprite.Rect.Width / ppu, h = sprite.Rect.Height / ppu;
+        float x0 = -sprite.Pivot.X * w, y0 = -sprite.Pivot.Y * h;
+        var (uvMin, uvMax) = sprite.UV;
+        if (FlipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+        if (FlipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        frame.AddQuad(DrawList.Key(SortingLayerId, SortingOrder, FrameSequence.Next()), sprite.Texture, Material,
+            Map(x0, y0 + h, m), Map(x0 + w, y0 + h, m), Map(x0 + w, y0, m), Map(x0, y0, m), uvMin, uvMax, Color);
+    }
+
+    static Vector2 Map(float x, float y, in Matrix4x4 m)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0), m);
+        return new Vector2(p.X, p.Y);
+    }
+}
