@@ -13,10 +13,12 @@ public enum ScrollMovementType { Unrestricted, Elastic, Clamped }
 public class ScrollRect : ScriptBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     internal ObjectRef<RectTransform> m_content, m_viewport;
+    internal ObjectRef<Scrollbar> m_hBar, m_vBar;
+    Action<float>? m_hListener, m_vListener;
     Vector2 m_velocity, m_pointerStart, m_contentStart, m_prevPosition;
     bool m_dragging;
     (Vector2 Min, Vector2 Max) m_view, m_bounds, m_prevView, m_prevBounds;
-    bool m_hasPrev;
+    bool m_hasPrev, m_barsDirty;
     [ThreadStatic] static Vector3[]? t_corners;
 
     public bool Horizontal { get; set; } = true;
@@ -40,10 +42,61 @@ public class ScrollRect : ScriptBehaviour, IInitializePotentialDragHandler, IBeg
 
     RectTransform? ViewRect => m_viewport.Value ?? GameObject.RectTransform;
 
+    /// <summary>Shows and sets the horizontal position; the scroll area keeps its size and value up to date.</summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => m_hBar.Value;
+        set
+        {
+            m_hBar.Value?.OnValueChanged.RemoveListener(m_hListener);
+            m_hBar.Value = value;
+            Listen();
+        }
+    }
+
+    public Scrollbar? VerticalScrollbar
+    {
+        get => m_vBar.Value;
+        set
+        {
+            m_vBar.Value?.OnValueChanged.RemoveListener(m_vListener);
+            m_vBar.Value = value;
+            Listen();
+        }
+    }
+
+    void Listen()
+    {
+        m_barsDirty = true;
+        m_hListener ??= v => { if (IsActiveAndEnabled) SetNormalized(0, v); };
+        m_vListener ??= v => { if (IsActiveAndEnabled) SetNormalized(1, v); };
+        if (m_hBar.Value is { } h) { h.OnValueChanged.RemoveListener(m_hListener); h.OnValueChanged.AddListener(m_hListener); }
+        if (m_vBar.Value is { } v) { v.OnValueChanged.RemoveListener(m_vListener); v.OnValueChanged.AddListener(m_vListener); }
+    }
+
+    void UpdateScrollbars()
+    {
+        if (m_hBar.Value is { } h)
+        {
+            float content = m_bounds.Max.X - m_bounds.Min.X;
+            h.Size = content > 0 ? Math.Clamp((m_view.Max.X - m_view.Min.X) / content, 0f, 1f) : 1f;
+            h.SetValueWithoutNotify(GetNormalized(0));
+        }
+        if (m_vBar.Value is { } v)
+        {
+            float content = m_bounds.Max.Y - m_bounds.Min.Y;
+            v.Size = content > 0 ? Math.Clamp((m_view.Max.Y - m_view.Min.Y) / content, 0f, 1f) : 1f;
+            v.SetValueWithoutNotify(GetNormalized(1));
+        }
+    }
+
     protected internal override void Awake()
     {
         m_content.Resolve(this, "content");
         m_viewport.Resolve(this, "viewport");
+        m_hBar.Resolve(this, "horizontalScrollbar");
+        m_vBar.Resolve(this, "verticalScrollbar");
+        Listen();
     }
 
     protected internal override void OnDisable()
@@ -221,8 +274,14 @@ public class ScrollRect : ScriptBehaviour, IInitializePotentialDragHandler, IBeg
             m_velocity = Vector2.Lerp(m_velocity, now, MathF.Min(1f, dt * 10));
         }
 
+        if (m_barsDirty)
+        {
+            m_barsDirty = false;
+            UpdateScrollbars();
+        }
         if (!m_hasPrev || m_view != m_prevView || m_bounds != m_prevBounds || content.AnchoredPosition != m_prevPosition)
         {
+            UpdateScrollbars();
             if (m_hasPrev) OnValueChanged.Invoke(NormalizedPosition);
             m_hasPrev = true;
         }
@@ -299,6 +358,9 @@ public class ScrollRect : ScriptBehaviour, IInitializePotentialDragHandler, IBeg
         copy.OnValueChanged = new UIEvent<Vector2>();
         copy.m_content.Rebind(original);
         copy.m_viewport.Rebind(original);
+        copy.m_hBar.Rebind(original);
+        copy.m_vBar.Rebind(original);
+        copy.m_hListener = copy.m_vListener = null;
         copy.m_dragging = copy.m_hasPrev = false;
         copy.m_velocity = Vector2.Zero;
         return copy;
@@ -310,6 +372,8 @@ public class ScrollRect : ScriptBehaviour, IInitializePotentialDragHandler, IBeg
         {
             case "content": c.m_content.SetPath(UIControls.Path(v)); return true;
             case "viewport": c.m_viewport.SetPath(UIControls.Path(v)); return true;
+            case "horizontalScrollbar": c.m_hBar.SetPath(UIControls.Path(v)); return true;
+            case "verticalScrollbar": c.m_vBar.SetPath(UIControls.Path(v)); return true;
             case "horizontal": c.Horizontal = v.GetBoolean(); return true;
             case "vertical": c.Vertical = v.GetBoolean(); return true;
             case "movementType": c.MovementType = UIControls.ParseEnum<ScrollMovementType>(v); return true;

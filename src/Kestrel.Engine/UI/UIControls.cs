@@ -26,6 +26,7 @@ public static class UIControls
         ComponentRegistry.Register<Slider>("Slider", Slider.SetField);
         ComponentRegistry.Register<InputField>("InputField", InputField.SetField);
         ComponentRegistry.Register<ScrollRect>("ScrollRect", ScrollRect.SetField);
+        ComponentRegistry.Register<Scrollbar>("Scrollbar", Scrollbar.SetField);
         ComponentRegistry.Register<Dropdown>("Dropdown", Dropdown.SetField);
     }
 

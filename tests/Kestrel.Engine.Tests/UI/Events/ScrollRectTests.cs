@@ -117,6 +117,46 @@ public sealed class ScrollRectTests : UiFixture
         Assert.Single(m_changes);
     }
 
+    Scrollbar MakeScrollbar(GameObject parent, Vector2 at)
+    {
+        var bar = Place("bar", parent, at, new(20, 200));
+        var area = Place("sliding area", bar, at, new(20, 200), graphic: false);
+        var handle = Place("handle", area, at, Vector2.Zero);
+        var scrollbar = bar.AddComponent<Scrollbar>();
+        scrollbar.Direction = SliderDirection.BottomToTop;
+        scrollbar.HandleRect = handle.RectTransform;
+        return scrollbar;
+    }
+
+    [Fact]
+    public void A_vertical_scrollbar_follows_the_content_and_moves_it()
+    {
+        Build(ScrollMovementType.Clamped, inertia: false);
+        var bar = MakeScrollbar(NewCanvas("bars"), new(450, 300));
+        m_scroll.VerticalScrollbar = bar;
+        Host.Step();
+        Assert.Equal(1f / 3, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+        Assert.Equal(2f / 3, bar.HandleRect!.AnchorMin.Y, 3);
+
+        bar.Value = 0;
+        Assert.Equal(400f, Y, 2);
+        DragTo(new(300, 300), new(300, 400), 4);
+        Up();
+        Assert.Equal(0.1875f, bar.Value, 0.001f);
+
+        // A press on the track's lowest part puts the handle at the bottom; dragging the handle keeps the grab point.
+        Move(450, 395);
+        Down();
+        Up();
+        Assert.Equal(0f, bar.Value, 3);
+        Assert.Equal(400f, Y, 2);
+        DragTo(new(450, 380), new(450, 313.3333f), 2);
+        Up();
+        Assert.Equal(0.5f, bar.Value, 0.002f);
+        Assert.Equal(200f, Y, 1);
+    }
+
     [Fact]
     public void The_wheel_scrolls_by_the_sensitivity()
     {
