@@ -28,7 +28,7 @@ public class EventSystem : ScriptBehaviour
     /// <summary>Selected when the system starts.</summary>
     public GameObject? FirstSelectedGameObject { get; set; }
 
-    public GameObject? CurrentSelectedGameObject => m_selected;
+    public GameObject? CurrentSelectedGameObject => IsAlive(m_selected) ? m_selected : null;
 
     public bool AlreadySelecting => m_selecting;
 
@@ -143,6 +143,7 @@ public class EventSystem : ScriptBehaviour
         float now = host.Time.UnscaledTime;
 
         bool selectionUsed = false;
+        if (!IsAlive(m_selected)) m_selected = null;
         if (m_selected != null)
         {
             var data = BaseData();

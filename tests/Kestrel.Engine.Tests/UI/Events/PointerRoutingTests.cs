@@ -115,6 +115,36 @@ public sealed class PointerRoutingTests : UiFixture
     }
 
     [Fact]
+    public void Only_the_last_enabled_event_system_runs()
+    {
+        TwoTargets(10);
+        var second = new GameObject("second").AddComponent<EventSystem>();
+        Assert.Same(second, EventSystem.Current);
+        Click(B);
+        Assert.Equal("B.enter B.down B.up B.click", Seq());
+        second.Enabled = false;
+        Assert.Same(Events, EventSystem.Current);
+    }
+
+    [Fact]
+    public void Objects_destroyed_during_a_gesture_are_dropped_quietly()
+    {
+        TwoTargets(10);
+        var a = GameObject.Find("A")!;
+        Events.SetSelectedGameObject(a);
+        Move(A);
+        Down();
+        EngineObject.DestroyImmediate(a);
+        Move(A + new Vector2(30, 0));
+        Up();
+        Move(B);
+        Click(B);
+        Assert.Null(Events.CurrentSelectedGameObject);
+        Assert.Empty(Errors());
+        Assert.EndsWith("B.enter B.down B.up B.click", Seq());
+    }
+
+    [Fact]
     public void IsPointerOverGameObject_follows_the_mouse()
     {
         TwoTargets(10);
