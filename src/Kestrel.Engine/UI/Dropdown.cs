@@ -208,7 +208,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         canvas.OverrideSorting = true;
         canvas.SortingOrder = 29999;
         go.AddComponent<GraphicRaycaster>();
-        go.AddComponent<Image>().Color = Color.Clear;
+        go.AddComponent<EmptyGraphic>();
         go.AddComponent<DropdownBlocker>().Owner = this;
         return go;
     }

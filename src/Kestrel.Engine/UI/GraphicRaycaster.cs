@@ -49,7 +49,9 @@ public class GraphicRaycaster : ScriptBehaviour
                 case CanvasGroup group when group.IsActiveAndEnabled:
                     blocks = CanvasGroup.Effective(go).BlocksRaycasts;
                     break;
-                case Behaviour b when b.Enabled && IsClipper(b) && !EventSystemGeometry.Contains(rt, point):
+                case Mask m when m.Enabled && !EventSystemGeometry.Contains(rt, point):
+                    return;
+                case RectMask2D m2 when m2.Enabled && !EventSystemGeometry.Contains(rt, point):
                     return;
             }
         }
@@ -74,12 +76,5 @@ public class GraphicRaycaster : ScriptBehaviour
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
             Visit(children[i].GameObject, point, sorting, blocks, results, ref depth, false);
-    }
-
-    // A mask clips its subtree to its own rectangle. Matched by name so any rectangular mask type counts.
-    static bool IsClipper(Behaviour b)
-    {
-        var name = b.GetType().Name;
-        return name is "Mask" or "RectMask2D";
     }
 }

@@ -140,12 +140,14 @@ public sealed class RaycastTests : UiFixture
         Assert.Equal(new[] { "inner" }, HitsAt(P));
     }
 
-    [Fact]
-    public void A_mask_hides_its_children_outside_its_rectangle()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mask_hides_its_children_outside_its_rectangle(bool rectMask)
     {
         var canvas = NewCanvas();
         var viewport = Place("viewport", canvas, P, new(100, 100));
-        viewport.AddComponent<Mask>();
+        var mask = (Behaviour)viewport.AddComponent(rectMask ? new RectMask2D() : new Mask());
         Place("inside", viewport, P, new(40, 40));
         Place("overhang", viewport, P + new Vector2(60, 0), new(100, 40));
 
@@ -153,7 +155,7 @@ public sealed class RaycastTests : UiFixture
         Assert.Equal(new[] { "overhang", "viewport" }, HitsAt(P + new Vector2(40, 0)));
         Assert.Empty(HitsAt(P + new Vector2(80, 0)));
 
-        viewport.GetComponent<Mask>()!.Enabled = false;
+        mask.Enabled = false;
         Assert.Equal(new[] { "overhang" }, HitsAt(P + new Vector2(80, 0)));
     }
 }

@@ -6,9 +6,6 @@ namespace Kestrel.Engine.Tests.UI.Events;
 /// <summary>A plain hit target.</summary>
 public sealed class Box : Graphic { }
 
-/// <summary>Clips its subtree like a rectangular mask.</summary>
-public sealed class Mask : Behaviour { }
-
 /// <summary>A headless host with an event system; UI objects are placed by their centre in screen pixels (960 × 540, Y down).</summary>
 public abstract class UiFixture : EngineFixture
 {
