@@ -22,7 +22,7 @@ public class Selectable : ScriptBehaviour, IPointerDownHandler, IPointerUpHandle
     bool m_interactable = true;
     internal ObjectRef<Graphic> m_targetGraphic;
     Graphic? m_tinted;
-    Color m_baseColor;
+    Color m_baseColor, m_applied;
 
     protected bool IsPointerInside { get; private set; }
     protected bool IsPointerDown { get; private set; }
@@ -139,6 +139,8 @@ public class Selectable : ScriptBehaviour, IPointerDownHandler, IPointerUpHandle
             m_tinted = g;
             m_baseColor = g.Color;
         }
+        // A colour set from outside since the last tint becomes the new base.
+        else if (g.Color != m_applied) m_baseColor = g.Color;
         var tint = CurrentState switch
         {
             SelectionState.Disabled => Colors.Disabled,
@@ -147,12 +149,13 @@ public class Selectable : ScriptBehaviour, IPointerDownHandler, IPointerUpHandle
             SelectionState.Highlighted => Colors.Highlighted,
             _ => Colors.Normal,
         };
-        g.Color = new Color(m_baseColor.R * tint.R, m_baseColor.G * tint.G, m_baseColor.B * tint.B, m_baseColor.A * tint.A);
+        m_applied = new Color(m_baseColor.R * tint.R, m_baseColor.G * tint.G, m_baseColor.B * tint.B, m_baseColor.A * tint.A);
+        g.Color = m_applied;
     }
 
     void RestoreTint()
     {
-        if (m_tinted is { } t && !t.IsDestroyed) t.Color = m_baseColor;
+        if (m_tinted is { } t && !t.IsDestroyed && t.Color == m_applied) t.Color = m_baseColor;
         m_tinted = null;
     }
 

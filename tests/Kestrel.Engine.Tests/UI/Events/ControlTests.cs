@@ -62,6 +62,16 @@ public sealed class ControlTests : UiFixture
         Assert.Equal(0.5f, box.Color.A, 3);
         button.Enabled = false;
         Assert.Equal(new Color(1, 0, 0), box.Color);
+
+        // A colour a script sets is kept as the base of later tints.
+        button.Enabled = true;
+        button.Interactable = true;
+        box.Color = new Color(0, 0, 1);
+        Up();
+        Assert.Equal(new Color(0, 0, 1), box.Color);
+        Move(900, 500);
+        Move(P);
+        Assert.Equal(new Color(0, 0, 0.96f), box.Color);
     }
 
     Toggle MakeToggle(GameObject canvas, string name, Vector2 at, ToggleGroup? group, bool on)
