@@ -171,7 +171,9 @@ public class Canvas : Behaviour, IRectDriver, IRenderable
                 PixelScale = pixelScale,
                 Material = g.Material,
             };
-            if (ctx.Alpha <= 0 || (ctx.Clip is { } clip && (clip.Width <= 0 || clip.Height <= 0))) continue;
+            if (ctx.Alpha <= 0) continue;
+            // Images stay inside their rectangle, so one wholly outside the clip can be skipped; text may overflow.
+            if (ctx.Clip is { } clip && (clip.Width <= 0 || clip.Height <= 0 || (g is not Text && !clip.Overlaps(ScreenBounds(local, toScreen))))) continue;
             g.Populate(ref ctx);
         }
 
