@@ -21,7 +21,9 @@ public sealed class TemplateControlTests : UiFixture
        "children": [{"name": "Fill", "rect": {}}]},
       {"name": "Choice", "rect": {}, "components": [{"type": "Dropdown", "fields": {"options": ["x", "y"], "value": 1, "captionText": "Label", "template": "Missing"}}],
        "children": [{"name": "Label", "rect": {}, "components": ["TestText"]}]},
-      {"name": "Tabs", "rect": {}, "components": [{"type": "ToggleGroup", "fields": {"allowSwitchOff": true}}]},
+      {"name": "Tabs", "rect": {}, "components": [{"type": "ToggleGroup", "fields": {"allowSwitchOff": true}}], "children": [
+        {"name": "One", "rect": {}, "components": [{"type": "Toggle", "fields": {"group": "..", "isOn": true, "graphic": "Check"}}], "children": [{"name": "Check", "rect": {}, "components": ["TestBox"]}]},
+        {"name": "Two", "rect": {}, "components": [{"type": "Toggle", "fields": {"group": "../", "isOn": false, "interactable": false}}]}]},
       {"name": "Systems", "components": [{"type": "EventSystem", "fields": {"pixelDragThreshold": 4}}]}
     ]}
     """;
@@ -57,7 +59,16 @@ public sealed class TemplateControlTests : UiFixture
         var dropdown = form.Transform.Find("Choice")!.GameObject.GetComponent<Dropdown>()!;
         Assert.Equal("y", dropdown.CaptionText!.Content);
         Assert.Null(dropdown.Template);
-        Assert.True(form.Transform.Find("Tabs")!.GameObject.GetComponent<ToggleGroup>()!.AllowSwitchOff);
+        var tabs = form.Transform.Find("Tabs")!.GameObject.GetComponent<ToggleGroup>()!;
+        Assert.True(tabs.AllowSwitchOff);
+        Assert.Equal(new[] { "One", "Two" }, tabs.Toggles.Select(t => t.Name));
+        var one = form.Transform.Find("Tabs/One")!.GameObject.GetComponent<Toggle>()!;
+        var two = form.Transform.Find("Tabs/Two")!.GameObject.GetComponent<Toggle>()!;
+        Assert.False(two.Interactable);
+        Assert.True(one.Graphic!.Enabled);
+        two.IsOn = true;
+        Assert.False(one.IsOn);
+        Assert.False(one.Graphic.Enabled);
         Assert.Equal(4, form.Transform.Find("Systems")!.GameObject.GetComponent<EventSystem>()!.PixelDragThreshold);
 
         var warnings = Warnings();
@@ -78,6 +89,17 @@ public sealed class TemplateControlTests : UiFixture
         Assert.Same(copy.Transform.Find("Field/Text")!.GameObject.GetComponent<Text>(), copyField.TextComponent);
         Assert.Same(copy.Transform.Find("Scroll/Viewport/Content"), copy.Transform.Find("Scroll")!.GameObject.GetComponent<ScrollRect>()!.Content);
         Assert.Same(copy.Transform.Find("Volume/Fill"), copy.Transform.Find("Volume")!.GameObject.GetComponent<Slider>()!.FillRect);
+
+        var copyTabs = copy.Transform.Find("Tabs")!.GameObject.GetComponent<ToggleGroup>()!;
+        Assert.Equal(2, copyTabs.Toggles.Count);
+        Assert.Same(copyTabs, copy.Transform.Find("Tabs/One")!.GameObject.GetComponent<Toggle>()!.Group);
+        Assert.Equal(2, form.Transform.Find("Tabs")!.GameObject.GetComponent<ToggleGroup>()!.Toggles.Count);
+
+        // A toggle copied on its own beside the original stays in the original's group.
+        var one = form.Transform.Find("Tabs/One")!.GameObject;
+        var lone = EngineObject.Instantiate(one, one.Transform.Parent).GetComponent<Toggle>()!;
+        Assert.Same(form.Transform.Find("Tabs")!.GameObject.GetComponent<ToggleGroup>(), lone.Group);
+        Assert.Same(lone.Transform.Find("Check")!.GameObject.GetComponent<Box>(), lone.Graphic);
 
         copyField.Text = "xyz!";
         Assert.Equal("xyz", copyField.TextComponent!.Content);
