@@ -9,6 +9,6 @@ public static class HostComponents
     {
         ComponentRegistry.Register<Main>(nameof(Main));
         ComponentRegistry.Register<PoolManager>(nameof(PoolManager));
-        ComponentRegistry.Register<FirstPage>(nameof(FirstPage));
+        ComponentRegistry.Register<FirstPage>(nameof(FirstPage), FirstPage.SetField);
     }
 }
