@@ -84,7 +84,7 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
     {
         if (IsDisposed || string.IsNullOrEmpty(run.Text) || !(run.Size > 0)) return;
         var font = Resolve(run.Font, run.Text, run.Size);
-        int length = Utf8(run.Text);
+        Utf8(run.Text);
         var c = run.Color;
         // Whole-pixel origins keep unscaled glyphs sharp under bilinear filtering.
         var at = new Vector2(MathF.Round(run.Position.X), MathF.Round(run.Position.Y));
