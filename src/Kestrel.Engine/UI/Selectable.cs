@@ -15,7 +15,7 @@ public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, 
 
 /// <summary>
 /// A control that can be pressed and selected. It takes the selection on a press, follows the
-/// pointer for its state, and respects its own interactable flag and the canvas groups above it.
+/// pointer for its state, and obeys its own interactable flag and the canvas groups above it.
 /// </summary>
 public class Selectable : ScriptBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
