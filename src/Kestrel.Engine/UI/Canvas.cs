@@ -78,7 +78,9 @@ public class Canvas : Behaviour, IRectDriver, IRenderable
     {
         if (!Enabled || m_registered) return;
         m_registered = true;
-        EngineHost.Require().AddRenderable(this);
+        var host = EngineHost.Require();
+        if (GameObject.RectTransform == null) host.Log.Warning($"canvas '{Name}' is on an object without a RectTransform and draws nothing");
+        host.AddRenderable(this);
     }
 
     internal override void OnDeactivated()
@@ -184,7 +186,7 @@ public class Canvas : Behaviour, IRectDriver, IRenderable
         {
             var child = children[i].GameObject;
             if (!child.ActiveSelf || child.RectTransform is not { } crt) continue;
-            var m = crt.LocalMatrixIn(size, pivot) * toScreen;
+            var m = crt.ToScreenIn(size, pivot, toScreen);
             Visit(child, crt, m, crt.SizeIn(size), ref state, false);
         }
     }

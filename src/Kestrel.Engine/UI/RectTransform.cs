@@ -119,12 +119,21 @@ public class RectTransform : Transform
     /// <summary>The size this rectangle takes inside a parent of the given size.</summary>
     internal Vector2 SizeIn(Vector2 parentSize) => parentSize * (m_anchorMax - m_anchorMin) + m_sizeDelta;
 
-    /// <summary>The own-space-to-parent matrix inside a parent rectangle of the given size, without walking up.</summary>
-    internal Matrix4x4 LocalMatrixIn(Vector2 parentSize, Vector2 parentPivot)
+    /// <summary>Own space to screen, given the parent's size, pivot and own-space-to-screen matrix, without walking up.</summary>
+    internal Matrix4x4 ToScreenIn(Vector2 parentSize, Vector2 parentPivot, in Matrix4x4 parentToScreen)
     {
         var anchor = m_anchorMin + (m_anchorMax - m_anchorMin) * m_pivot;
         var p = -parentPivot * parentSize + parentSize * anchor + m_anchoredPosition;
-        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(p.X, p.Y, m_z);
+        if (LocalRotation.IsIdentity && LocalScale == Vector3.One)
+        {
+            // Only a move: shift the parent's mapping instead of multiplying matrices.
+            var m = parentToScreen;
+            m.M41 += p.X * m.M11 + p.Y * m.M21 + m_z * m.M31;
+            m.M42 += p.X * m.M12 + p.Y * m.M22 + m_z * m.M32;
+            m.M43 += p.X * m.M13 + p.Y * m.M23 + m_z * m.M33;
+            return m;
+        }
+        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(p.X, p.Y, m_z) * parentToScreen;
     }
 
     Vector2? DrivenSize

@@ -47,7 +47,7 @@ public class Text : Graphic
         get
         {
             var font = ResolvedFont;
-            if (!ReferenceEquals(m_prefContent, Content) || m_prefFont != font || m_prefSize != FontSize)
+            if (!string.Equals(m_prefContent, Content, StringComparison.Ordinal) || m_prefFont != font || m_prefSize != FontSize)
             {
                 m_prefContent = Content;
                 m_prefFont = font;
@@ -108,7 +108,7 @@ public class Text : Graphic
         var content = Content ?? "";
         bool wrap = Wrap;
         if (!wrap) width = float.PositiveInfinity;
-        if (ReferenceEquals(m_laidContent, content) && m_laidFont == font && m_laidSize == FontSize && m_laidWrap == wrap && m_laidWidth.Equals(width)) return;
+        if (string.Equals(m_laidContent, content, StringComparison.Ordinal) && m_laidFont == font && m_laidSize == FontSize && m_laidWrap == wrap && m_laidWidth.Equals(width)) return;
         m_laidContent = content;
         m_laidFont = font;
         m_laidSize = FontSize;

@@ -196,6 +196,30 @@ public sealed class CanvasDrawTests : CanvasFixture
     }
 
     [Fact]
+    public void Canvases_on_the_same_layer_and_order_draw_one_after_the_other()
+    {
+        var first = NewCanvas("first");
+        var second = NewCanvas("second");
+        for (int i = 0; i < 3; i++)
+        {
+            With<Image>(Child(first, "f" + i, new Vector2(i * 20, 0), new Vector2(10, 10)), img => img.Color = Color.FromBytes(1, 0, 0));
+            With<Image>(Child(second, "s" + i, new Vector2(i * 20, 0), new Vector2(10, 10)), img => img.Color = Color.FromBytes(2, 0, 0));
+        }
+        Frames(1);
+        var order = Commands(Frame()).SelectMany(c => c.Vertices.Where((_, k) => k % 6 == 0)).Select(v => v.Color.R);
+        Assert.Equal(new byte[] { 1, 1, 1, 2, 2, 2 }, order);
+    }
+
+    [Fact]
+    public void A_canvas_on_a_plain_object_warns_once_and_draws_nothing()
+    {
+        var go = new GameObject("plain");
+        go.AddComponent<Canvas>();
+        Assert.Equal(0, Frame().CommandCount);
+        Assert.Single(Warnings(), w => w.Contains("RectTransform"));
+    }
+
+    [Fact]
     public void Masks_clip_their_children_and_nested_masks_intersect()
     {
         var canvas = NewCanvas();

@@ -81,6 +81,31 @@ public sealed class RectGeometryTests : CanvasFixture
         Near(expected, Bounds(quad.Vertices));
     }
 
+    // A 100 × 40 holder centred at canvas (200, 100), an image filling it; the holder scaled or turned about its centre.
+    [Theory]
+    [InlineData(1f, 0f, 150, 420, 100, 40)]
+    [InlineData(2f, 0f, 100, 400, 200, 80)]
+    [InlineData(1f, 90f, 180, 390, 40, 100)]
+    public void Scaled_and_turned_rectangles_draw_where_their_corners_are(float scale, float degrees, float x, float y, float w, float h)
+    {
+        var canvas = NewCanvas();
+        var holder = Child(canvas, "holder", new Vector2(150, 80), new Vector2(100, 40));
+        holder.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+        holder.RectTransform.AnchoredPosition = new Vector2(200, 100);
+        holder.Transform.LocalScale = new Vector3(scale, scale, 1);
+        holder.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
+        var img = new GameObject("img", ui: true);
+        img.Transform.SetParent(holder.Transform, false);
+        img.RectTransform!.AnchorMin = Vector2.Zero;
+        img.RectTransform.AnchorMax = Vector2.One;
+        img.RectTransform.SizeDelta = Vector2.Zero;
+        img.AddComponent<Image>();
+
+        var drawn = Bounds(Commands(Frame()).Single().Vertices);
+        Near(new Rect(x, y, w, h), drawn, 0.05f);
+        Near(RectTransformUtility.ScreenRect(img.RectTransform), drawn, 0.05f);
+    }
+
     [Fact]
     public void A_rectangle_on_no_canvas_has_no_screen_rect()
     {
