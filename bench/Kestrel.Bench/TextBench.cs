@@ -55,6 +55,7 @@ sealed class TextScene
     RaylibTextDrawer? m_drawer;
     Kestrel.Engine.Font? m_font;
     Raylib_cs.Font m_raw;
+    int m_rawSize;
 
     public void Open()
     {
@@ -73,7 +74,9 @@ sealed class TextScene
         Directory.Delete(folder, recursive: true);
 
         var codepoints = string.Concat(m_labels).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
-        m_raw = RL.LoadFontFromMemory(".otf", m_font.Data, Size, codepoints, codepoints.Length);
+        // The drawer's sizes are em sizes; raylib's is the line height, so the raw side draws the same glyph size.
+        m_rawSize = (int)MathF.Round(Size * FontMetrics.LineHeightPerEm(m_font.Data)!.Value);
+        m_raw = RL.LoadFontFromMemory(".otf", m_font.Data, m_rawSize, codepoints, codepoints.Length);
         RL.SetTextureFilter(m_raw.Texture, TextureFilter.Bilinear);
 
         m_drawer = new RaylibTextDrawer(defaultFont: m_font);
@@ -94,7 +97,7 @@ sealed class TextScene
 
     public void Raw()
     {
-        for (int i = 0; i < LabelCount; i++) RL.DrawTextEx(m_raw, m_labels[i], m_positions[i], Size, 0, Raylib_cs.Color.White);
+        for (int i = 0; i < LabelCount; i++) RL.DrawTextEx(m_raw, m_labels[i], m_positions[i], m_rawSize, 0, Raylib_cs.Color.White);
     }
 
     public void Ours()

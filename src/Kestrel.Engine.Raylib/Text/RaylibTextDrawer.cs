@@ -9,11 +9,12 @@ namespace Kestrel.Engine.Raylib;
 /// Draws text with glyph atlases built on demand: per font and size bucket one raylib font holding exactly
 /// the codepoints in use. New codepoints rebuild a font's atlases at most once per frame; the replaced
 /// atlases are unloaded a frame later, after the batch that may still use them has been drawn.
-/// Needs an open window; dispose it before the window closes.
+/// Sizes are em sizes, as in the headless measure (a CJK character is one size wide); the line is taller, by the
+/// face's ascender minus descender. Needs an open window; dispose it before the window closes.
 /// </summary>
 public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
 {
-    // Sizes snap up to one of these and the atlas is scaled down, so many sizes share few atlases.
+    // Em sizes snap up to one of these and the atlas is scaled down, so many sizes share few atlases.
     static readonly int[] s_buckets = [8, 12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128];
     const int LargeStep = 32, LargestBucket = 512;
 
@@ -23,13 +24,16 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         public readonly GlyphCoverage Coverage = coverage;
         public readonly Dictionary<int, Atlas> Atlases = new();
         public string FileType = ".ttf";
+        /// <summary>Raylib's font size is the line height; this many of them make an em.</summary>
+        public float LinePerEm = 1;
         public byte[] Data = font.Data;
         public int RebuiltFrame = -1;
         public bool Failed;
     }
 
-    sealed class Atlas
+    sealed class Atlas(int bucket)
     {
+        public readonly int Bucket = bucket;
         public Raylib_cs.Font Font;
         public int Version;
         /// <summary>Advance of each codepoint at the atlas size, also of ones the atlas does not hold yet, so layout never waits for a rebuild.</summary>
@@ -83,22 +87,25 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
     public void DrawText(in TextRun run, Material? material)
     {
         if (IsDisposed || string.IsNullOrEmpty(run.Text) || !(run.Size > 0)) return;
-        var font = Resolve(run.Font, run.Text, run.Size);
+        var font = Resolve(run.Font, run.Text, run.Size, out _, out var atlas);
+        float size = atlas == null ? run.Size : run.Size * atlas.Font.BaseSize / atlas.Bucket;
         Utf8(run.Text);
         var c = run.Color;
         // Whole-pixel origins keep unscaled glyphs sharp under bilinear filtering.
         var at = new Vector2(MathF.Round(run.Position.X), MathF.Round(run.Position.Y));
         fixed (byte* text = m_utf8)
-            RL.DrawTextEx(font, (sbyte*)text, at, run.Size, run.Spacing, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+            RL.DrawTextEx(font, (sbyte*)text, at, size, run.Spacing, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
     }
 
-    /// <summary>The width DrawTextEx gives the line (advances scaled from the atlas size, plus spacing between characters) and the size as line height.</summary>
+    /// <summary>The width DrawTextEx gives the line (advances scaled from the atlas size, plus spacing between characters) and its line height.</summary>
     public Vector2 MeasureText(Font? font, string text, float size, float spacing)
     {
-        if (IsDisposed || string.IsNullOrEmpty(text) || !(size > 0)) return new Vector2(0, Math.Max(0, size));
+        if (IsDisposed || !(size > 0)) return new Vector2(0, Math.Max(0, size));
+        text ??= "";
         var rl = Resolve(font, text, size, out var entry, out var atlas);
         if (entry == null || atlas == null)
         {
+            if (text.Length == 0) return new Vector2(0, size);
             Utf8(text);
             fixed (byte* p = m_utf8)
                 return RL.MeasureTextEx(rl, (sbyte*)p, size, spacing);
@@ -108,7 +115,8 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             AddAdvances(entry, atlas, text);
             TrySum(atlas, text, out sum, out count);
         }
-        return new Vector2(sum * size / rl.BaseSize + (count - 1) * spacing, size);
+        float scale = size / atlas.Bucket;
+        return new Vector2(sum * scale + Math.Max(0, count - 1) * spacing, rl.BaseSize * scale);
     }
 
     // Control characters measure as raylib draws them: with the '?' glyph.
@@ -177,8 +185,6 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         EndFrame();
     }
 
-    Raylib_cs.Font Resolve(Font? font, string text, float size) => Resolve(font, text, size, out _, out _);
-
     Raylib_cs.Font Resolve(Font? font, string text, float size, out FontEntry? entry, out Atlas? atlas)
     {
         NoteHostFrame();
@@ -196,7 +202,7 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         int bucket = Bucket(size);
         if (!entry.Atlases.TryGetValue(bucket, out atlas))
         {
-            atlas = new Atlas();
+            atlas = new Atlas(bucket);
             if (!Build(entry, bucket, atlas))
             {
                 (entry, atlas) = (null, null);
@@ -228,14 +234,19 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             entry.Failed = true;
         }
         // CFF-flavoured OpenType starts with 'OTTO'.
-        else if (data[0] == 'O' && data[1] == 'T' && data[2] == 'T' && data[3] == 'O') entry.FileType = ".otf";
+        else
+        {
+            if (data[0] == 'O' && data[1] == 'T' && data[2] == 'T' && data[3] == 'O') entry.FileType = ".otf";
+            entry.LinePerEm = FontMetrics.LineHeightPerEm(data) ?? 1;
+        }
         return entry;
     }
 
     bool Build(FontEntry entry, int bucket, Atlas atlas)
     {
         int count = entry.Coverage.CopyTo(ref m_codepoints);
-        var built = RL.LoadFontFromMemory(entry.FileType, entry.Data, bucket, m_codepoints, count);
+        int pixelHeight = Math.Max(1, (int)MathF.Round(bucket * entry.LinePerEm));
+        var built = RL.LoadFontFromMemory(entry.FileType, entry.Data, pixelHeight, m_codepoints, count);
         var fallback = RL.GetFontDefault();
         if (built.GlyphCount == 0 || built.Texture.Id == 0 || built.Texture.Id == fallback.Texture.Id)
         {

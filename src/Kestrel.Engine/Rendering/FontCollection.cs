@@ -179,3 +179,40 @@ public static class TrueTypeCollection
         return names;
     }
 }
+
+/// <summary>Metrics read from a single face's tables.</summary>
+public static class FontMetrics
+{
+    const uint HeadTag = 0x68656164, HheaTag = 0x68686561;
+
+    /// <summary>
+    /// The line height (ascender minus descender in 'hhea') per em, which is how far apart the rasteriser's
+    /// pixel height and the em size are; null when the face lacks the tables.
+    /// </summary>
+    public static float? LineHeightPerEm(byte[] sfnt)
+    {
+        if (sfnt == null || sfnt.Length < 12) return null;
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(sfnt.AsSpan(4));
+        int unitsPerEm = 0, ascender = 0, descender = 0;
+        bool head = false, hhea = false;
+        for (int i = 0; i < numTables && 12 + (i + 1) * 16 <= sfnt.Length; i++)
+        {
+            var r = sfnt.AsSpan(12 + i * 16);
+            uint tag = BinaryPrimitives.ReadUInt32BigEndian(r);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(r[8..]);
+            if (tag == HeadTag && offset + 20 <= sfnt.Length)
+            {
+                unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(sfnt.AsSpan((int)offset + 18));
+                head = true;
+            }
+            else if (tag == HheaTag && offset + 8 <= sfnt.Length)
+            {
+                ascender = BinaryPrimitives.ReadInt16BigEndian(sfnt.AsSpan((int)offset + 4));
+                descender = BinaryPrimitives.ReadInt16BigEndian(sfnt.AsSpan((int)offset + 6));
+                hhea = true;
+            }
+        }
+        if (!head || !hhea || unitsPerEm == 0 || ascender - descender <= 0) return null;
+        return (ascender - descender) / (float)unitsPerEm;
+    }
+}

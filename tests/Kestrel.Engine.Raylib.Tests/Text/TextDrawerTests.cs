@@ -48,15 +48,15 @@ public sealed class TextDrawerTests
     }
 
     // Four different characters must give four different shapes: the built-in font would draw the same '?' four times.
-    static void AssertChineseGlyphs(Shot shot, float[] edges, Vector2 at, string what)
+    static void AssertChineseGlyphs(Shot shot, float[] edges, Vector2 at, float lineHeight, string what)
     {
         var masks = new bool[4][];
         for (int i = 0; i < 4; i++)
         {
             int x0 = (int)(at.X + edges[i]), x1 = (int)(at.X + edges[i + 1]);
-            int bright = CountBright(shot, x0, (int)at.Y, x1, (int)(at.Y + Size));
+            int bright = CountBright(shot, x0, (int)at.Y, x1, (int)(at.Y + lineHeight));
             Assert.True(bright >= 40, $"{what}: character {i} has {bright} glyph pixels");
-            masks[i] = Mask(shot, x0, (int)at.Y, (int)(edges[1] - edges[0]), (int)Size);
+            masks[i] = Mask(shot, x0, (int)at.Y, (int)(edges[1] - edges[0]), (int)lineHeight);
         }
         for (int i = 0; i < 4; i++)
             for (int j = i + 1; j < 4; j++)
@@ -69,7 +69,7 @@ public sealed class TextDrawerTests
         Vector2 measured = default, latinStart = default;
         float[] edges = [];
         var shot = Draw.Run("Kestrel text mixed", f => AddLine(f, Mixed, At),
-            s => CountBright(s, (int)At.X, (int)At.Y, (int)(At.X + measured.X), (int)(At.Y + Size)) > 400,
+            s => CountBright(s, (int)At.X, (int)At.Y, (int)(At.X + measured.X), (int)(At.Y + measured.Y)) > 400,
             onFrame: (w, p) =>
             {
                 if (p.Updates != 1) return;
@@ -78,12 +78,13 @@ public sealed class TextDrawerTests
                 edges = Edges(Mixed, 4);
             }, width: 480, height: 120);
 
-        Assert.Equal(Size, measured.Y);
-        Assert.InRange(measured.X, 120, 400);
-        int x0 = (int)At.X, y0 = (int)At.Y, x1 = (int)MathF.Ceiling(At.X + measured.X), y1 = (int)(At.Y + Size);
+        // Sizes are em sizes: a Chinese character is one size wide; the line is taller than an em.
+        Assert.InRange(edges[1], Size - 1, Size + 1);
+        Assert.InRange(measured.Y, Size * 1.2f, Size * 1.6f);
+        int x0 = (int)At.X, y0 = (int)At.Y, x1 = (int)MathF.Ceiling(At.X + measured.X), y1 = (int)MathF.Ceiling(At.Y + measured.Y);
         Assert.True(CountBright(shot, x0, y0, x1, y1) > 400);
         Assert.Equal(0, CountBrightOutside(shot, 480, 120, x0 - 1, y0 - 1, x1 + 1, y1 + 1));
-        AssertChineseGlyphs(shot, edges, At, Mixed);
+        AssertChineseGlyphs(shot, edges, At, measured.Y, Mixed);
         Assert.True(CountBright(shot, (int)(At.X + latinStart.X), y0, x1, y1) > 100, "the Latin part drew nothing");
 
         // The drawn extent matches the measured width.
@@ -98,26 +99,28 @@ public sealed class TextDrawerTests
         string text = Chinese;
         int switchedAt = 0, shownAt = 0;
         float[] edges = [];
+        float lineHeight = 0;
         Vector2 laterAt = new(20, 60);
         var shot = Draw.Run("Kestrel text later", f => AddLine(f, text, text == Chinese ? At : laterAt), s =>
             {
                 if (text == Chinese)
                 {
-                    if (CountBright(s, 20, 30, 160, 62) < 200) return false;
+                    if (CountBright(s, 20, 30, 160, 58) < 200) return false;
                     text = string.Concat("新的", "文字 OK");
                     switchedAt = EngineHost.Require().Time.FrameCount;
                     return false;
                 }
-                if (CountBright(s, 20, 60, 160, 92) < 200) return false;
+                if (CountBright(s, 20, 60, 160, 110) < 200) return false;
                 shownAt = EngineHost.Require().Time.FrameCount;
                 edges = Edges(text, 4);
+                lineHeight = EngineHost.Require().Renderer.MeasureText(null, text, Size, 0).Y;
                 return true;
             }, width: 480, height: 120);
 
         Assert.True(shownAt > 0, "the later text never showed");
         Assert.InRange(shownAt - switchedAt, 1, 3);
         Assert.Equal(0, CountBright(shot, 0, 0, 480, 58));
-        AssertChineseGlyphs(shot, edges, laterAt, Later);
+        AssertChineseGlyphs(shot, edges, laterAt, lineHeight, Later);
     }
 
     [Fact]
@@ -139,9 +142,10 @@ public sealed class TextDrawerTests
         for (int i = 1; i < widths.Count; i++) Assert.True(widths[i] > widths[i - 1], $"'{Mixed[..(i + 1)]}' is not wider than '{Mixed[..i]}'");
         // Advances round to whole pixels at each atlas size.
         Assert.InRange(half.X, full.X * 0.47f, full.X * 0.53f);
-        Assert.Equal(Size / 2, half.Y);
+        Assert.InRange(half.Y, full.Y / 2 - 1, full.Y / 2 + 1);
         Assert.Equal(full.X + 3 * (Mixed.Length - 1), spaced.X, 0.5f);
-        Assert.Equal(new Vector2(0, Size), empty);
+        Assert.Equal(0, empty.X);
+        Assert.Equal(full.Y, empty.Y);
     }
 
     [Fact]

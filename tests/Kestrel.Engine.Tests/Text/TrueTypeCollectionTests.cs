@@ -59,6 +59,8 @@ public sealed class TrueTypeCollectionTests
             Assert.True(ttc.AsSpan((int)original.Offset, (int)original.Length).SequenceEqual(face.AsSpan((int)t.Offset, (int)t.Length)), $"{t.Tag} differs");
         }
         Assert.Equal("Noto Sans CJK SC", TrueTypeCollection.FamilyName(face));
+        // Noto Sans CJK: ascender 1160, descender -288, 1000 units per em.
+        Assert.Equal(1.448f, FontMetrics.LineHeightPerEm(face)!.Value, 0.001f);
     }
 
     [Fact]
@@ -105,6 +107,7 @@ public sealed class TrueTypeCollectionTests
         Assert.Null(TrueTypeCollection.ExtractFace(data, "Noto Sans CJK SC", log));
         Assert.True(errors.Count == 2, $"{why}: {string.Join(" | ", errors)}");
         Assert.Null(TrueTypeCollection.FamilyName(data));
+        Assert.Null(FontMetrics.LineHeightPerEm(data));
     }
 
     [Fact]
