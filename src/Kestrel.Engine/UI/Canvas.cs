@@ -9,7 +9,7 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// rectangle to the screen divided by its scale factor, and draws its subtree each frame in
 /// hierarchy order.
 /// </summary>
-public class Canvas : Behaviour, IRectDriver, IRenderable
+public sealed class Canvas : Behaviour, IRectDriver, IRenderable
 {
     bool m_registered;
     internal int LayoutFrame = -1;
@@ -181,7 +181,7 @@ public class Canvas : Behaviour, IRectDriver, IRenderable
 
         state.Clip = childClip;
         if (childClip is { } cc && (cc.Width <= 0 || cc.Height <= 0)) return;
-        var children = go.Transform.Children;
+        var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;

@@ -1,7 +1,7 @@
 namespace Kestrel.Engine;
 
 /// <summary>Fades, disables and hides from ray casts a whole UI subtree.</summary>
-public class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour
 {
     public float Alpha { get; set; } = 1f;
     public bool Interactable { get; set; } = true;

@@ -1,11 +1,11 @@
 namespace Kestrel.Engine;
 
 /// <summary>Clips its object's subtree to its rectangle on screen; nested masks intersect.</summary>
-public class Mask : Behaviour
+public sealed class Mask : Behaviour
 {
     /// <summary>Whether the graphic on the mask's own object is drawn too.</summary>
     public bool ShowMaskGraphic { get; set; } = true;
 }
 
 /// <summary>Clips its subtree to its rectangle, with no graphic of its own involved.</summary>
-public class RectMask2D : Behaviour { }
+public sealed class RectMask2D : Behaviour { }

@@ -203,6 +203,7 @@ public class Text : Graphic
     internal override void Populate(ref UIDrawContext ctx)
     {
         var r = ctx.LocalRect;
+        if (FontSize <= 0) return;
         EnsureLayout(r.Width);
         if (m_lines.Count == 0) return;
         float advance = m_lineHeight * LineSpacing, total = TotalHeight();
