@@ -52,8 +52,8 @@ public abstract class LayoutController : ScriptBehaviour
         LayoutRebuilder.ForceRebuildLayoutImmediate(root);
     }
 
-    /// <summary>Applies this controller to its own rectangle or its children.</summary>
-    internal abstract void Apply(RectTransform rt);
+    /// <summary>Applies this controller along one axis (0 across, 1 down) to its own rectangle or its children.</summary>
+    internal abstract void Apply(RectTransform rt, int axis);
 }
 
 public enum FitMode { Unconstrained, MinSize, PreferredSize }
@@ -64,11 +64,7 @@ public class ContentSizeFitter : LayoutController
     public FitMode HorizontalFit { get; set; }
     public FitMode VerticalFit { get; set; }
 
-    internal override void Apply(RectTransform rt)
-    {
-        Fit(rt, 0, HorizontalFit);
-        Fit(rt, 1, VerticalFit);
-    }
+    internal override void Apply(RectTransform rt, int axis) => Fit(rt, axis, axis == 0 ? HorizontalFit : VerticalFit);
 
     static void Fit(RectTransform rt, int axis, FitMode mode)
     {
@@ -84,8 +80,26 @@ public abstract class LayoutGroup : LayoutController
     public RectOffset Padding { get; set; }
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
+    readonly int[] m_memoPass = new int[2];
+    readonly Vector3[] m_memo = new Vector3[2];
+
     /// <summary>Minimum, preferred and flexible size along an axis (0 across, 1 down).</summary>
     internal abstract void Calculate(int axis, out float min, out float preferred, out float flexible);
+
+    /// <summary>As <see cref="Calculate"/>, worked out once per axis pass of a rebuild, so nested groups cost no more than flat ones.</summary>
+    internal void Sizes(int axis, out float min, out float preferred, out float flexible)
+    {
+        int pass = LayoutRebuilder.CurrentPass;
+        if (pass != 0 && m_memoPass[axis] == pass)
+        {
+            var m = m_memo[axis];
+            (min, preferred, flexible) = (m.X, m.Y, m.Z);
+            return;
+        }
+        Calculate(axis, out min, out preferred, out flexible);
+        m_memoPass[axis] = pass;
+        m_memo[axis] = new Vector3(min, preferred, flexible);
+    }
 
     internal static bool Participates(Transform t)
     {
@@ -198,13 +212,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         preferred += padding;
     }
 
-    internal override void Apply(RectTransform rt)
-    {
-        Arrange(rt, 0);
-        Arrange(rt, 1);
-    }
-
-    void Arrange(RectTransform rt, int axis)
+    internal override void Apply(RectTransform rt, int axis)
     {
         float size = axis == 0 ? rt.Rect.Width : rt.Rect.Height;
         float padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
@@ -223,7 +231,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             }
             return;
         }
-        Calculate(axis, out float totalMin, out float totalPref, out float totalFlex);
+        Sizes(axis, out float totalMin, out float totalPref, out float totalFlex);
         float lerp = totalPref != totalMin ? Math.Clamp((size - totalMin) / (totalPref - totalMin), 0, 1) : 0;
         float flexMultiplier = size > totalPref && totalFlex > 0 ? (size - totalPref) / totalFlex : 0;
         float pos = totalFlex == 0 ? StartOffset(rt, axis, totalPref - padding) : axis == 0 ? Padding.Left : Padding.Top;
@@ -310,13 +318,12 @@ public class GridLayoutGroup : LayoutGroup
         flexible = 0;
     }
 
-    internal override void Apply(RectTransform rt)
+    internal override void Apply(RectTransform rt, int axis)
     {
         int n = Count();
         if (n == 0) return;
         Grid(rt, n, out int cols, out int rows);
-        float x0 = StartOffset(rt, 0, cols * CellSize.X + (cols - 1) * Spacing.X);
-        float y0 = StartOffset(rt, 1, rows * CellSize.Y + (rows - 1) * Spacing.Y);
+        float start = axis == 0 ? StartOffset(rt, 0, cols * CellSize.X + (cols - 1) * Spacing.X) : StartOffset(rt, 1, rows * CellSize.Y + (rows - 1) * Spacing.Y);
         var children = Transform.Children;
         int index = 0;
         for (int i = 0; i < children.Count; i++)
@@ -325,8 +332,8 @@ public class GridLayoutGroup : LayoutGroup
             var child = children[i].GameObject.RectTransform!;
             int x = StartAxis == GridAxis.Horizontal ? index % cols : index / rows;
             int y = StartAxis == GridAxis.Horizontal ? index / cols : index % rows;
-            SetChildAlongAxis(child, 0, x0 + (CellSize.X + Spacing.X) * x, CellSize.X);
-            SetChildAlongAxis(child, 1, y0 + (CellSize.Y + Spacing.Y) * y, CellSize.Y);
+            if (axis == 0) SetChildAlongAxis(child, 0, start + (CellSize.X + Spacing.X) * x, CellSize.X);
+            else SetChildAlongAxis(child, 1, start + (CellSize.Y + Spacing.Y) * y, CellSize.Y);
             index++;
         }
     }
@@ -353,7 +360,7 @@ public static class LayoutUtility
             switch (c)
             {
                 case LayoutGroup g:
-                    g.Calculate(axis, out float min, out float pref, out float flex);
+                    g.Sizes(axis, out float min, out float pref, out float flex);
                     value = MathF.Max(value, which == 0 ? min : which == 1 ? pref : flex);
                     break;
                 case Graphic gr when which == 1:
@@ -379,23 +386,42 @@ public static class LayoutUtility
 
 public static class LayoutRebuilder
 {
-    /// <summary>Runs every layout in the subtree now, parents before children.</summary>
+    static int s_passes;
+
+    /// <summary>The axis pass running now; 0 outside a rebuild.</summary>
+    internal static int CurrentPass { get; private set; }
+
+    /// <summary>
+    /// Runs every layout in the subtree now: all widths first, then all heights, since a wrapped
+    /// text's height depends on the width its parent gives it. Each pass goes parents before children.
+    /// </summary>
     public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
     {
-        if (layoutRoot is null || layoutRoot.IsDestroyed) return;
-        Rebuild(layoutRoot.GameObject);
+        if (layoutRoot is null || layoutRoot.IsDestroyed || CurrentPass != 0) return;
+        try
+        {
+            for (int axis = 0; axis < 2; axis++)
+            {
+                CurrentPass = ++s_passes == 0 ? ++s_passes : s_passes;
+                Rebuild(layoutRoot.GameObject, axis);
+            }
+        }
+        finally
+        {
+            CurrentPass = 0;
+        }
     }
 
-    static void Rebuild(GameObject go)
+    static void Rebuild(GameObject go, int axis)
     {
         if (!go.ActiveSelf || go.RectTransform is not { } rt) return;
         var comps = go.Components;
         // Own size first (fitters), then the children's placement.
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ContentSizeFitter f && !f.IsDestroyed && f.Enabled) f.Apply(rt);
+            if (comps[i] is ContentSizeFitter f && !f.IsDestroyed && f.Enabled) f.Apply(rt, axis);
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is LayoutGroup g && !g.IsDestroyed && g.Enabled) g.Apply(rt);
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Rebuild(children[i].GameObject);
+            if (comps[i] is LayoutGroup g && !g.IsDestroyed && g.Enabled) g.Apply(rt, axis);
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Rebuild(children[i].GameObject, axis);
     }
 }

@@ -8,7 +8,13 @@ namespace Kestrel.Engine.Tests.UI;
 [Collection("engine")]
 public sealed class LayoutTests : CanvasFixture
 {
-    GameObject Panel(float w, float h) => Child(NewCanvas(), "panel", new Vector2(0, 540 - h), new Vector2(w, h));
+    // Pivot at the top-left, so a fitted panel grows downwards and stays at the screen's corner.
+    GameObject Panel(float w, float h)
+    {
+        var panel = Child(NewCanvas(), "panel", new Vector2(0, 540), new Vector2(w, h));
+        panel.RectTransform!.Pivot = new Vector2(0, 1);
+        return panel;
+    }
 
     static GameObject Item(GameObject parent, string name, float prefW = -1, float prefH = -1, float minW = -1, float flexW = -1)
     {
@@ -125,6 +131,43 @@ public sealed class LayoutTests : CanvasFixture
         // 10 + 3 × 30 + 20 (the label) + 3 × 5 + 10
         Assert.Equal(145f, panel.RectTransform!.Size.Y, 3);
         Assert.Equal(40f, label.RectTransform!.Size.X, 3);
+    }
+
+    [Fact]
+    public void One_rebuild_sizes_wrapped_text_by_the_width_its_group_gives_it()
+    {
+        var panel = Panel(60, 10);
+        With<VerticalLayoutGroup>(panel, g => g.ChildForceExpandHeight = false);
+        With<ContentSizeFitter>(panel, f => f.VerticalFit = FitMode.PreferredSize);
+        var label = Child(panel, "label", Vector2.Zero, new Vector2(500, 10));
+        var text = With<UIText>(label, t => { t.Content = "hello world"; t.FontSize = 20; });
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(panel.RectTransform!);
+        Assert.Equal(60f, label.RectTransform!.Size.X, 3);
+        Assert.Equal(2, text.LineCount);
+        Assert.Equal(40f, label.RectTransform.Size.Y, 3);
+        Assert.Equal(40f, panel.RectTransform!.Size.Y, 3);
+    }
+
+    [Fact]
+    public void Nested_groups_stack_rows_of_items()
+    {
+        var panel = Panel(200, 10);
+        With<VerticalLayoutGroup>(panel, g => { g.Spacing = 4; g.ChildForceExpandHeight = false; });
+        With<ContentSizeFitter>(panel, f => f.VerticalFit = FitMode.PreferredSize);
+        var cells = new List<GameObject>();
+        for (int r = 0; r < 3; r++)
+        {
+            var row = Child(panel, "row" + r, Vector2.Zero, new Vector2(10, 10));
+            With<HorizontalLayoutGroup>(row, g => { g.Padding = new RectOffset(1, 1, 2, 2); g.ChildForceExpandWidth = false; });
+            for (int c = 0; c < 2; c++) cells.Add(Item(row, $"c{r}{c}", prefW: 30, prefH: 10 + r * 10));
+        }
+        Frames(1);
+        // Rows are 14, 24 and 34 high (items plus padding), with 4 between them.
+        Assert.Equal(14 + 24 + 34 + 8f, panel.RectTransform!.Size.Y, 3);
+        Near(new Rect(1, 2, 30, 10), R(cells[0]));
+        Near(new Rect(31, 20, 30, 20), R(cells[3]));
+        Near(new Rect(1, 48, 30, 30), R(cells[4]));
     }
 
     [Fact]
