@@ -80,8 +80,9 @@ public abstract class LayoutGroup : LayoutController
     public RectOffset Padding { get; set; }
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    readonly int[] m_memoPass = new int[2];
-    readonly Vector3[] m_memo = new Vector3[2];
+    // Plain fields rather than arrays, so a copied group never shares them with its original.
+    int m_memoPassX, m_memoPassY;
+    Vector3 m_memoX, m_memoY;
 
     /// <summary>Minimum, preferred and flexible size along an axis (0 across, 1 down).</summary>
     internal abstract void Calculate(int axis, out float min, out float preferred, out float flexible);
@@ -90,15 +91,15 @@ public abstract class LayoutGroup : LayoutController
     internal void Sizes(int axis, out float min, out float preferred, out float flexible)
     {
         int pass = LayoutRebuilder.CurrentPass;
-        if (pass != 0 && m_memoPass[axis] == pass)
+        if (pass != 0 && (axis == 0 ? m_memoPassX : m_memoPassY) == pass)
         {
-            var m = m_memo[axis];
+            var m = axis == 0 ? m_memoX : m_memoY;
             (min, preferred, flexible) = (m.X, m.Y, m.Z);
             return;
         }
         Calculate(axis, out min, out preferred, out flexible);
-        m_memoPass[axis] = pass;
-        m_memo[axis] = new Vector3(min, preferred, flexible);
+        if (axis == 0) (m_memoPassX, m_memoX) = (pass, new Vector3(min, preferred, flexible));
+        else (m_memoPassY, m_memoY) = (pass, new Vector3(min, preferred, flexible));
     }
 
     internal static bool Participates(Transform t)

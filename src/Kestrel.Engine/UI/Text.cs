@@ -18,7 +18,7 @@ public class Text : Graphic
         public float Width;
     }
 
-    readonly List<Line> m_lines = new();
+    List<Line> m_lines = new();
     string? m_laidContent;
     Font? m_laidFont;
     int m_laidSize = -1;
@@ -89,6 +89,13 @@ public class Text : Graphic
     }
 
     public string GetLine(int index) => index >= 0 && index < m_lines.Count ? m_lines[index].Value : "";
+
+    internal override void ResetForClone()
+    {
+        m_lines = new List<Line>();
+        m_laidContent = m_prefContent = null;
+        m_laidSize = m_prefSize = -1;
+    }
 
     internal override float PreferredSize(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;
 

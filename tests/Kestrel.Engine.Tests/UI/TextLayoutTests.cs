@@ -84,6 +84,18 @@ public sealed class TextLayoutTests : CanvasFixture
     }
 
     [Fact]
+    public void A_copied_label_lays_out_on_its_own()
+    {
+        var t = NewText("hello world", 60);
+        Assert.Equal(2, t.LineCount);
+        var copy = EngineObject.Instantiate(t.GameObject, t.Transform.Parent).GetComponent<UIText>()!;
+        copy.Content = "a b c d e f g h";
+        Assert.Equal(3, copy.LineCount);
+        Assert.Equal(new[] { "hello", "world" }, Lines(t));
+        Assert.Equal(5, Frame().CommandCount);
+    }
+
+    [Fact]
     public void A_changed_rectangle_lays_the_text_out_again()
     {
         var t = NewText("hello world", 200);
