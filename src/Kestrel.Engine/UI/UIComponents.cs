@@ -8,7 +8,8 @@ namespace Kestrel.Engine;
 /// <summary>Template names and fields of the UI's drawing, layout and sprite components.</summary>
 public static class UIComponents
 {
-    static readonly ConcurrentDictionary<string, Texture2D?> s_textures = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Font> s_fonts = new(StringComparer.Ordinal);
 
     public static void Register()
     {
@@ -87,6 +88,7 @@ public static class UIComponents
             switch (f)
             {
                 case "text": c.Content = v.GetString() ?? ""; return true;
+                case "font": c.Font = LoadFont(v.GetString()); return true;
                 case "fontSize": c.FontSize = v.GetInt32(); return true;
                 case "alignment": c.Alignment = UIControls.ParseEnum<TextAnchor>(v); return true;
                 case "wrap": c.Wrap = v.GetBoolean(); return true;
@@ -218,18 +220,44 @@ public static class UIComponents
         return new Vector4(a[0], a[1], a[2], a[3]);
     }
 
-    /// <summary>A PNG in the package folder, decoded once per path; null (and one warning) when it cannot be read.</summary>
-    internal static Texture2D? LoadTexture(string? reference)
+    /// <summary>A font file in the package folder, read once per path; null (and one warning) when it cannot be read.</summary>
+    static Font? LoadFont(string? reference)
+    {
+        var path = PackageFile(reference, "font");
+        if (path == null) return null;
+        if (s_fonts.TryGetValue(path, out var cached)) return cached;
+        try
+        {
+            var font = Font.FromFile(path);
+            s_fonts[path] = font;
+            return font;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineHost.Require().Log.Warning($"font '{reference}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    static string? PackageFile(string? reference, string what)
     {
         var host = EngineHost.Require();
         if (string.IsNullOrEmpty(reference)) return null;
         if (Path.IsPathRooted(reference) || reference.Split('/', '\\').Contains(".."))
         {
-            host.Log.Warning($"texture '{reference}' is outside the package");
+            host.Log.Warning($"{what} '{reference}' is outside the package");
             return null;
         }
-        var path = Path.GetFullPath(Path.Combine(host.Options.PackagePath, reference));
-        if (s_textures.TryGetValue(path, out var cached) && cached != null) return cached;
+        return Path.GetFullPath(Path.Combine(host.Options.PackagePath, reference));
+    }
+
+    /// <summary>A PNG in the package folder, decoded once per path; null (and one warning) when it cannot be read.</summary>
+    internal static Texture2D? LoadTexture(string? reference)
+    {
+        var host = EngineHost.Require();
+        var path = PackageFile(reference, "texture");
+        if (path == null) return null;
+        if (s_textures.TryGetValue(path, out var cached)) return cached;
         Texture2D? texture = null;
         try
         {

@@ -55,6 +55,7 @@ public sealed class UITemplateTests : CanvasFixture
     {
         Directory.CreateDirectory(Path.Combine(Root, "package", "Art"));
         File.WriteAllBytes(Path.Combine(Root, "package", "Art", "panel.png"), Png(12, 12, 10, 20, 30));
+        File.WriteAllBytes(Path.Combine(Root, "package", "Art", "ui.ttf"), new byte[] { 0, 1, 0, 0 });
         WriteScene("Main", """
         {"objects":[
           {"name":"Canvas","rect":{},"components":[
@@ -69,7 +70,7 @@ public sealed class UITemplateTests : CanvasFixture
                 {"type":"ContentSizeFitter","fields":{"verticalFit":"PreferredSize"}}],
               "children":[
                 {"name":"Label","rect":{},"components":[
-                   {"type":"Text","fields":{"text":"hi","fontSize":10,"alignment":"MiddleCenter","wrap":false,"lineSpacing":1.2,"color":"#00FF00"}},
+                   {"type":"Text","fields":{"text":"hi","font":"Art/ui.ttf","fontSize":10,"alignment":"MiddleCenter","wrap":false,"lineSpacing":1.2,"color":"#00FF00"}},
                    {"type":"LayoutElement","fields":{"preferredHeight":20}}]},
                 {"name":"Icon","rect":{},"components":[
                    {"type":"RawImage","fields":{"texture":"Art/panel.png","uvRect":[0,0,0.5,0.5]}},
@@ -103,6 +104,7 @@ public sealed class UITemplateTests : CanvasFixture
         Assert.Equal(36f, panel.RectTransform!.Size.Y, 3);
         var label = GameObject.Find("Label")!.GetComponent<UIText>()!;
         Assert.Equal(("hi", 10, TextAnchor.MiddleCenter, false, 1.2f), (label.Content, label.FontSize, label.Alignment, label.Wrap, label.LineSpacing));
+        Assert.Equal("ui", label.Font?.Name);
         Assert.Same(image.Sprite.Texture, GameObject.Find("Icon")!.GetComponent<RawImage>()!.Texture);
         Assert.False(GameObject.Find("Bar")!.GetComponent<Image>()!.RaycastTarget);
         Assert.Equal(GridConstraint.FixedColumnCount, GameObject.Find("Grid")!.GetComponent<GridLayoutGroup>()!.Constraint);
@@ -121,7 +123,8 @@ public sealed class UITemplateTests : CanvasFixture
         {"objects":[
           {"name":"Canvas","rect":{},"components":[{"type":"Canvas"}],"children":[
             {"name":"Img","rect":{},"components":[{"type":"Image","fields":{"color":"red","texture":"missing.png","type":"Wavy","fillAmount":0.25,"border":[1,2]}}]},
-            {"name":"Raw","rect":{},"components":[{"type":"RawImage","fields":{"texture":"../outside.png","uvRect":"whole"}}]}
+            {"name":"Raw","rect":{},"components":[{"type":"RawImage","fields":{"texture":"../outside.png","uvRect":"whole"}}]},
+            {"name":"Label","rect":{},"components":[{"type":"Text","fields":{"font":"Fonts/none.ttf","alignment":"Sideways","text":"still here"}}]}
           ]}
         ]}
         """);
@@ -130,7 +133,8 @@ public sealed class UITemplateTests : CanvasFixture
         var img = GameObject.Find("Img")!.GetComponent<Image>()!;
         Assert.Equal(0.25f, img.FillAmount);
         Assert.Null(img.Sprite);
-        Assert.Equal(6, Warnings().Count);
+        Assert.Equal("still here", GameObject.Find("Label")!.GetComponent<UIText>()!.Content);
+        Assert.Equal(8, Warnings().Count);
         Assert.Empty(Errors());
         Frame();
     }
