@@ -7,9 +7,9 @@ using RL = Raylib_cs.Raylib;
 namespace Kestrel.Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's sorted draw lists with rlgl in the open window: one batch call stream, a texture
-/// switch only where the texture changes, a scissor only where the clip changes, and materials through
-/// their compiled shader variants. Create it after the window opens and dispose it before the window closes.
+/// Draws the engine's sorted draw lists in the open window. The frame's vertices already have the GPU layout, so
+/// they go up in one buffer write and each command is one draw call over its range; textures, scissor and shader
+/// change only where a command differs from the one before. Text goes through rlgl's batch and the text drawer. Create it after the window opens and dispose it before the window closes.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -29,7 +29,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // Drawing state inside one pass.
     uint m_texture;
-    uint m_color;
     bool m_clipOn;
     Rect m_clip;
     Material? m_material;
@@ -47,6 +46,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetRenderBatchActive(m_batch);
         BuiltinShaders.Register();
     }
+
+    /// <summary>Registers "Sprites/Default", "Sprites/SpriteMaskableGray" and "UI/Blur" with <see cref="Kestrel.Engine.Shader"/>; the backend does it when it starts, and it needs no window.</summary>
+    public static void RegisterBuiltinShaders() => BuiltinShaders.Register();
 
     /// <summary>Draws the text commands; the font engine's drawer replaces the fallback here.</summary>
     public ITextDrawer TextDrawer { get; set; }
@@ -75,7 +77,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var gpu = Target(target);
         RL.BeginTextureMode(gpu.Target);
         RL.ClearBackground(ToRaylib(clear));
-        DrawCommands(frame);
+        m_inTextureMode = true;
+        try { DrawCommands(frame); }
+        finally { m_inTextureMode = false; }
         RL.EndTextureMode();
     }
 
@@ -106,10 +110,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var dst = Target(destination);
         RL.BeginTextureMode(dst.Target);
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        BeginPass();
-        UseMaterial(material, pass);
-        UseTexture(texture);
+        var variant = material == null ? null : m_shaders.Resolve(material);
+        if (variant != null)
+        {
+            Rlgl.EnableShader(variant.Program.Id);
+            SetUniforms(variant, material!, pass);
+            RL.BeginShaderMode(variant.Program);
+        }
         float w = destination.Width, h = destination.Height;
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawModeQuads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(uvMin.X, uvMin.Y); Rlgl.Vertex2f(0, 0);
@@ -117,7 +126,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.TexCoord2f(uvMax.X, uvMax.Y); Rlgl.Vertex2f(w, h);
         Rlgl.TexCoord2f(uvMax.X, uvMin.Y); Rlgl.Vertex2f(w, 0);
         Rlgl.End();
-        EndPass();
+        Rlgl.SetTexture(0);
+        if (variant != null) RL.EndShaderMode();
         RL.EndTextureMode();
     }
 
@@ -168,6 +178,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         IsDisposed = true;
         foreach (var r in m_resources) r.FreeWithOwner();
         m_resources.Clear();
+        foreach (var slot in m_ring)
+        {
+            if (slot.Vao == 0) continue;
+            Rlgl.UnloadVertexBuffer(slot.Vbo);
+            Rlgl.UnloadVertexArray(slot.Vao);
+        }
         Rlgl.SetRenderBatchActive(null);
         Rlgl.UnloadRenderBatch(*m_batch);
         NativeMemory.Free(m_batch);
@@ -183,33 +199,74 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     const int DrawModeQuads = 0x0007;
-    const int DrawModeTriangles = 0x0004;
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    const int VertexSize = 20;
+
+    /// <summary>One of a ring of vertex buffers: each pass fills the next, so it never writes a buffer a pending draw still reads.</summary>
+    struct VertexRing
+    {
+        public uint Vao, Vbo;
+        public int Capacity;
+    }
+
+    readonly VertexRing[] m_ring = new VertexRing[4];
+    int m_ringNext;
+    VertexRing m_current;
+    uint m_program;
+    Raylib_cs.Shader m_programShader;
+    int m_mvpLoc;
+    Matrix4x4 m_mvp;
+    bool m_batchDirty;
+    int m_runStart, m_runCount;
+    uint m_runTexture;
+    int m_framebufferHeight;
 
     void DrawCommands(DrawList frame)
     {
         BeginPass();
         var vertices = frame.Vertices;
         var texts = frame.Texts;
+        if (vertices.Length > 0) Upload(vertices);
         for (int i = 0; i < frame.CommandCount; i++)
         {
             ref readonly var c = ref frame[i];
-            UseClip(c.HasClip, c.Clip);
-            UseMaterial(c.Material, 0);
             if (c.Kind == DrawKind.Triangles)
             {
                 if (c.Count <= 0 || c.Start < 0 || c.Start + c.Count > vertices.Length) continue;
                 var texture = c.Texture ?? c.Material?.MainTexture;
-                UseTexture(texture == null ? Rlgl.GetTextureIdDefault() : TextureId(texture));
-                Submit(vertices.Slice(c.Start, c.Count));
+                uint id = texture == null ? Rlgl.GetTextureIdDefault() : TextureId(texture);
+                // Neighbours in drawing order that share everything and sit side by side in the buffer are one draw call.
+                if (m_runCount > 0 && c.Start == m_runStart + m_runCount && id == m_runTexture && ReferenceEquals(c.Material, m_material)
+                    && c.HasClip == m_clipOn && (!c.HasClip || c.Clip == m_clip))
+                {
+                    m_runCount += c.Count;
+                    continue;
+                }
+                FlushRun();
+                FlushText();
+                UseClip(c.HasClip, c.Clip);
+                UseMaterial(c.Material, 0);
+                m_runStart = c.Start;
+                m_runCount = c.Count;
+                m_runTexture = id;
             }
             else if ((uint)c.Start < (uint)texts.Length)
             {
-                EndPrimitive();
+                FlushRun();
+                if (m_batchDirty && (!ReferenceEquals(c.Material, m_material) || c.HasClip != m_clipOn || (c.HasClip && c.Clip != m_clip))) FlushText();
+                UseClip(c.HasClip, c.Clip);
+                UseMaterial(c.Material, 0);
+                if (m_mode != 0)
+                {
+                    Rlgl.DisableVertexArray();
+                    m_mode = 0;
+                }
+                // Text goes through rlgl's batch, which draws with the shader that BeginShaderMode set.
+                if (m_materialOn && !m_batchDirty) RL.BeginShaderMode(m_programShader);
                 try { TextDrawer.DrawText(in texts[c.Start], c.Material); }
                 catch (Exception e) { m_log?.Exception(e, "text drawer"); }
-                // The drawer may have bound its own texture and colour.
+                m_batchDirty = true;
                 m_texture = NoTexture;
-                m_color = 0;
             }
         }
         EndPass();
@@ -217,78 +274,141 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     void BeginPass()
     {
+        Rlgl.DrawRenderBatchActive();
         m_texture = NoTexture;
-        m_color = 0;
         m_clipOn = false;
         m_material = null;
         m_materialOn = false;
         m_mode = 0;
+        m_batchDirty = false;
+        m_runCount = 0;
+        m_framebufferHeight = Rlgl.GetFramebufferHeight();
+        m_mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        m_program = 0;
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    void FlushRun()
+    {
+        if (m_runCount == 0) return;
+        UseTexture(m_runTexture);
+        if (m_mode == 0)
+        {
+            Rlgl.EnableVertexArray(m_current.Vao);
+            m_mode = 1;
+        }
+        Rlgl.DrawVertexArray(m_runStart, m_runCount);
+        m_runCount = 0;
     }
 
     void EndPass()
     {
-        EndPrimitive();
-        if (m_clipOn) RL.EndScissorMode();
-        if (m_materialOn) RL.EndShaderMode();
-        Rlgl.SetTexture(0);
+        FlushRun();
+        FlushText();
+        if (m_mode != 0) Rlgl.DisableVertexArray();
+        if (m_clipOn) Rlgl.DisableScissorTest();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         m_clipOn = m_materialOn = false;
         m_material = null;
-    }
-
-    void EndPrimitive()
-    {
-        if (m_mode == 0) return;
-        Rlgl.End();
         m_mode = 0;
+        // Texture mode draws with culling off and turns it back on when it ends; the screen keeps raylib's default.
+        if (!m_inTextureMode) Rlgl.EnableBackfaceCulling();
     }
 
-    void Begin(int mode)
+    bool m_inTextureMode;
+
+    /// <summary>Draws what the text drawer queued in rlgl's batch, under the clip and shader it was queued with.</summary>
+    void FlushText()
     {
-        if (m_mode == mode) return;
-        if (m_mode != 0) Rlgl.End();
-        Rlgl.Begin(mode);
-        m_mode = mode;
+        if (!m_batchDirty) return;
+        Rlgl.DrawRenderBatchActive();
+        if (m_materialOn) RL.EndShaderMode();
+        m_batchDirty = false;
+        m_texture = NoTexture;
+        m_program = 0;
+    }
+
+    void Upload(ReadOnlySpan<Vertex> vertices)
+    {
+        ref var slot = ref m_ring[m_ringNext];
+        m_ringNext = (m_ringNext + 1) % m_ring.Length;
+        int bytes = vertices.Length * VertexSize;
+        fixed (Vertex* p = vertices)
+        {
+            if (slot.Capacity < bytes)
+            {
+                if (slot.Vao != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(slot.Vbo);
+                    Rlgl.UnloadVertexArray(slot.Vao);
+                }
+                slot.Capacity = Math.Max(bytes, 64 * 1024) * 3 / 2;
+                slot.Vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(slot.Vao);
+                slot.Vbo = Rlgl.LoadVertexBuffer(null, slot.Capacity, true);
+                // Raylib binds these attribute locations by name in every program it links.
+                Rlgl.SetVertexAttribute(0, 2, GlFloat, false, VertexSize, 0);
+                Rlgl.EnableVertexAttribute(0);
+                Rlgl.SetVertexAttribute(1, 2, GlFloat, false, VertexSize, 8);
+                Rlgl.EnableVertexAttribute(1);
+                Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, VertexSize, 16);
+                Rlgl.EnableVertexAttribute(3);
+                Rlgl.DisableVertexArray();
+            }
+            Rlgl.UpdateVertexBuffer(slot.Vbo, p, bytes, 0);
+        }
+        m_current = slot;
     }
 
     void UseTexture(uint id)
     {
         if (id == m_texture) return;
-        Rlgl.SetTexture(id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
         m_texture = id;
     }
 
     void UseClip(bool on, Rect clip)
     {
         if (on == m_clipOn && (!on || clip == m_clip)) return;
-        EndPrimitive();
         if (on)
         {
             int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
             int x1 = (int)MathF.Ceiling(clip.XMax), y1 = (int)MathF.Ceiling(clip.YMax);
-            RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
+            Rlgl.EnableScissorTest();
+            // GL counts scissor rows from the bottom of the framebuffer.
+            Rlgl.Scissor(x0, m_framebufferHeight - (y0 + h), w, h);
         }
-        else RL.EndScissorMode();
+        else Rlgl.DisableScissorTest();
         m_clipOn = on;
         m_clip = clip;
     }
 
     void UseMaterial(Material? material, int pass)
     {
-        if (ReferenceEquals(material, m_material)) return;
-        EndPrimitive();
+        if (m_program != 0 && ReferenceEquals(material, m_material)) return;
         m_material = material;
         var variant = material == null ? null : m_shaders.Resolve(material);
-        // Uniforms take effect at once, while the batch draws later: draw what is queued first.
-        Rlgl.DrawRenderBatchActive();
-        if (variant == null)
+        m_materialOn = variant != null;
+        if (variant != null) m_programShader = variant.Program;
+        uint program = variant?.Program.Id ?? Rlgl.GetShaderIdDefault();
+        int* locs = variant != null ? variant.Program.Locs : Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(program);
+        if (program != m_program)
         {
-            if (m_materialOn) RL.EndShaderMode();
-            m_materialOn = false;
-            return;
+            m_mvpLoc = locs[(int)ShaderLocationIndex.MatrixMvp];
+            Rlgl.SetUniformMatrix(m_mvpLoc, m_mvp);
+            int diffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
+            if (diffuse >= 0)
+            {
+                var white = Vector4.One;
+                Rlgl.SetUniform(diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+            }
+            m_program = program;
         }
-        SetUniforms(variant, material!, pass);
-        RL.BeginShaderMode(variant.Program);
-        m_materialOn = true;
+        if (variant != null) SetUniforms(variant, material!, pass);
     }
 
     static void SetUniforms(ShaderVariant variant, Material material, int pass)
@@ -297,73 +417,36 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         while (floats.MoveNext())
         {
             int loc = variant.Location(floats.Current.Key);
-            if (loc >= 0) RL.SetShaderValue(variant.Program, loc, floats.Current.Value, ShaderUniformDataType.Float);
+            float v = floats.Current.Value;
+            if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
         }
         var colors = material.EnumerateColors();
         while (colors.MoveNext())
         {
             int loc = variant.Location(colors.Current.Key);
             var c = colors.Current.Value;
-            if (loc >= 0) RL.SetShaderValue(variant.Program, loc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+            var v = new Vector4(c.R, c.G, c.B, c.A);
+            if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
         }
         int passLoc = variant.Location("_Pass");
-        if (passLoc >= 0) RL.SetShaderValue(variant.Program, passLoc, pass, ShaderUniformDataType.Int);
+        if (passLoc >= 0) Rlgl.SetUniform(passLoc, &pass, (int)ShaderUniformDataType.Int, 1);
     }
 
-    /// <summary>Sends the vertices; runs of quads as the draw list lays them out go as four corners instead of six.</summary>
-    void Submit(ReadOnlySpan<Vertex> vertices)
+    /// <summary>The GL id of the texture's GPU copy, uploading it first when it is missing or out of date.</summary>
+    public uint TextureId(Texture2D texture)
     {
-        ref Vertex v = ref MemoryMarshal.GetReference(vertices);
-        int n = vertices.Length;
-        int i = 0;
-        while (i < n)
-        {
-            if (i + 6 <= n && SameVertex(in Unsafe.Add(ref v, i + 3), in Unsafe.Add(ref v, i)) && SameVertex(in Unsafe.Add(ref v, i + 4), in Unsafe.Add(ref v, i + 2)))
-            {
-                Begin(DrawModeQuads);
-                Emit(in Unsafe.Add(ref v, i));
-                Emit(in Unsafe.Add(ref v, i + 1));
-                Emit(in Unsafe.Add(ref v, i + 2));
-                Emit(in Unsafe.Add(ref v, i + 5));
-                i += 6;
-            }
-            else
-            {
-                Begin(DrawModeTriangles);
-                int end = Math.Min(n, i + 3);
-                for (; i < end; i++) Emit(in Unsafe.Add(ref v, i));
-            }
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Emit(in Vertex v)
-    {
-        uint color = Unsafe.As<Color32, uint>(ref Unsafe.AsRef(in v.Color));
-        if (color != m_color)
-        {
-            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-            m_color = color;
-        }
-        Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool SameVertex(in Vertex a, in Vertex b) =>
-        a.Position == b.Position && a.UV == b.UV && Unsafe.As<Color32, uint>(ref Unsafe.AsRef(in a.Color)) == Unsafe.As<Color32, uint>(ref Unsafe.AsRef(in b.Color));
-
-    uint TextureId(Texture2D texture)
-    {
+        if (IsDisposed || texture == null) return 0;
         var gpu = texture.BackendHandle as GpuTexture;
         if (gpu == null || gpu.Owner != this || gpu.Freed)
         {
+            m_texture = NoTexture;
             gpu = new GpuTexture(this, Upload(texture)) { Version = texture.Version };
             Track(gpu);
             texture.BackendHandle = gpu;
         }
         else if (gpu.Version != texture.Version)
         {
+            m_texture = NoTexture;
             if (gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height && gpu.Texture.Format == PixelFormatOf(texture))
             {
                 fixed (byte* p = texture.RawData)
@@ -380,11 +463,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         if (gpu.Filter != texture.FilterMode)
         {
+            m_texture = NoTexture;
             RL.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             gpu.Filter = texture.FilterMode;
         }
         if (gpu.Wrap != texture.WrapMode)
         {
+            m_texture = NoTexture;
             RL.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             gpu.Wrap = texture.WrapMode;
         }

@@ -79,10 +79,16 @@ static class BuiltinShaders
         }
         """;
 
+    /// <summary>Registers the ones missing; a game's own shader of the same name stays.</summary>
     public static void Register()
     {
-        Shader.Register(new Shader(DefaultName, Vertex, DefaultFragment));
-        Shader.Register(new Shader(MaskableGrayName, Vertex, MaskableGrayFragment));
-        Shader.Register(new Shader(BlurName, Vertex, BlurFragment));
+        Add(DefaultName, DefaultFragment);
+        Add(MaskableGrayName, MaskableGrayFragment);
+        Add(BlurName, BlurFragment);
+    }
+
+    static void Add(string name, string fragment)
+    {
+        if (Shader.Find(name) == null) Shader.Register(new Shader(name, Vertex, fragment));
     }
 }

@@ -1,0 +1,61 @@
+-- 10,000 sprites a frame, as bench/Kestrel.Bench's "sprites" mode draws them: one 64x64 image drawn at 32x32.
+-- Prints one line: the CPU time spent in love.draw (submit) and the whole frame time, averaged over the measured frames.
+local COUNT, WIDTH, HEIGHT = 10000, 960, 540
+local WARMUP = tonumber(os.getenv("BENCH_WARMUP") or "60")
+local FRAMES = tonumber(os.getenv("BENCH_FRAMES") or "300")
+
+local image
+local xs, ys = {}, {}
+local frame, submit, started = 0, 0, nil
+
+function love.load()
+  local data = love.image.newImageData(64, 64)
+  data:mapPixel(function(x, y) return x * 4 / 255, y * 4 / 255, 0.5, 1 end)
+  image = love.graphics.newImage(data)
+  -- Same generator idea as the C# side: fixed seed, positions inside the window.
+  love.math.setRandomSeed(7)
+  for i = 1, COUNT do
+    xs[i] = love.math.random(0, WIDTH - 33)
+    ys[i] = love.math.random(0, HEIGHT - 33)
+  end
+end
+
+function love.draw()
+  local t0 = love.timer.getTime()
+  local draw = love.graphics.draw
+  for i = 1, COUNT do
+    draw(image, xs[i], ys[i], 0, 0.5, 0.5)
+  end
+  local t1 = love.timer.getTime()
+  frame = frame + 1
+  if frame == WARMUP then
+    started = t1
+    submit = 0
+  elseif frame > WARMUP then
+    submit = submit + (t1 - t0)
+  end
+  if frame == WARMUP + FRAMES then
+    local total = love.timer.getTime() - started
+    print(string.format("love sprites=%d frames=%d submit_ms=%.4f frame_ms=%.4f", COUNT, FRAMES, submit / FRAMES * 1000, total / FRAMES * 1000))
+    io.stdout:flush()
+    love.event.quit()
+  end
+end
+
+-- LÖVE's default loop, without its 1 ms sleep per frame, so frame times compare engine work with engine work.
+function love.run()
+  love.load(love.arg.parseGameArguments(arg), arg)
+  love.timer.step()
+  return function()
+    love.event.pump()
+    for name, a, b, c, d, e, f in love.event.poll() do
+      if name == "quit" then return a or 0 end
+      love.handlers[name](a, b, c, d, e, f)
+    end
+    love.timer.step()
+    love.graphics.origin()
+    love.graphics.clear(0, 0, 0, 1)
+    love.draw()
+    love.graphics.present()
+  end
+end
