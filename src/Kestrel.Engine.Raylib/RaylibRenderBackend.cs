@@ -33,7 +33,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     Rect m_clip;
     Material? m_material;
     bool m_materialOn;
-    int m_mode;
 
     public RaylibRenderBackend(ITextDrawer? textDrawer = null, EngineLog? log = null)
     {
@@ -178,12 +177,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         IsDisposed = true;
         foreach (var r in m_resources) r.FreeWithOwner();
         m_resources.Clear();
-        foreach (var slot in m_ring)
-        {
-            if (slot.Vao == 0) continue;
-            Rlgl.UnloadVertexBuffer(slot.Vbo);
-            Rlgl.UnloadVertexArray(slot.Vao);
-        }
+        foreach (var slot in m_ring) FreeSlot(slot);
+        if (m_quadIndices != 0) Rlgl.UnloadVertexBuffer(m_quadIndices);
+        m_quadIndices = 0;
         Rlgl.SetRenderBatchActive(null);
         Rlgl.UnloadRenderBatch(*m_batch);
         NativeMemory.Free(m_batch);
@@ -203,21 +199,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     const int VertexSize = 20;
 
     /// <summary>One of a ring of vertex buffers: each pass fills the next, so it never writes a buffer a pending draw still reads.</summary>
-    struct VertexRing
+    sealed class VertexRing
     {
-        public uint Vao, Vbo;
-        public int Capacity;
+        public uint Vbo;
+        /// <summary>One vertex array per block of <see cref="ChunkQuads"/> quads, so 16-bit quad indices reach every quad.</summary>
+        public uint[] Vaos = [];
+        public int CapacityVertices;
     }
 
-    readonly VertexRing[] m_ring = new VertexRing[4];
+    // Quads go up as four corners and draw through a shared 16-bit index buffer; other triangles go up as they are.
+    const int ChunkQuads = 16384;
+
+    readonly VertexRing[] m_ring = [new(), new(), new(), new()];
     int m_ringNext;
-    VertexRing m_current;
+    VertexRing m_current = null!;
+    uint m_quadIndices;
+    uint m_boundVao;
+    Vertex[] m_quadStage = new Vertex[4096], m_triStage = new Vertex[1024];
+    int[] m_cmdStart = new int[512];
+    bool[] m_cmdQuads = new bool[512];
+    int m_quadTotal;
     uint m_program;
     Raylib_cs.Shader m_programShader;
     int m_mvpLoc;
     Matrix4x4 m_mvp;
     bool m_batchDirty;
     int m_runStart, m_runCount;
+    bool m_runQuads;
     uint m_runTexture;
     int m_framebufferHeight;
 
@@ -226,7 +234,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         BeginPass();
         var vertices = frame.Vertices;
         var texts = frame.Texts;
-        if (vertices.Length > 0) Upload(vertices);
+        Stage(frame);
         for (int i = 0; i < frame.CommandCount; i++)
         {
             ref readonly var c = ref frame[i];
@@ -235,19 +243,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (c.Count <= 0 || c.Start < 0 || c.Start + c.Count > vertices.Length) continue;
                 var texture = c.Texture ?? c.Material?.MainTexture;
                 uint id = texture == null ? Rlgl.GetTextureIdDefault() : TextureId(texture);
+                bool quads = m_cmdQuads[i];
+                int start = m_cmdStart[i], count = quads ? c.Count / 6 : c.Count;
                 // Neighbours in drawing order that share everything and sit side by side in the buffer are one draw call.
-                if (m_runCount > 0 && c.Start == m_runStart + m_runCount && id == m_runTexture && ReferenceEquals(c.Material, m_material)
+                if (m_runCount > 0 && quads == m_runQuads && start == m_runStart + m_runCount && id == m_runTexture && ReferenceEquals(c.Material, m_material)
                     && c.HasClip == m_clipOn && (!c.HasClip || c.Clip == m_clip))
                 {
-                    m_runCount += c.Count;
+                    m_runCount += count;
                     continue;
                 }
                 FlushRun();
                 FlushText();
                 UseClip(c.HasClip, c.Clip);
                 UseMaterial(c.Material, 0);
-                m_runStart = c.Start;
-                m_runCount = c.Count;
+                m_runQuads = quads;
+                m_runStart = start;
+                m_runCount = count;
                 m_runTexture = id;
             }
             else if ((uint)c.Start < (uint)texts.Length)
@@ -256,11 +267,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (m_batchDirty && (!ReferenceEquals(c.Material, m_material) || c.HasClip != m_clipOn || (c.HasClip && c.Clip != m_clip))) FlushText();
                 UseClip(c.HasClip, c.Clip);
                 UseMaterial(c.Material, 0);
-                if (m_mode != 0)
-                {
-                    Rlgl.DisableVertexArray();
-                    m_mode = 0;
-                }
+                BindVao(0);
                 // Text goes through rlgl's batch, which draws with the shader that BeginShaderMode set.
                 if (m_materialOn && !m_batchDirty) RL.BeginShaderMode(m_programShader);
                 try { TextDrawer.DrawText(in texts[c.Start], c.Material); }
@@ -272,6 +279,152 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         EndPass();
     }
 
+    /// <summary>Lays the frame's triangles out in drawing order, quads as four corners, and uploads them in one buffer.</summary>
+    void Stage(DrawList frame)
+    {
+        var vertices = frame.Vertices;
+        int n = frame.CommandCount;
+        if (m_cmdStart.Length < n)
+        {
+            m_cmdStart = new int[Math.Max(n, m_cmdStart.Length * 2)];
+            m_cmdQuads = new bool[m_cmdStart.Length];
+        }
+        int quads = 0, tris = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var c = ref frame[i];
+            m_cmdQuads[i] = false;
+            if (c.Kind != DrawKind.Triangles || c.Count <= 0 || c.Start < 0 || c.Start + c.Count > vertices.Length) continue;
+            var span = vertices.Slice(c.Start, c.Count);
+            if (AreQuads(span))
+            {
+                int count = c.Count / 6;
+                if (m_quadStage.Length < (quads + count) * 4) Array.Resize(ref m_quadStage, Math.Max(m_quadStage.Length * 2, (quads + count) * 4));
+                ref Vertex src = ref MemoryMarshal.GetReference(span);
+                ref Vertex dst = ref m_quadStage[quads * 4];
+                for (int q = 0; q < count; q++)
+                {
+                    Unsafe.Add(ref dst, q * 4) = Unsafe.Add(ref src, q * 6);
+                    Unsafe.Add(ref dst, q * 4 + 1) = Unsafe.Add(ref src, q * 6 + 1);
+                    Unsafe.Add(ref dst, q * 4 + 2) = Unsafe.Add(ref src, q * 6 + 2);
+                    Unsafe.Add(ref dst, q * 4 + 3) = Unsafe.Add(ref src, q * 6 + 5);
+                }
+                m_cmdQuads[i] = true;
+                m_cmdStart[i] = quads;
+                quads += count;
+            }
+            else
+            {
+                if (m_triStage.Length < tris + c.Count) Array.Resize(ref m_triStage, Math.Max(m_triStage.Length * 2, tris + c.Count));
+                span.CopyTo(m_triStage.AsSpan(tris));
+                m_cmdStart[i] = tris;
+                tris += c.Count;
+            }
+        }
+        m_quadTotal = quads;
+        if (quads + tris == 0) return;
+        var slot = m_ring[m_ringNext];
+        m_ringNext = (m_ringNext + 1) % m_ring.Length;
+        int total = quads * 4 + tris;
+        if (slot.CapacityVertices < total) Grow(slot, total);
+        fixed (Vertex* q = m_quadStage)
+            if (quads > 0) Rlgl.UpdateVertexBuffer(slot.Vbo, q, quads * 4 * VertexSize, 0);
+        fixed (Vertex* t = m_triStage)
+            if (tris > 0) Rlgl.UpdateVertexBuffer(slot.Vbo, t, tris * VertexSize, quads * 4 * VertexSize);
+        m_current = slot;
+    }
+
+    /// <summary>Six vertices per quad as <see cref="DrawList.AddQuad"/> lays them out: the 4th repeats the 1st and the 5th the 3rd.</summary>
+    static bool AreQuads(ReadOnlySpan<Vertex> v)
+    {
+        if (v.Length % 6 != 0) return false;
+        ref Vertex r = ref MemoryMarshal.GetReference(v);
+        for (int i = 0; i < v.Length; i += 6)
+            if (!SameVertex(in Unsafe.Add(ref r, i + 3), in Unsafe.Add(ref r, i)) || !SameVertex(in Unsafe.Add(ref r, i + 4), in Unsafe.Add(ref r, i + 2))) return false;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SameVertex(in Vertex a, in Vertex b) =>
+        a.Position == b.Position && a.UV == b.UV && Unsafe.As<Color32, uint>(ref Unsafe.AsRef(in a.Color)) == Unsafe.As<Color32, uint>(ref Unsafe.AsRef(in b.Color));
+
+    void Grow(VertexRing slot, int vertices)
+    {
+        BindVao(0);
+        FreeSlot(slot);
+        slot.CapacityVertices = Math.Max(vertices, 16384) * 3 / 2;
+        int chunks = (slot.CapacityVertices + ChunkQuads * 4 - 1) / (ChunkQuads * 4);
+        slot.Vaos = new uint[chunks];
+        for (int k = 0; k < chunks; k++)
+        {
+            uint vao = slot.Vaos[k] = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(vao);
+            if (k == 0) slot.Vbo = Rlgl.LoadVertexBuffer(null, slot.CapacityVertices * VertexSize, true);
+            else Rlgl.EnableVertexBuffer(slot.Vbo);
+            int at = k * ChunkQuads * 4 * VertexSize;
+            // Raylib binds these attribute locations by name in every program it links.
+            Rlgl.SetVertexAttribute(0, 2, GlFloat, false, VertexSize, at);
+            Rlgl.EnableVertexAttribute(0);
+            Rlgl.SetVertexAttribute(1, 2, GlFloat, false, VertexSize, at + 8);
+            Rlgl.EnableVertexAttribute(1);
+            Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, VertexSize, at + 16);
+            Rlgl.EnableVertexAttribute(3);
+            if (m_quadIndices == 0)
+            {
+                var indices = new ushort[ChunkQuads * 6];
+                for (int q = 0; q < ChunkQuads; q++)
+                {
+                    int o = q * 6, b = q * 4;
+                    indices[o] = (ushort)b; indices[o + 1] = (ushort)(b + 1); indices[o + 2] = (ushort)(b + 2);
+                    indices[o + 3] = (ushort)b; indices[o + 4] = (ushort)(b + 2); indices[o + 5] = (ushort)(b + 3);
+                }
+                fixed (ushort* p = indices) m_quadIndices = Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
+            }
+            else Rlgl.EnableVertexBufferElement(m_quadIndices);
+            Rlgl.DisableVertexArray();
+        }
+    }
+
+    static void FreeSlot(VertexRing slot)
+    {
+        foreach (var vao in slot.Vaos) Rlgl.UnloadVertexArray(vao);
+        if (slot.Vbo != 0) Rlgl.UnloadVertexBuffer(slot.Vbo);
+        slot.Vaos = [];
+        slot.Vbo = 0;
+        slot.CapacityVertices = 0;
+    }
+
+    void BindVao(uint vao)
+    {
+        if (vao == m_boundVao) return;
+        if (vao == 0) Rlgl.DisableVertexArray();
+        else Rlgl.EnableVertexArray(vao);
+        m_boundVao = vao;
+    }
+
+    void FlushRun()
+    {
+        if (m_runCount == 0) return;
+        UseTexture(m_runTexture);
+        if (m_runQuads)
+        {
+            for (int q = m_runStart, left = m_runCount; left > 0;)
+            {
+                int chunk = q / ChunkQuads, local = q % ChunkQuads, n = Math.Min(left, ChunkQuads - local);
+                BindVao(m_current.Vaos[chunk]);
+                Rlgl.DrawVertexArrayElements(local * 6, n * 6, null);
+                q += n;
+                left -= n;
+            }
+        }
+        else
+        {
+            BindVao(m_current.Vaos[0]);
+            Rlgl.DrawVertexArray(m_quadTotal * 4 + m_runStart, m_runCount);
+        }
+        m_runCount = 0;
+    }
+
     void BeginPass()
     {
         Rlgl.DrawRenderBatchActive();
@@ -279,7 +432,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         m_clipOn = false;
         m_material = null;
         m_materialOn = false;
-        m_mode = 0;
+        m_boundVao = 0;
         m_batchDirty = false;
         m_runCount = 0;
         m_framebufferHeight = Rlgl.GetFramebufferHeight();
@@ -288,30 +441,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
-    void FlushRun()
-    {
-        if (m_runCount == 0) return;
-        UseTexture(m_runTexture);
-        if (m_mode == 0)
-        {
-            Rlgl.EnableVertexArray(m_current.Vao);
-            m_mode = 1;
-        }
-        Rlgl.DrawVertexArray(m_runStart, m_runCount);
-        m_runCount = 0;
-    }
-
     void EndPass()
     {
         FlushRun();
         FlushText();
-        if (m_mode != 0) Rlgl.DisableVertexArray();
+        BindVao(0);
         if (m_clipOn) Rlgl.DisableScissorTest();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         m_clipOn = m_materialOn = false;
         m_material = null;
-        m_mode = 0;
         // Texture mode draws with culling off and turns it back on when it ends; the screen keeps raylib's default.
         if (!m_inTextureMode) Rlgl.EnableBackfaceCulling();
     }
@@ -327,38 +466,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         m_batchDirty = false;
         m_texture = NoTexture;
         m_program = 0;
-    }
-
-    void Upload(ReadOnlySpan<Vertex> vertices)
-    {
-        ref var slot = ref m_ring[m_ringNext];
-        m_ringNext = (m_ringNext + 1) % m_ring.Length;
-        int bytes = vertices.Length * VertexSize;
-        fixed (Vertex* p = vertices)
-        {
-            if (slot.Capacity < bytes)
-            {
-                if (slot.Vao != 0)
-                {
-                    Rlgl.UnloadVertexBuffer(slot.Vbo);
-                    Rlgl.UnloadVertexArray(slot.Vao);
-                }
-                slot.Capacity = Math.Max(bytes, 64 * 1024) * 3 / 2;
-                slot.Vao = Rlgl.LoadVertexArray();
-                Rlgl.EnableVertexArray(slot.Vao);
-                slot.Vbo = Rlgl.LoadVertexBuffer(null, slot.Capacity, true);
-                // Raylib binds these attribute locations by name in every program it links.
-                Rlgl.SetVertexAttribute(0, 2, GlFloat, false, VertexSize, 0);
-                Rlgl.EnableVertexAttribute(0);
-                Rlgl.SetVertexAttribute(1, 2, GlFloat, false, VertexSize, 8);
-                Rlgl.EnableVertexAttribute(1);
-                Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, VertexSize, 16);
-                Rlgl.EnableVertexAttribute(3);
-                Rlgl.DisableVertexArray();
-            }
-            Rlgl.UpdateVertexBuffer(slot.Vbo, p, bytes, 0);
-        }
-        m_current = slot;
     }
 
     void UseTexture(uint id)

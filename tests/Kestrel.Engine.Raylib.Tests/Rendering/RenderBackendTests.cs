@@ -48,6 +48,31 @@ public sealed class RenderBackendTests
     }
 
     [Fact]
+    public void Plain_triangles_and_quads_beyond_one_index_block_draw_where_they_belong()
+    {
+        var shot = Draw.Run("Kestrel triangles", f =>
+        {
+            var v = f.ReserveVertices(3);
+            v[0] = new Vertex(new(20, 20), default, Yellow);
+            v[1] = new Vertex(new(20, 120), default, Yellow);
+            v[2] = new Vertex(new(120, 120), default, Yellow);
+            f.AddTriangles(0, null, null, 3);
+            // 20,000 quads in distinct commands: more than one block of 16-bit quad indices.
+            for (int i = 0; i < 20000; i++)
+            {
+                var (x, c) = i switch { 16500 => (200f, Red), 19999 => (260f, Green), _ => (300f + i % 10, Blue) };
+                Draw.Quad(f, DrawList.Key(0, 1, i), null, null, x, 40, i is 16500 or 19999 ? 40 : 1, i is 16500 or 19999 ? 40 : 1, c);
+            }
+        }, s => Draw.Near(s.At(40, 100), Draw.Rgb(Yellow)) && Draw.Near(s.At(280, 60), Draw.Rgb(Green)));
+
+        Assert.True(Draw.Near(shot.At(40, 100), Draw.Rgb(Yellow)), $"inside the triangle is {shot.At(40, 100)}");
+        Assert.True(Draw.Near(shot.At(100, 40), (0, 0, 0)), $"outside the triangle is {shot.At(100, 40)}");
+        Assert.True(Draw.Near(shot.At(220, 60), Draw.Rgb(Red)), $"quad 16,500 is {shot.At(220, 60)}");
+        Assert.True(Draw.Near(shot.At(280, 60), Draw.Rgb(Green)), $"quad 20,000 is {shot.At(280, 60)}");
+        Assert.True(Draw.Near(shot.At(250, 100), (0, 0, 0)));
+    }
+
+    [Fact]
     public void A_clip_rectangle_scissors_its_command_and_only_that_one()
     {
         var clip = new Rect(50, 40, 100, 60);
@@ -331,7 +356,8 @@ public sealed class RenderBackendTests
         window.Probe.OnFrame = p =>
         {
             var r = window.Host.Backend!;
-            if (p.Updates < 3) { r.Draw(frame); return; }
+            // Warm-up passes fill every buffer of the backend's ring once.
+            if (p.Updates < 3) { for (int i = 0; i < 4; i++) r.Draw(frame); return; }
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 20; i++) r.Draw(frame);
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
