@@ -63,7 +63,7 @@ public sealed class RunCommandTests : IDisposable
     }
 
     [Fact]
-    public void The_window_shows_the_clear_colour_and_closes_cleanly_on_its_close_button()
+    public void The_window_shows_the_launch_page_and_closes_cleanly_on_its_close_button()
     {
         // A screen of its own: windows of tests running in parallel would cover this one.
         using var xvfb = PrivateXvfb.Start();
@@ -73,11 +73,19 @@ public sealed class RunCommandTests : IDisposable
         var window = WindowInfo.WaitFor(display, "Kestrel", CliProcess.Limit);
         Assert.Equal((960, 540), (window.Width, window.Height));
 
-        // The first scene's camera clears to #1E2A3A; sample the corners and the middle of the window.
-        var points = new[] { (0.05, 0.05), (0.5, 0.5), (0.95, 0.9), (0.1, 0.8) }
+        // The launch page covers the window with its background (#16202C); its title sits in the middle.
+        var points = new[] { (0.5, 0.12), (0.95, 0.5), (0.1, 0.7), (0.9, 0.95) }
             .Select(p => (X: window.X + (int)(window.Width * p.Item1), Y: window.Y + (int)(window.Height * p.Item2))).ToArray();
-        var image = WaitForPixels(display, points, (0x1E, 0x2A, 0x3A));
-        foreach (var (x, y) in points) AssertNear((0x1E, 0x2A, 0x3A), image.GetPixel(x, y));
+        var image = WaitForPixels(display, points, (0x16, 0x20, 0x2C));
+        foreach (var (x, y) in points) AssertNear((0x16, 0x20, 0x2C), image.GetPixel(x, y));
+        int bright = 0;
+        for (int y = window.Y + 160; y < window.Y + 250; y++)
+            for (int x = window.X + 140; x < window.X + 820; x++)
+            {
+                var (r, g, b) = image.GetPixel(x, y);
+                if (r + g + b > 500) bright++;
+            }
+        Assert.True(bright > 1000, $"the page's title drew only {bright} bright pixels");
 
         X11.RequestClose(display, window.Id);
         run.WaitForExit();
