@@ -11,9 +11,10 @@ namespace Kestrel.Bench;
 /// <summary>
 /// NEEDS A DISPLAY (DISPLAY set, an X server such as Xvfb): each run opens a real 960x540 window.
 /// Our path (fill a draw list, sort it, draw it through <see cref="RaylibRenderBackend"/>) against raw raylib
-/// drawing the same quads with DrawTexturePro. "Flushed" cases end when the GL draw calls have been made (raylib's batch
-/// flushed), so both sides include the driver's geometry work, which llvmpipe does on the calling thread at the draw call;
-/// "Frame" cases are whole frames with the swap, where llvmpipe's rasterising adds the same to both.
+/// drawing the same quads with DrawTexturePro. "Frame" cases are whole frames with the swap (llvmpipe's rasterising adds
+/// the same to both). The "Flushed" case repeats the draw calls without a swap: it shows the GL submit alone, but with no
+/// swap llvmpipe must finish queued work whenever a vertex buffer is written again, which weighs on a path that writes
+/// its own buffers more than on raylib's batch.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -31,11 +32,23 @@ public class RenderBench
     [BenchmarkCategory("Flushed 2,000 UI quads"), Benchmark]
     public void KestrelUi() { Scene.OursUi(); Rlgl.DrawRenderBatchActive(); }
 
-    [BenchmarkCategory("Flushed 10,000 sprites"), Benchmark(Baseline = true)]
-    public void RaylibSprites() { Scene.RawSprites(); Rlgl.DrawRenderBatchActive(); }
+    [BenchmarkCategory("Frame 2,000 UI quads"), Benchmark(Baseline = true)]
+    public void RaylibUiFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        Scene.RawUi();
+        RL.EndDrawing();
+    }
 
-    [BenchmarkCategory("Flushed 10,000 sprites"), Benchmark]
-    public void KestrelSprites() { Scene.OursSprites(); Rlgl.DrawRenderBatchActive(); }
+    [BenchmarkCategory("Frame 2,000 UI quads"), Benchmark]
+    public void KestrelUiFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        Scene.OursUi();
+        RL.EndDrawing();
+    }
 
     [BenchmarkCategory("Frame 10,000 sprites"), Benchmark(Baseline = true)]
     public void RaylibFrame()

@@ -170,6 +170,29 @@ public sealed class RenderBackendTests
     }
 
     [Fact]
+    public void Warm_up_compiles_the_registered_shaders_and_named_variants_ahead_of_drawing()
+    {
+        TestDisplay.Require();
+        using var window = new WindowedHost("Kestrel warm up", "#000000", 320, 200);
+        var broken = new Shader("Test/BrokenWarmUp", null, "#version 330\nvoid main() { oops }\n");
+        bool grey = false, bad = true, blurReady = false;
+        window.Probe.OnFrame = p =>
+        {
+            var backend = window.Host.Backend!;
+            grey = backend.WarmUp(Shader.Find("Sprites/SpriteMaskableGray")!, ["_MAKEGRAY_ON", "_MASKABLE_ON"]);
+            bad = backend.WarmUp(broken, []);
+            backend.WarmUp();
+            blurReady = Shader.Find("UI/Blur")!.BackendHandle != null;
+            EngineHost.Require().Quit();
+        };
+        window.Run(10);
+
+        Assert.True(grey);
+        Assert.False(bad);
+        Assert.True(blurReady, "WarmUp left the blur shader uncompiled");
+    }
+
+    [Fact]
     public void Changed_pixels_are_uploaded_again_after_apply()
     {
         var texture = Draw.Solid(4, 4, Red);
