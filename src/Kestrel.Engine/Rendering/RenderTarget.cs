@@ -7,9 +7,9 @@ public class RenderTarget
 
     public RenderTarget(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a render target needs a positive size, not {width}x{height}");
-        Width = width;
-        Height = height;
+        if (width <= 0 || height <= 0) EngineHost.Current?.Log.Warning($"a render target needs a positive size, not {width}x{height}; made it at least 1x1");
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
     }
 
     public string Name { get; set; } = "";
