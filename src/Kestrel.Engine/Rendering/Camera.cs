@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Kestrel.Engine;
 
 /// <summary>A view of the scene; the backend clears to the colour of the deepest live camera.</summary>
-public class Camera : Behaviour
+public class Camera : LiveBehaviour
 {
     public Color ClearColor { get; set; } = Color.FromBytes(49, 77, 121);
     public float Depth { get; set; }
@@ -42,20 +42,9 @@ public class Camera : Behaviour
         }
     }
 
-    internal override void OnActivated()
-    {
-        if (Enabled) EngineHost.Require().AddCamera(this);
-    }
+    internal override void BecameLive(EngineHost host) => host.AddCamera(this);
 
-    internal override void OnDeactivated() => EngineHost.Current?.RemoveCamera(this);
-
-    internal override void OnDestroyed() => OnDeactivated();
-
-    internal override void OnEnabledChanged()
-    {
-        if (Enabled && GameObject.ActiveInHierarchy) OnActivated();
-        else OnDeactivated();
-    }
+    internal override void StoppedLive(EngineHost host) => host.RemoveCamera(this);
 
     /// <summary>The live camera with the highest depth, if any.</summary>
     public static Camera? Main => EngineHost.Require().MainCamera;

@@ -20,3 +20,43 @@ public abstract class Behaviour : Component
 
     internal virtual void OnEnabledChanged() { }
 }
+
+/// <summary>
+/// A behaviour told when it starts and stops taking part: active in the hierarchy and enabled.
+/// Cameras and renderers register with the host between the two.
+/// </summary>
+public abstract class LiveBehaviour : Behaviour
+{
+    bool m_live;
+
+    /// <summary>Whether it takes part now.</summary>
+    public bool IsLive => m_live;
+
+    internal abstract void BecameLive(EngineHost host);
+
+    internal abstract void StoppedLive(EngineHost host);
+
+    internal override void OnActivated()
+    {
+        if (!Enabled || m_live || IsDestroyed) return;
+        m_live = true;
+        BecameLive(EngineHost.Require());
+    }
+
+    internal override void OnDeactivated()
+    {
+        if (!m_live) return;
+        m_live = false;
+        if (EngineHost.Current is { } host) StoppedLive(host);
+    }
+
+    internal override void OnDestroyed() => OnDeactivated();
+
+    internal override void OnEnabledChanged()
+    {
+        if (Enabled && !IsDestroyed && GameObject.ActiveInHierarchy) OnActivated();
+        else OnDeactivated();
+    }
+
+    internal override void ResetForClone() => m_live = false;
+}

@@ -9,9 +9,8 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// rectangle to the screen divided by its scale factor, and draws its subtree each frame in
 /// hierarchy order.
 /// </summary>
-public sealed class Canvas : Behaviour, IRectDriver, IRenderable
+public sealed class Canvas : LiveBehaviour, IRectDriver, IRenderable
 {
-    bool m_registered;
     internal int LayoutFrame = -1;
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
@@ -74,31 +73,13 @@ public sealed class Canvas : Behaviour, IRectDriver, IRenderable
         }
     }
 
-    internal override void OnActivated()
+    internal override void BecameLive(EngineHost host)
     {
-        if (!Enabled || m_registered) return;
-        m_registered = true;
-        var host = EngineHost.Require();
         if (GameObject.RectTransform == null) host.Log.Warning($"canvas '{Name}' is on an object without a RectTransform and draws nothing");
         host.AddRenderable(this);
     }
 
-    internal override void OnDeactivated()
-    {
-        if (!m_registered) return;
-        m_registered = false;
-        EngineHost.Current?.RemoveRenderable(this);
-    }
-
-    internal override void OnDestroyed() => OnDeactivated();
-
-    internal override void OnEnabledChanged()
-    {
-        if (Enabled && !IsDestroyed && GameObject.ActiveInHierarchy) OnActivated();
-        else OnDeactivated();
-    }
-
-    internal override void ResetForClone() => m_registered = false;
+    internal override void StoppedLive(EngineHost host) => host.RemoveRenderable(this);
 
     /// <summary>Draws the subtree when this is a root canvas; nested ones draw as part of their root.</summary>
     public void Collect(DrawList frame)

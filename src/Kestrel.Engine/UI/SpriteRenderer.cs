@@ -3,9 +3,8 @@ using System.Numerics;
 namespace Kestrel.Engine;
 
 /// <summary>A sprite in the world, drawn through the main orthographic camera.</summary>
-public class SpriteRenderer : Behaviour, IRenderable
+public class SpriteRenderer : LiveBehaviour, IRenderable
 {
-    bool m_registered;
 
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -21,29 +20,9 @@ public class SpriteRenderer : Behaviour, IRenderable
         set => SortingLayerId = SortingLayer.NameToId(value);
     }
 
-    internal override void OnActivated()
-    {
-        if (!Enabled || m_registered) return;
-        m_registered = true;
-        EngineHost.Require().AddRenderable(this);
-    }
+    internal override void BecameLive(EngineHost host) => host.AddRenderable(this);
 
-    internal override void OnDeactivated()
-    {
-        if (!m_registered) return;
-        m_registered = false;
-        EngineHost.Current?.RemoveRenderable(this);
-    }
-
-    internal override void OnDestroyed() => OnDeactivated();
-
-    internal override void OnEnabledChanged()
-    {
-        if (Enabled && !IsDestroyed && GameObject.ActiveInHierarchy) OnActivated();
-        else OnDeactivated();
-    }
-
-    internal override void ResetForClone() => m_registered = false;
+    internal override void StoppedLive(EngineHost host) => host.RemoveRenderable(this);
 
     /// <summary>World units to screen pixels for an orthographic camera (Y down, origin top-left).</summary>
     public static bool WorldToScreen(Camera camera, int screenWidth, int screenHeight, out Matrix4x4 toScreen)
