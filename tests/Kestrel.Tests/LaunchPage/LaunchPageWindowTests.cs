@@ -150,7 +150,12 @@ public sealed class LaunchPageWindowTests : IDisposable
         return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"));
     }
 
-    static XwdImage Shot(string display) => XTool.ScreenShot(display, Path.Combine(Path.GetTempPath(), $"kestrel-page-{Guid.NewGuid():N}.xwd"));
+    static XwdImage Shot(string display)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"kestrel-page-{Guid.NewGuid():N}.xwd");
+        try { return XTool.ScreenShot(display, path); }
+        finally { File.Delete(path); }
+    }
 
     static int CountNear(XwdImage image, int wx, int wy, Rect r, int cr, int cg, int cb)
     {
