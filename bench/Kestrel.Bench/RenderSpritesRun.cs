@@ -1,51 +1,41 @@
-using System.Diagnostics;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
+using Kestrel.Engine;
 
 namespace Kestrel.Bench;
 
 /// <summary>
-/// The Kestrel half of bench/love/run.sh (NEEDS A DISPLAY): the same 10,000 sprites as bench/love/sprites in a 960x540 window
-/// without vsync, printed as one line: submit (fill and sort the draw list, then the backend's draw with its GL calls),
-/// fill (the draw list part alone) and whole frames.
+/// The Kestrel half of bench/love/run.sh (NEEDS A DISPLAY): "sprites" or "labels" as a scene in a real <see cref="Kestrel.Engine.Raylib.RaylibHost"/>
+/// window, printed as one line of per-frame averages (see <see cref="TimedHost.Report"/>). BENCH_DATA names the persistent
+/// folder, where the host keeps the extracted CJK face that the LÖVE script loads too; without it a temporary folder is used.
 /// </summary>
 static class RenderSpritesRun
 {
-    public static int Run()
+    public static int Run(string scene)
     {
         int warmup = int.TryParse(Environment.GetEnvironmentVariable("BENCH_WARMUP"), out var w) ? w : 60;
         int frames = int.TryParse(Environment.GetEnvironmentVariable("BENCH_FRAMES"), out var f) ? f : 300;
-        var scene = new RenderScene();
-        scene.Open();
+        var given = Environment.GetEnvironmentVariable("BENCH_DATA");
+        var data = string.IsNullOrEmpty(given) ? Directory.CreateTempSubdirectory("kestrel-love-").FullName : Path.GetFullPath(given);
         try
         {
-            var watch = new Stopwatch();
-            double submit = 0, fill = 0;
-            long started = 0;
-            for (int frame = 1; frame <= warmup + frames; frame++)
+            using var host = new TimedHost(new EngineOptions
             {
-                RL.BeginDrawing();
-                RL.ClearBackground(Raylib_cs.Color.Black);
-                watch.Restart();
-                scene.FillSprites();
-                double filled = watch.Elapsed.TotalMilliseconds;
-                scene.DrawFilled();
-                watch.Stop();
-                RL.EndDrawing();
-                if (frame == warmup) started = Stopwatch.GetTimestamp();
-                else if (frame > warmup)
-                {
-                    submit += watch.Elapsed.TotalMilliseconds;
-                    fill += filled;
-                }
-            }
-            double total = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            Console.WriteLine($"kestrel sprites=10000 frames={frames} submit_ms={submit / frames:F4} fill_ms={fill / frames:F4} frame_ms={total / frames:F4}");
+                PersistentDataPath = data,
+                PackagePath = data,
+                Clock = new RealClock(),
+                ScreenWidth = LoveScenes.Width,
+                ScreenHeight = LoveScenes.Height,
+            }, warmup, frames);
+            host.TargetFrameRate = -1;
+            if (scene == "labels") LoveScenes.BuildLabels();
+            else LoveScenes.BuildSprites();
+            host.Run(host.TotalFrames);
+            if (scene == "labels" && host.DefaultFont == null) { Console.Error.WriteLine("labels: no default font (install fonts-noto-cjk)"); return 1; }
+            Console.WriteLine(host.Report(scene, scene == "labels" ? LoveScenes.LabelCount : LoveScenes.SpriteCount));
             return 0;
         }
         finally
         {
-            scene.Close();
+            if (string.IsNullOrEmpty(given)) Directory.Delete(data, recursive: true);
         }
     }
 }

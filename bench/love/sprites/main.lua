@@ -1,4 +1,4 @@
--- 10,000 sprites a frame, as bench/Kestrel.Bench's "sprites" mode draws them: one 64x64 image drawn at 32x32.
+-- 10,000 sprites a frame, as bench/Kestrel.Bench's "sprites" scene draws them: one 64x64 image drawn at 32x32.
 -- Prints one line: the CPU time spent in love.draw (submit) and the whole frame time, averaged over the measured frames.
 local COUNT, WIDTH, HEIGHT = 10000, 960, 540
 local WARMUP = tonumber(os.getenv("BENCH_WARMUP") or "60")
@@ -12,11 +12,15 @@ function love.load()
   local data = love.image.newImageData(64, 64)
   data:mapPixel(function(x, y) return x * 4 / 255, y * 4 / 255, 0.5, 1 end)
   image = love.graphics.newImage(data)
-  -- Same generator idea as the C# side: fixed seed, positions inside the window.
-  love.math.setRandomSeed(7)
+  -- The C# side's generator (LoveScenes.Next): x = x * 16807 mod (2^31 - 1) from 7, exact in doubles.
+  local seed = 7
+  local function nextIn(range)
+    seed = seed * 16807 % 2147483647
+    return seed % range
+  end
   for i = 1, COUNT do
-    xs[i] = love.math.random(0, WIDTH - 33)
-    ys[i] = love.math.random(0, HEIGHT - 33)
+    xs[i] = nextIn(WIDTH - 32)
+    ys[i] = nextIn(HEIGHT - 32)
   end
 end
 

@@ -1,0 +1,88 @@
+using System.Text;
+using Kestrel.Engine;
+using Kestrel.Engine.Raylib;
+
+namespace Kestrel.Bench;
+
+/// <summary>
+/// "memory" mode (NEEDS A DISPLAY): boots the shipped package as `kestrel run` does, in a window with a temporary data
+/// folder, and after ~120 frames of the launch page reads VmRSS and VmHWM and the largest mappings while the window is still open.
+/// </summary>
+static class MemoryRun
+{
+    const int Frames = 120;
+    const double TargetMb = 200;
+
+    sealed class MemoryHost(EngineOptions options) : RaylibHost(options, "Kestrel")
+    {
+        int m_frame;
+        public string? Report;
+
+        protected override void Render()
+        {
+            base.Render();
+            if (++m_frame != Frames) return;
+            var frame = BuildFrame();
+            int chinese = 0;
+            for (int i = 0; i < frame.Texts.Length; i++)
+                if (frame.Texts[i].Text is { } t && t.Any(c => c >= '\u4e00' && c <= '\u9fff')) chinese++;
+            Report = Measure(frame.Texts.Length, chinese, DefaultFont != null);
+        }
+    }
+
+    public static int Run()
+    {
+        var package = Path.Combine(AppContext.BaseDirectory, "package");
+        if (!Directory.Exists(package)) package = FindShippedPackage();
+        var data = Directory.CreateTempSubdirectory("kestrel-memory-").FullName;
+        try
+        {
+            using var host = new MemoryHost(new EngineOptions { PersistentDataPath = data, PackagePath = package, Clock = new RealClock() });
+            if (!HostBoot.Start(host)) { Console.Error.WriteLine("memory: the first scene did not load"); return 1; }
+            host.Run(Frames + 1);
+            if (host.Report == null) { Console.Error.WriteLine("memory: the window closed early"); return 1; }
+            Console.Write(host.Report);
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static string FindShippedPackage()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "src/Kestrel/package"))) return Path.Combine(dir.FullName, "src/Kestrel/package");
+        throw new DirectoryNotFoundException("src/Kestrel/package not found above " + AppContext.BaseDirectory);
+    }
+
+    static string Measure(int texts, int chinese, bool font)
+    {
+        var status = File.ReadAllLines("/proc/self/status");
+        double Kb(string key) => status.Where(l => l.StartsWith(key + ":")).Select(l => double.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1])).FirstOrDefault();
+        double rss = Kb("VmRSS") / 1024, hwm = Kb("VmHWM") / 1024;
+        var sb = new StringBuilder();
+        sb.AppendLine($"memory frames={Frames} texts={texts} chinese_texts={chinese} default_font={(font ? "yes" : "no")} "
+            + $"vmrss_mb={rss:F1} vmhwm_mb={hwm:F1} target_mb={TargetMb:F0} {(hwm <= TargetMb ? "OK" : "OVER")}");
+        sb.AppendLine($"managed heap: gc_heap_mb={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F1} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}");
+        var byName = new Dictionary<string, double>();
+        string name = "";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            int space = line.IndexOf(' ');
+            if (space > 0 && line[space - 1] != ':')
+            {
+                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                name = parts.Length >= 6 ? parts[5].Trim() : "[anonymous]";
+            }
+            else if (line.StartsWith("Rss:"))
+                byName[name] = byName.GetValueOrDefault(name) + double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
+        }
+        sb.AppendLine("largest mappings by Rss (MB):");
+        foreach (var (n, mb) in byName.OrderByDescending(p => p.Value).Take(15))
+            sb.AppendLine($"  {mb,7:F1}  {n}");
+        sb.AppendLine($"  {byName.Values.Sum(),7:F1}  total");
+        return sb.ToString();
+    }
+}
