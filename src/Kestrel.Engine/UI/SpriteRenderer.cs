@@ -25,11 +25,14 @@ public class SpriteRenderer : LiveBehaviour, IRenderable
     internal override void StoppedLive(EngineHost host) => host.RemoveRenderable(this);
 
     /// <summary>World units to screen pixels for an orthographic camera (Y down, origin top-left).</summary>
-    public static bool WorldToScreen(Camera camera, int screenWidth, int screenHeight, out Matrix4x4 toScreen)
+    public static bool WorldToScreen(Camera camera, int screenWidth, int screenHeight, out Matrix4x4 toScreen) =>
+        WorldToScreen(camera, camera.Transform.LocalToWorldMatrix, screenWidth, screenHeight, out toScreen);
+
+    internal static bool WorldToScreen(Camera camera, in Matrix4x4 cameraToWorld, int screenWidth, int screenHeight, out Matrix4x4 toScreen)
     {
         toScreen = Matrix4x4.Identity;
         if (camera.OrthographicSize <= 0 || screenHeight <= 0) return false;
-        if (!Matrix4x4.Invert(camera.Transform.LocalToWorldMatrix, out var view)) return false;
+        if (!Matrix4x4.Invert(cameraToWorld, out var view)) return false;
         float ppu = screenHeight / (2 * camera.OrthographicSize);
         toScreen = view * Matrix4x4.CreateScale(ppu, -ppu, 1) * Matrix4x4.CreateTranslation(screenWidth / 2f, screenHeight / 2f, 0);
         return true;
@@ -42,8 +45,8 @@ public class SpriteRenderer : LiveBehaviour, IRenderable
         if (host == null || sprite == null || !IsActiveAndEnabled) return;
         var camera = host.MainCamera;
         if (camera == null || (camera.CullingMask & (1 << (GameObject.Layer & 31))) == 0) return;
-        if (!WorldToScreen(camera, host.ScreenWidth, host.ScreenHeight, out var view)) return;
-        var m = Transform.LocalToWorldMatrix * view;
+        if (!CameraView.Get(host, camera, out var view)) return;
+        var m = WorldMatrix(Transform) * view;
         float ppu = sprite.PixelsPerUnit > 0 ? sprite.PixelsPerUnit : 100f;
         float w = sprite.Rect.Width / ppu, h = sprite.Rect.Height / ppu;
         float x0 = -sprite.Pivot.X * w, y0 = -sprite.Pivot.Y * h;
@@ -53,6 +56,17 @@ public class SpriteRenderer : LiveBehaviour, IRenderable
         frame.AddQuad(DrawList.Key(SortingLayerId, SortingOrder, FrameSequence.Next()), sprite.Texture, Material,
             Map(x0, y0 + h, m), Map(x0 + w, y0 + h, m), Map(x0 + w, y0, m), Map(x0, y0, m), uvMin, uvMax, Color);
     }
+
+    // Without rotation or scale anywhere up the chain the world matrix is a translation by the summed positions,
+    // added in the same order the composed matrices would add them, so the result is bit-for-bit the same.
+    internal static Matrix4x4 WorldMatrix(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p.LocalRotation != Quaternion.Identity || p.LocalScale != Vector3.One) return t.LocalToWorldMatrix;
+        return Matrix4x4.CreateTranslation(ChainPosition(t));
+    }
+
+    static Vector3 ChainPosition(Transform t) => t.Parent is { } parent ? t.LocalPosition + ChainPosition(parent) : t.LocalPosition;
 
     static Vector2 Map(float x, float y, in Matrix4x4 m)
     {
