@@ -38,6 +38,20 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         public int Version;
         /// <summary>Advance of each codepoint at the atlas size, also of ones the atlas does not hold yet, so layout never waits for a rebuild.</summary>
         public readonly Dictionary<int, float> Advances = new();
+        /// <summary>Glyph index of each BMP codepoint, and of the rest, resolved as raylib's linear search would.</summary>
+        public int[] Bmp = [];
+        public readonly Dictionary<int, int> Astral = new();
+        public int Fallback;
+        public Glyph[] Glyphs = [];
+
+        public int Index(int codepoint) =>
+            (uint)codepoint < (uint)Bmp.Length ? Bmp[codepoint] : Astral.TryGetValue(codepoint, out int i) ? i : Fallback;
+    }
+
+    /// <summary>One glyph as DrawTextCodepoint places it, in atlas pixels; the padding is already folded into the source.</summary>
+    struct Glyph
+    {
+        public float OffsetX, OffsetY, Width, Height, U0, V0, U1, V1, Advance;
     }
 
     readonly EngineLog? m_log;
@@ -89,13 +103,55 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         if (IsDisposed || string.IsNullOrEmpty(run.Text) || !(run.Size > 0)) return;
         var font = Resolve(run.Font, run.Text, run.Size, out _, out var atlas);
         float size = atlas == null ? run.Size : run.Size * atlas.Font.BaseSize / atlas.Bucket;
-        Utf8(run.Text);
         var c = run.Color;
         // Whole-pixel origins keep unscaled glyphs sharp under bilinear filtering.
         var at = new Vector2(MathF.Round(run.Position.X), MathF.Round(run.Position.Y));
+        // Line breaks and NULs keep raylib's own handling.
+        if (atlas != null && run.Text.AsSpan().IndexOfAny('\n', '\0') < 0)
+        {
+            DrawLine(atlas, run.Text, at, size, run.Spacing, c);
+            return;
+        }
+        Utf8(run.Text);
         fixed (byte* text = m_utf8)
             RL.DrawTextEx(font, (sbyte*)text, at, size, run.Spacing, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
     }
+
+    // DrawTextEx's arithmetic, in the same order, so the quads land on the same pixels; one rlgl draw per line.
+    static void DrawLine(Atlas atlas, string text, Vector2 position, float fontSize, float spacing, Color32 c)
+    {
+        var font = atlas.Font;
+        float scale = fontSize / font.BaseSize;
+        float pad = font.GlyphPadding * scale;
+        var glyphs = atlas.Glyphs;
+        float offsetX = 0;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawModeQuads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsSurrogate((char)cp))
+            {
+                if (char.IsHighSurrogate((char)cp) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                    cp = char.ConvertToUtf32((char)cp, text[++i]);
+                else cp = 0xFFFD;
+            }
+            ref readonly var g = ref glyphs[atlas.Index(cp)];
+            if (cp != ' ' && cp != '\t')
+            {
+                float x = position.X + offsetX + g.OffsetX * scale - pad;
+                float y = position.Y + g.OffsetY * scale - pad;
+                GlyphQuads.Quad(x, y, x + g.Width * scale, y + g.Height * scale, g.U0, g.V0, g.U1, g.V1);
+            }
+            offsetX += g.Advance * scale + spacing;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    const int DrawModeQuads = 0x0007;
 
     /// <summary>The width DrawTextEx gives the line (advances scaled from the atlas size, plus spacing between characters) and its line height.</summary>
     public Vector2 MeasureText(Font? font, string text, float size, float spacing)
@@ -263,12 +319,41 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             var g = built.Glyphs[i];
             atlas.Advances[g.Value] = g.AdvanceX > 0 ? g.AdvanceX : built.Recs[i].Width + g.OffsetX;
         }
+        Index(atlas, built);
         if (atlas.Version != 0) m_retired.Add(atlas.Font);
         atlas.Font = built;
         atlas.Version = entry.Coverage.Version;
         entry.RebuiltFrame = m_frame;
         RebuildCount++;
         return true;
+    }
+
+    static void Index(Atlas atlas, Raylib_cs.Font font)
+    {
+        int n = font.GlyphCount, fallback = 0;
+        for (int i = 0; i < n; i++)
+            if (font.Glyphs[i].Value == '?') fallback = i;
+        atlas.Fallback = fallback;
+        if (atlas.Bmp.Length == 0) atlas.Bmp = new int[0x10000];
+        Array.Fill(atlas.Bmp, fallback);
+        atlas.Astral.Clear();
+        if (atlas.Glyphs.Length < n) atlas.Glyphs = new Glyph[n];
+        float tw = font.Texture.Width, th = font.Texture.Height, pad = font.GlyphPadding;
+        // Backwards, so the first of duplicate codepoints wins, as in the linear search.
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var info = font.Glyphs[i];
+            var r = font.Recs[i];
+            if ((uint)info.Value < 0x10000u) atlas.Bmp[info.Value] = i;
+            else atlas.Astral[info.Value] = i;
+            float sx = r.X - pad, sy = r.Y - pad, sw = r.Width + 2.0f * pad, sh = r.Height + 2.0f * pad;
+            atlas.Glyphs[i] = new Glyph
+            {
+                OffsetX = info.OffsetX, OffsetY = info.OffsetY, Width = sw, Height = sh,
+                U0 = sx / tw, V0 = sy / th, U1 = (sx + sw) / tw, V1 = (sy + sh) / th,
+                Advance = info.AdvanceX == 0 ? r.Width : info.AdvanceX,
+            };
+        }
     }
 
     void UnloadRetired()
