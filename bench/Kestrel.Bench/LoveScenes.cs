@@ -82,6 +82,10 @@ sealed class TimedTextDrawer(ITextDrawer inner) : ITextDrawer
         Ticks += Stopwatch.GetTimestamp() - t;
     }
 
+    // Glyph quads are written while the backend stages its vertices, so stage_ms already holds them.
+    public bool TryWriteQuads(in TextRun run, ref Vertex[] stage, ref int quads, out uint textureId) =>
+        inner.TryWriteQuads(in run, ref stage, ref quads, out textureId);
+
     public Vector2 MeasureText(Font? font, string text, float size, float spacing) => inner.MeasureText(font, text, size, spacing);
 }
 
@@ -144,7 +148,7 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHo
 
     /// <summary>
     /// build_ms: BuildFrame (collect and sort). stage_ms: the backend laying out and uploading the vertices (probe frames).
-    /// text_ms: glyph quads into rlgl's batch. fill_ms: build + stage + text, everything before the GL draw calls.
+    /// text_ms: lines the drawer still draws through rlgl's batch (lines laid out as glyph quads are in stage_ms). fill_ms: build + stage + text, everything before the GL draw calls.
     /// submit_ms: build + the whole backend Draw with its GL calls. frame_ms: Render start to Render start.
     /// </summary>
     public string Report(string scene, int count) =>

@@ -216,7 +216,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     uint m_quadIndices;
     uint m_boundVao;
     Vertex[] m_quadStage = new Vertex[4096], m_triStage = new Vertex[1024];
-    int[] m_cmdStart = new int[512];
+    int[] m_cmdStart = new int[512], m_cmdCount = new int[512];
+    uint[] m_cmdTexture = new uint[512];
     bool[] m_cmdQuads = new bool[512];
     int m_quadTotal;
     uint m_program;
@@ -238,13 +239,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         for (int i = 0; i < frame.CommandCount; i++)
         {
             ref readonly var c = ref frame[i];
-            if (c.Kind == DrawKind.Triangles)
+            bool staged = c.Kind == DrawKind.Text && m_cmdQuads[i];
+            if (c.Kind == DrawKind.Triangles || staged)
             {
-                if (c.Count <= 0 || c.Start < 0 || c.Start + c.Count > vertices.Length) continue;
-                var texture = c.Texture ?? c.Material?.MainTexture;
-                uint id = texture == null ? Rlgl.GetTextureIdDefault() : TextureId(texture);
+                if (!staged && (c.Count <= 0 || c.Start < 0 || c.Start + c.Count > vertices.Length)) continue;
+                uint id;
+                if (staged) id = m_cmdTexture[i];
+                else
+                {
+                    var texture = c.Texture ?? c.Material?.MainTexture;
+                    id = texture == null ? Rlgl.GetTextureIdDefault() : TextureId(texture);
+                }
                 bool quads = m_cmdQuads[i];
-                int start = m_cmdStart[i], count = quads ? c.Count / 6 : c.Count;
+                int start = m_cmdStart[i], count = staged ? m_cmdCount[i] : quads ? c.Count / 6 : c.Count;
+                if (count == 0) continue;
                 // Neighbours in drawing order that share everything and sit side by side in the buffer are one draw call.
                 if (m_runCount > 0 && quads == m_runQuads && start == m_runStart + m_runCount && id == m_runTexture && ReferenceEquals(c.Material, m_material)
                     && c.HasClip == m_clipOn && (!c.HasClip || c.Clip == m_clip))
@@ -283,10 +291,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     void Stage(DrawList frame)
     {
         var vertices = frame.Vertices;
+        var texts = frame.Texts;
         int n = frame.CommandCount;
         if (m_cmdStart.Length < n)
         {
             m_cmdStart = new int[Math.Max(n, m_cmdStart.Length * 2)];
+            m_cmdCount = new int[m_cmdStart.Length];
+            m_cmdTexture = new uint[m_cmdStart.Length];
             m_cmdQuads = new bool[m_cmdStart.Length];
         }
         int quads = 0, tris = 0;
@@ -294,6 +305,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             ref readonly var c = ref frame[i];
             m_cmdQuads[i] = false;
+            if (c.Kind == DrawKind.Text)
+            {
+                // Lines the drawer can lay out as glyph quads join the frame's buffer like any other quads.
+                int before = quads;
+                if ((uint)c.Start < (uint)texts.Length && TextDrawer.TryWriteQuads(in texts[c.Start], ref m_quadStage, ref quads, out var atlas))
+                {
+                    m_cmdQuads[i] = true;
+                    m_cmdStart[i] = before;
+                    m_cmdCount[i] = quads - before;
+                    m_cmdTexture[i] = atlas;
+                }
+                continue;
+            }
             if (c.Kind != DrawKind.Triangles || c.Count <= 0 || c.Start < 0 || c.Start + c.Count > vertices.Length) continue;
             var span = vertices.Slice(c.Start, c.Count);
             if (AreQuads(span))

@@ -117,6 +117,50 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             RL.DrawTextEx(font, (sbyte*)text, at, size, run.Spacing, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
     }
 
+    public bool TryWriteQuads(in TextRun run, ref Vertex[] stage, ref int quads, out uint textureId)
+    {
+        textureId = 0;
+        if (IsDisposed || string.IsNullOrEmpty(run.Text) || !(run.Size > 0)) return false;
+        Resolve(run.Font, run.Text, run.Size, out _, out var atlas);
+        if (atlas == null || run.Text.AsSpan().IndexOfAny('\n', '\0') >= 0) return false;
+        float size = run.Size * atlas.Font.BaseSize / atlas.Bucket;
+        var at = new Vector2(MathF.Round(run.Position.X), MathF.Round(run.Position.Y));
+        var text = run.Text;
+        if (stage.Length < (quads + text.Length) * 4) Array.Resize(ref stage, Math.Max(stage.Length * 2, (quads + text.Length) * 4));
+        var font = atlas.Font;
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding * scale;
+        var glyphs = atlas.Glyphs;
+        var c = run.Color;
+        float offsetX = 0;
+        int w = quads * 4;
+        // The same arithmetic as DrawLine, so the glyphs land on the same pixels.
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsSurrogate((char)cp))
+            {
+                if (char.IsHighSurrogate((char)cp) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                    cp = char.ConvertToUtf32((char)cp, text[++i]);
+                else cp = 0xFFFD;
+            }
+            ref readonly var g = ref glyphs[atlas.Index(cp)];
+            if (cp != ' ' && cp != '\t')
+            {
+                float x0 = at.X + offsetX + g.OffsetX * scale - pad, y0 = at.Y + g.OffsetY * scale - pad;
+                float x1 = x0 + g.Width * scale, y1 = y0 + g.Height * scale;
+                stage[w++] = new Vertex(new Vector2(x0, y0), new Vector2(g.U0, g.V0), c);
+                stage[w++] = new Vertex(new Vector2(x0, y1), new Vector2(g.U0, g.V1), c);
+                stage[w++] = new Vertex(new Vector2(x1, y1), new Vector2(g.U1, g.V1), c);
+                stage[w++] = new Vertex(new Vector2(x1, y0), new Vector2(g.U1, g.V0), c);
+            }
+            offsetX += g.Advance * scale + run.Spacing;
+        }
+        quads = w / 4;
+        textureId = font.Texture.Id;
+        return true;
+    }
+
     // DrawTextEx's arithmetic, in the same order, so the quads land on the same pixels; one rlgl draw per line.
     static void DrawLine(Atlas atlas, string text, Vector2 position, float fontSize, float spacing, Color32 c)
     {
