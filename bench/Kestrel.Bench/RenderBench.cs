@@ -106,8 +106,6 @@ sealed class RenderScene
         RL.CloseWindow();
     }
 
-    public void FillSprites() => Fill(m_sprites, 32, 32);
-    public void DrawFilled() => m_backend.Draw(m_list);
 
     void Ours(Vector2[] at, float w, float h)
     {
