@@ -22,6 +22,9 @@ public sealed class InputState
     Vector2 m_pendingMouse, m_pendingScroll;
     Vector2 m_lastMouse;
     bool m_mouseWasDown;
+    // Set by every report; a frame with nothing reported skips the lock and the clears.
+    volatile bool m_reported;
+    bool m_edges;
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseScrollDelta { get; private set; }
@@ -45,21 +48,34 @@ public sealed class InputState
     public Touch GetTouch(int index) => m_touches[index];
 
     // Reports, from the backend's thread or a test, between frames.
-    public void ReportMouse(Vector2 position) { lock (m_gate) m_pendingMouse = position; }
-    public void ReportButton(int button, bool down) { lock (m_gate) m_events.Add((down ? EventKind.ButtonDown : EventKind.ButtonUp, button)); }
-    public void ReportKey(KeyCode key, bool down) { lock (m_gate) m_events.Add((down ? EventKind.KeyDown : EventKind.KeyUp, (int)key)); }
-    public void ReportScroll(Vector2 delta) { lock (m_gate) m_pendingScroll += delta; }
-    public void ReportText(string text) { lock (m_gate) m_text.Append(text); }
+    public void ReportMouse(Vector2 position) { lock (m_gate) { m_pendingMouse = position; m_reported = true; } }
+    public void ReportButton(int button, bool down) { lock (m_gate) { m_events.Add((down ? EventKind.ButtonDown : EventKind.ButtonUp, button)); m_reported = true; } }
+    public void ReportKey(KeyCode key, bool down) { lock (m_gate) { m_events.Add((down ? EventKind.KeyDown : EventKind.KeyUp, (int)key)); m_reported = true; } }
+    public void ReportScroll(Vector2 delta) { lock (m_gate) { m_pendingScroll += delta; m_reported = true; } }
+    public void ReportText(string text) { lock (m_gate) { m_text.Append(text); m_reported = true; } }
 
     /// <summary>Applies what was reported since the last frame. The host calls this at the start of each frame.</summary>
     internal void NextFrame()
     {
-        Array.Clear(m_buttonsDown);
-        Array.Clear(m_buttonsUp);
-        if (m_keysDown.Count > 0) m_keysDown.Clear();
-        if (m_keysUp.Count > 0) m_keysUp.Clear();
+        if (m_edges)
+        {
+            Array.Clear(m_buttonsDown);
+            Array.Clear(m_buttonsUp);
+            if (m_keysDown.Count > 0) m_keysDown.Clear();
+            if (m_keysUp.Count > 0) m_keysUp.Clear();
+            m_edges = false;
+        }
+        if (!m_reported)
+        {
+            if (MouseScrollDelta != Vector2.Zero) MouseScrollDelta = Vector2.Zero;
+            if (InputString.Length > 0) InputString = "";
+            if (m_buttons[0] || m_mouseWasDown || m_touches.Count > 0) UpdateMouseTouch();
+            return;
+        }
+        m_edges = true;
         lock (m_gate)
         {
+            m_reported = false;
             foreach (var (kind, code) in m_events)
             {
                 switch (kind)

@@ -14,7 +14,7 @@ public sealed class Routine
     /// <summary>What the routine waits on: a condition, an operation or another routine.</summary>
     internal object? WaitOn;
     internal double ResumeAt;
-    internal int LastStepFrame;
+    internal int StartFrame;
     internal Wait Kind;
 
     internal Routine(IEnumerator? iterator, ScriptBehaviour? owner, string? tag)

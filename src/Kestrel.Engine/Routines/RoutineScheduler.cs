@@ -10,51 +10,76 @@ public sealed class RoutineScheduler
 
     readonly EngineHost m_host;
     readonly List<Routine> m_routines = new(256);
+    // Routines started since the last pass. They join m_routines between frames, so a pass never
+    // meets a routine that already took its step this frame.
+    readonly List<Routine> m_started = new(64);
     int m_frame;
     internal int DoneCount;
     internal int EndOfFrameWaiting;
 
     internal RoutineScheduler(EngineHost host) => m_host = host;
 
-    public int Count => m_routines.Count - DoneCount;
+    public int Count => m_routines.Count + m_started.Count - DoneCount;
 
     /// <summary>Starts a routine with no owner; it lives until it ends or is stopped.</summary>
     public Routine Start(IEnumerator iterator) => Start(iterator, null);
 
     internal Routine Start(IEnumerator iterator, ScriptBehaviour? owner, string? tag = null)
     {
-        var r = new Routine(iterator, owner, tag);
-        if (owner != null) owner.RoutineCount++;
-        m_routines.Add(r);
         m_frame = m_host.Time.FrameCount;
+        var r = new Routine(iterator, owner, tag) { StartFrame = m_frame };
+        if (owner != null) owner.RoutineCount++;
+        m_started.Add(r);
         Step(r);
         return r;
     }
 
     internal void StopAll(ScriptBehaviour owner)
     {
-        foreach (var r in m_routines)
-            if (r.Owner == owner) r.Stop();
+        StopWhere(m_routines, owner, null, any: true);
+        StopWhere(m_started, owner, null, any: true);
     }
 
     internal void StopTagged(ScriptBehaviour owner, string? tag)
     {
-        foreach (var r in m_routines)
-            if (r.Owner == owner && r.Tag != null && (tag == null || r.Tag == tag)) r.Stop();
+        StopWhere(m_routines, owner, tag, any: false);
+        StopWhere(m_started, owner, tag, any: false);
+    }
+
+    static void StopWhere(List<Routine> list, ScriptBehaviour owner, string? tag, bool any)
+    {
+        foreach (var r in list)
+            if (r.Owner == owner && (any || (r.Tag != null && (tag == null || r.Tag == tag)))) r.Stop();
     }
 
     internal bool HasTagged(ScriptBehaviour owner, string tag)
     {
         foreach (var r in m_routines)
             if (!r.IsDone && r.Owner == owner && r.Tag == tag) return true;
+        foreach (var r in m_started)
+            if (!r.IsDone && r.Owner == owner && r.Tag == tag) return true;
         return false;
+    }
+
+    /// <summary>Moves started routines into the main list: all of them, or those started before this frame.</summary>
+    void MergeStarted(int frame, bool all)
+    {
+        if (m_started.Count == 0) return;
+        int keep = 0;
+        for (int i = 0; i < m_started.Count; i++)
+        {
+            var r = m_started[i];
+            if (all || r.StartFrame < frame) m_routines.Add(r);
+            else m_started[keep++] = r;
+        }
+        m_started.RemoveRange(keep, m_started.Count - keep);
     }
 
     /// <summary>Resumes every routine whose wait is over, except end-of-frame waits.</summary>
     internal void Tick()
     {
         int frame = m_frame = m_host.Time.FrameCount;
-        // Routines started during the pass land beyond the span and keep their first step for this frame.
+        MergeStarted(frame, all: false);
         var items = CollectionsMarshal.AsSpan(m_routines);
         int i = 0;
         while (i < items.Length)
@@ -65,14 +90,13 @@ public sealed class RoutineScheduler
                 for (; i < items.Length; i++)
                 {
                     var r = items[i];
-                    if (r.LastStepFrame == frame) continue;
                     var kind = r.Kind;
                     if (kind == Routine.Wait.NextFrame)
                     {
-                        r.LastStepFrame = frame;
                         var it = r.Iterator!;
                         if (!it.MoveNext()) r.Stop();
-                        else if (r.Kind != Routine.Wait.Done && it.Current is { } yielded) Apply(r, yielded);
+                        // A routine that stopped itself inside its step stays stopped.
+                        else if (it.Current is { } yielded && r.Kind != Routine.Wait.Done) Apply(r, yielded);
                     }
                     else if (kind is not (Routine.Wait.Done or Routine.Wait.EndOfFrame) && Ready(r)) Step(r);
                 }
@@ -89,7 +113,13 @@ public sealed class RoutineScheduler
     internal void TickEndOfFrame()
     {
         if (EndOfFrameWaiting == 0) return;
-        var items = CollectionsMarshal.AsSpan(m_routines);
+        ResumeEndOfFrame(m_routines);
+        ResumeEndOfFrame(m_started);
+    }
+
+    void ResumeEndOfFrame(List<Routine> list)
+    {
+        var items = CollectionsMarshal.AsSpan(list);
         for (int i = 0; i < items.Length && EndOfFrameWaiting > 0; i++)
         {
             var r = items[i];
@@ -102,6 +132,7 @@ public sealed class RoutineScheduler
 
     internal void Compact()
     {
+        MergeStarted(0, all: true);
         if (DoneCount == 0) return;
         m_routines.RemoveAll(s_isDone);
         DoneCount = 0;
@@ -109,6 +140,7 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
+        MergeStarted(0, all: true);
         foreach (var r in m_routines) r.Stop();
         m_routines.Clear();
         DoneCount = 0;
@@ -143,7 +175,6 @@ public sealed class RoutineScheduler
 
     void Step(Routine r)
     {
-        r.LastStepFrame = m_frame;
         bool more;
         try { more = r.Iterator!.MoveNext(); }
         catch (Exception e)
