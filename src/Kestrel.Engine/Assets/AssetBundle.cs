@@ -1,0 +1,470 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Kestrel.Engine.Templates;
+
+namespace Kestrel.Engine;
+
+/// <summary>
+/// A bundle file (*.nimbo3d): a ZIP archive of assets under their names plus "__index.json",
+/// {"assets": [{"name": "ui/button.png", "type": "sprite"}, ...]}. Types: text, texture, sprite, audio,
+/// template, material, shader, font, manifest; a missing type comes from the name's extension.
+/// Asset names compare case-insensitively and are listed in lower case. Entries are read when asked for,
+/// so one corrupt entry does not spoil the others.
+/// </summary>
+public sealed class AssetBundle
+{
+    public const string IndexEntry = "__index.json";
+    public const string Extension = ".nimbo3d";
+
+    static readonly object s_gate = new();
+    static readonly Dictionary<string, AssetBundle> s_loaded = new(StringComparer.Ordinal);
+
+    readonly object m_zipGate = new();
+    readonly string m_path;
+    readonly Dictionary<string, (string Entry, AssetKind Kind)> m_assets;
+    readonly string[] m_names;
+    readonly Dictionary<(string, Type), WeakReference<object>> m_cache = new();
+    ZipArchive? m_zip;
+
+    AssetBundle(string path, string name, ZipArchive zip, Dictionary<string, (string, AssetKind)> assets)
+    {
+        m_path = path;
+        Name = name;
+        m_zip = zip;
+        m_assets = assets;
+        m_names = assets.Keys.Order(StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>The file name without its extension, as given.</summary>
+    public string Name { get; }
+
+    public bool IsLoaded => m_zip != null;
+
+    public static AssetBundle[] AllLoadedAssetBundles
+    {
+        get { lock (s_gate) return s_loaded.Values.ToArray(); }
+    }
+
+    static EngineLog? Log => EngineHost.Current?.Log;
+
+    /// <summary>Opens a bundle file and reads its index; null (and one log line) when it is missing, unreadable or already loaded.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log?.Error($"asset bundle '{path}' not loaded: {e.Message}");
+            return null;
+        }
+        lock (s_gate)
+        {
+            if (s_loaded.ContainsKey(full))
+            {
+                Log?.Error($"asset bundle '{path}' not loaded: it is already loaded");
+                return null;
+            }
+            FileStream? stream = null;
+            ZipArchive? zip = null;
+            try
+            {
+                stream = File.OpenRead(full);
+                zip = new ZipArchive(stream, ZipArchiveMode.Read);
+                var problem = ReadIndex(zip, out var assets);
+                if (problem != null)
+                {
+                    zip.Dispose();
+                    Log?.Error($"asset bundle '{path}' not loaded: {problem}");
+                    return null;
+                }
+                var name = Path.GetFileName(full);
+                if (name.EndsWith(Extension, StringComparison.OrdinalIgnoreCase)) name = name[..^Extension.Length];
+                var bundle = new AssetBundle(full, name, zip, assets);
+                s_loaded[full] = bundle;
+                return bundle;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
+            {
+                if (zip != null) zip.Dispose();
+                else stream?.Dispose();
+                Log?.Error($"asset bundle '{path}' not loaded: {e.Message}");
+                return null;
+            }
+        }
+    }
+
+    static string? ReadIndex(ZipArchive zip, out Dictionary<string, (string, AssetKind)> assets)
+    {
+        assets = new(StringComparer.OrdinalIgnoreCase);
+        var entry = zip.GetEntry(IndexEntry);
+        if (entry == null) return $"no {IndexEntry}";
+        try
+        {
+            using var s = entry.Open();
+            using var doc = JsonDocument.Parse(s, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("assets", out var list) || list.ValueKind != JsonValueKind.Array)
+                return $"{IndexEntry} has no \"assets\" array";
+            foreach (var a in list.EnumerateArray())
+            {
+                if (a.ValueKind != JsonValueKind.Object || !a.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(n.GetString()))
+                    return $"{IndexEntry}: every asset needs a \"name\"";
+                var name = n.GetString()!;
+                AssetKind? kind = a.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? ParseKind(t.GetString()!) : KindOf(name);
+                if (kind == null) return $"{IndexEntry}: asset '{name}' has an unknown type";
+                assets[name.ToLowerInvariant()] = (name, kind.Value);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidDataException)
+        {
+            return $"{IndexEntry} is unreadable ({e.Message})";
+        }
+    }
+
+    static AssetKind? ParseKind(string type) => type.ToLowerInvariant() switch
+    {
+        "text" => AssetKind.Text,
+        "texture" => AssetKind.Texture,
+        "sprite" => AssetKind.Sprite,
+        "audio" => AssetKind.Audio,
+        "template" => AssetKind.Template,
+        "material" => AssetKind.Material,
+        "shader" => AssetKind.Shader,
+        "font" => AssetKind.Font,
+        "manifest" => AssetKind.Manifest,
+        _ => null,
+    };
+
+    /// <summary>The asset type a name's extension stands for, or null.</summary>
+    public static AssetKind? KindOf(string name)
+    {
+        var n = name.ToLowerInvariant();
+        if (n.EndsWith(".prefab.json")) return AssetKind.Template;
+        if (n.EndsWith(".mat.json")) return AssetKind.Material;
+        return Path.GetExtension(n) switch
+        {
+            ".bytes" or ".s" or ".txt" or ".json" => AssetKind.Text,
+            ".png" => AssetKind.Texture,
+            ".wav" or ".ogg" or ".mp3" => AssetKind.Audio,
+            ".glsl" => AssetKind.Shader,
+            ".ttf" or ".otf" => AssetKind.Font,
+            _ => null,
+        };
+    }
+
+    public string[] GetAllAssetNames() => (string[])m_names.Clone();
+
+    public bool Contains(string name) => name != null && m_assets.ContainsKey(name);
+
+    /// <summary>The asset as <typeparamref name="T"/>; null (and one log line) when the name is missing, the type does not match or the data is unreadable.</summary>
+    public T? LoadAsset<T>(string name) where T : class => Load(name, typeof(T), true) as T;
+
+    /// <summary>Every asset that can be read as <typeparamref name="T"/>; unreadable ones are left out (one log line each).</summary>
+    public T[] LoadAllAssets<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var name in m_names)
+            if (Accepts(m_assets[name].Kind, typeof(T)) && Load(name, typeof(T), true) is T t) result.Add(t);
+        return result.ToArray();
+    }
+
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : class => Start(typeof(T), [name]);
+
+    public AssetBundleRequest LoadAllAssetsAsync<T>() where T : class
+    {
+        var names = new List<string>();
+        foreach (var name in m_names)
+            if (Accepts(m_assets[name].Kind, typeof(T))) names.Add(name);
+        return Start(typeof(T), names.ToArray());
+    }
+
+    AssetBundleRequest Start(Type type, string[] names)
+    {
+        var request = new AssetBundleRequest { Total = names.Length };
+        var host = EngineHost.Current;
+        if (host == null)
+        {
+            Finish(request, type, names);
+            return request;
+        }
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            var found = new List<object>(names.Length);
+            foreach (var n in names)
+            {
+                if (Load(n, type, true) is { } o) found.Add(o);
+                request.Step();
+            }
+            var all = found.ToArray();
+            host.Post(() => request.Finish(all));
+        });
+        return request;
+    }
+
+    void Finish(AssetBundleRequest request, Type type, string[] names)
+    {
+        var found = new List<object>();
+        foreach (var n in names) if (Load(n, type, true) is { } o) found.Add(o);
+        request.Finish(found.ToArray());
+    }
+
+    /// <summary>Closes the file. With true, the objects already loaded from it are released too (textures lose their GPU copies).</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        lock (s_gate)
+            if (s_loaded.TryGetValue(m_path, out var b) && b == this) s_loaded.Remove(m_path);
+        lock (m_zipGate)
+        {
+            m_zip?.Dispose();
+            m_zip = null;
+        }
+        List<object> alive = new();
+        lock (m_cache)
+        {
+            foreach (var w in m_cache.Values) if (w.TryGetTarget(out var o)) alive.Add(o);
+            m_cache.Clear();
+        }
+        if (unloadAllLoadedObjects)
+            foreach (var o in alive) Release(o);
+    }
+
+    /// <summary>Forgets decoded assets nobody holds any more, in every loaded bundle; returns how many were dropped.</summary>
+    public static int UnloadUnusedAssets()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int dropped = 0;
+        foreach (var bundle in AllLoadedAssetBundles)
+        {
+            lock (bundle.m_cache)
+            {
+                var dead = new List<(string, Type)>();
+                foreach (var (key, w) in bundle.m_cache) if (!w.TryGetTarget(out _)) dead.Add(key);
+                foreach (var key in dead) bundle.m_cache.Remove(key);
+                dropped += dead.Count;
+            }
+        }
+        return dropped;
+    }
+
+    /// <summary>How many decoded assets this bundle still tracks (for inspection).</summary>
+    public int CachedAssetCount
+    {
+        get { lock (m_cache) return m_cache.Count; }
+    }
+
+    static void Release(object o)
+    {
+        switch (o)
+        {
+            case Texture2D t: t.Release(); break;
+            case Sprite s: s.Texture.Release(); break;
+            case Material m: m.MainTexture?.Release(); break;
+        }
+    }
+
+    static bool Accepts(AssetKind kind, Type type)
+    {
+        if (type == typeof(object)) return true;
+        return kind switch
+        {
+            AssetKind.Texture or AssetKind.Sprite => type == typeof(Texture2D) || type == typeof(Sprite),
+            _ => type == NaturalType(kind),
+        };
+    }
+
+    static Type NaturalType(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => typeof(TextAsset),
+        AssetKind.Texture => typeof(Texture2D),
+        AssetKind.Sprite => typeof(Sprite),
+        AssetKind.Audio => typeof(AudioClip),
+        AssetKind.Template => typeof(TemplateAsset),
+        AssetKind.Material => typeof(Material),
+        AssetKind.Shader => typeof(Shader),
+        AssetKind.Font => typeof(Font),
+        _ => typeof(AssetBundleManifest),
+    };
+
+    object? Load(string name, Type type, bool log)
+    {
+        if (string.IsNullOrEmpty(name) || !m_assets.TryGetValue(name, out var info))
+        {
+            if (log) Log?.Warning($"asset bundle '{Name}': no asset '{name}'");
+            return null;
+        }
+        if (!Accepts(info.Kind, type))
+        {
+            if (log) Log?.Warning($"asset bundle '{Name}': '{name}' is {info.Kind.ToString().ToLowerInvariant()}, not {type.Name}");
+            return null;
+        }
+        if (type == typeof(object)) type = NaturalType(info.Kind);
+        var key = (name.ToLowerInvariant(), type);
+        lock (m_cache)
+            if (m_cache.TryGetValue(key, out var w) && w.TryGetTarget(out var cached)) return cached;
+
+        object? result;
+        string? problem;
+        if (type == typeof(Sprite))
+        {
+            var texture = Load(name, typeof(Texture2D), false) as Texture2D;
+            problem = texture == null ? "not a readable image" : null;
+            result = texture == null ? null : Sprite.Create(texture);
+            if (result is Sprite s) s.Name = texture!.Name;
+        }
+        else
+        {
+            var bytes = Read(info.Entry, out problem);
+            result = bytes == null ? null : Decode(info.Kind, info.Entry, bytes, out problem);
+        }
+        if (result == null)
+        {
+            if (log && problem != null) Log?.Warning($"asset bundle '{Name}': '{name}' not loaded: {problem}");
+            return null;
+        }
+        lock (m_cache)
+        {
+            // Two threads may decode the same asset; the first one stored wins so callers share one object.
+            if (m_cache.TryGetValue(key, out var w) && w.TryGetTarget(out var other)) return other;
+            m_cache[key] = new WeakReference<object>(result);
+        }
+        return result;
+    }
+
+    byte[]? Read(string entryName, out string? problem)
+    {
+        lock (m_zipGate)
+        {
+            if (m_zip == null)
+            {
+                problem = "the bundle is unloaded";
+                return null;
+            }
+            try
+            {
+                var entry = m_zip.GetEntry(entryName);
+                if (entry == null)
+                {
+                    problem = "listed in the index but not in the archive";
+                    return null;
+                }
+                using var s = entry.Open();
+                using var mem = new MemoryStream();
+                s.CopyTo(mem);
+                problem = null;
+                return mem.ToArray();
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
+            {
+                problem = e.Message;
+                return null;
+            }
+        }
+    }
+
+    object? Decode(AssetKind kind, string entry, byte[] bytes, out string? problem)
+    {
+        var shortName = ShortName(entry);
+        problem = null;
+        try
+        {
+            switch (kind)
+            {
+                case AssetKind.Text: return new TextAsset(shortName, bytes);
+                case AssetKind.Texture or AssetKind.Sprite:
+                    var t = Texture2D.Decode(bytes, shortName);
+                    if (t == null) problem = "not a readable image";
+                    return t;
+                case AssetKind.Audio:
+                    // AudioClip.Load logs its own line when the data is bad.
+                    var clip = AudioClip.Load(bytes, Path.GetFileName(entry));
+                    return clip;
+                case AssetKind.Template:
+                    return new TemplateAsset(shortName, TemplateReader.Parse(System.Text.Encoding.UTF8.GetString(bytes), entry));
+                case AssetKind.Material: return ReadMaterial(shortName, bytes);
+                case AssetKind.Shader: return ShaderSource.Parse(shortName, System.Text.Encoding.UTF8.GetString(bytes));
+                case AssetKind.Font:
+                    if (bytes.Length < 4) { problem = "too short to be a font"; return null; }
+                    return new Font(shortName, bytes);
+                case AssetKind.Manifest: return AssetBundleManifest.Parse(bytes);
+            }
+        }
+        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException or KeyNotFoundException)
+        {
+            problem = e.Message;
+        }
+        return null;
+    }
+
+    /// <summary>{"shader": name, "keywords": [..], "floats": {name: value}, "colors": {name: [r, g, b, a?]}}; the shader comes from the registered shaders, then this bundle.</summary>
+    Material ReadMaterial(string name, byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("a material must be a JSON object");
+        var shaderName = root.TryGetProperty("shader", out var sh) ? sh.GetString() ?? "" : "";
+        var shader = Shader.Find(shaderName) ?? FindBundleShader(shaderName) ?? new Shader(shaderName, null, null);
+        var material = new Material(shader) { Name = name };
+        if (root.TryGetProperty("keywords", out var kw))
+            foreach (var k in kw.EnumerateArray()) material.EnableKeyword(k.GetString() ?? throw new FormatException("keywords must be strings"));
+        if (root.TryGetProperty("floats", out var fl))
+            foreach (var p in fl.EnumerateObject()) material.SetFloat(p.Name, p.Value.GetSingle());
+        if (root.TryGetProperty("colors", out var co))
+            foreach (var p in co.EnumerateObject())
+            {
+                var c = p.Value.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+                if (c.Length is < 3 or > 4) throw new FormatException($"colour '{p.Name}' needs 3 or 4 numbers");
+                material.SetColor(p.Name, new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f));
+            }
+        return material;
+    }
+
+    Shader? FindBundleShader(string shaderName)
+    {
+        foreach (var n in m_names)
+            if (m_assets[n].Kind == AssetKind.Shader && string.Equals(ShortName(n), shaderName, StringComparison.OrdinalIgnoreCase))
+                return Load(n, typeof(Shader), true) as Shader;
+        return null;
+    }
+
+    /// <summary>"ui/Button.prefab.json" → "Button".</summary>
+    static string ShortName(string entry)
+    {
+        var file = Path.GetFileName(entry);
+        var dot = file.IndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
+}
+
+public enum AssetKind { Text, Texture, Sprite, Audio, Template, Material, Shader, Font, Manifest }
+
+/// <summary>
+/// Shader files (.glsl): a line "#pragma vertex" starts the vertex part and "#pragma fragment" the fragment part;
+/// lines before the first pragma are shared and go in front of both. A file with no pragma is all fragment.
+/// </summary>
+public static class ShaderSource
+{
+    public static Shader Parse(string name, string source)
+    {
+        var common = new System.Text.StringBuilder();
+        System.Text.StringBuilder? vertex = null, fragment = null, current = common;
+        var lines = source.Split('\n');
+        // A final newline leaves an empty last piece that is not a line of its own.
+        int count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        for (int i = 0; i < count; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            var trimmed = line.Trim();
+            if (trimmed.StartsWith("#pragma ", StringComparison.Ordinal))
+            {
+                var what = trimmed["#pragma ".Length..].Trim();
+                if (what == "vertex") { current = vertex ??= new(); continue; }
+                if (what == "fragment") { current = fragment ??= new(); continue; }
+            }
+            current.Append(line).Append('\n');
+        }
+        if (vertex == null && fragment == null) return new Shader(name, null, source);
+        string? Join(System.Text.StringBuilder? part) => part == null ? null : common.ToString() + part;
+        return new Shader(name, Join(vertex), Join(fragment));
+    }
+}
