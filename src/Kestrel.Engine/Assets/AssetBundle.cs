@@ -351,15 +351,43 @@ public sealed class AssetBundle
                 using var s = entry.Open();
                 using var mem = new MemoryStream();
                 s.CopyTo(mem);
+                var bytes = mem.ToArray();
+                // The archive reader does not check entries, so damage would come back as plausible wrong bytes.
+                if (bytes.Length != entry.Length || Crc32(bytes) != entry.Crc32)
+                {
+                    problem = "the entry is damaged (its checksum does not match)";
+                    return null;
+                }
                 problem = null;
-                return mem.ToArray();
+                return bytes;
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
+            catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException or UnauthorizedAccessException)
             {
                 problem = e.Message;
                 return null;
             }
         }
+    }
+
+    static uint[]? s_crcTable;
+
+    static uint Crc32(byte[] data)
+    {
+        var table = s_crcTable;
+        if (table == null)
+        {
+            table = new uint[256];
+            for (uint n = 0; n < 256; n++)
+            {
+                uint c = n;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+                table[n] = c;
+            }
+            s_crcTable = table;
+        }
+        uint crc = 0xFFFFFFFFu;
+        foreach (var b in data) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc ^ 0xFFFFFFFFu;
     }
 
     object? Decode(AssetKind kind, string entry, byte[] bytes, out string? problem)
@@ -389,8 +417,9 @@ public sealed class AssetBundle
                 case AssetKind.Manifest: return AssetBundleManifest.Parse(bytes);
             }
         }
-        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException or KeyNotFoundException)
+        catch (Exception e)
         {
+            // The readers report bad data with plain exceptions of several kinds; a bad asset must never take the caller down.
             problem = e.Message;
         }
         return null;

@@ -246,6 +246,38 @@ public sealed class AssetBundleTests : EngineFixture
     }
 
     [Fact]
+    public void A_damaged_entry_fails_alone_when_it_is_asked_for()
+    {
+        try
+        {
+            var entries = AllKinds();
+            var random = new Random(1);
+            var filler = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 4000).Select(_ => (char)('a' + random.Next(26)))));
+            entries["broken.txt"] = filler;
+            var path = Bundle("damaged", entries);
+            var bytes = File.ReadAllBytes(path);
+            using (var zip = ZipFile.OpenRead(path))
+            {
+                var entry = zip.GetEntry("broken.txt")!;
+                Assert.True(entry.CompressedLength > 200);
+            }
+            // Scribble over the middle of the compressed text, which is the only long entry.
+            var start = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes("broken.txt")) + 10 + 40;
+            bytes.AsSpan(start, 120).Fill(0x5a);
+            File.WriteAllBytes(path, bytes);
+
+            var bundle = AssetBundle.LoadFromFile(path)!;
+            Assert.NotNull(bundle);
+            Assert.Empty(Lines());
+            Assert.Null(bundle.LoadAsset<TextAsset>("broken.txt"));
+            Assert.Single(Warnings());
+            Assert.Equal("héllo", bundle.LoadAsset<TextAsset>("config/settings.txt")!.Text);
+            Assert.Equal(2, bundle.LoadAsset<Texture2D>("ui/icon.png")!.Width);
+        }
+        finally { UnloadAll(); }
+    }
+
+    [Fact]
     public void The_same_file_loads_once_until_it_is_unloaded()
     {
         try
