@@ -190,13 +190,20 @@ public sealed class AssetBundle
         ThreadPool.QueueUserWorkItem(_ =>
         {
             var found = new List<object>(names.Length);
-            foreach (var n in names)
+            try
             {
-                if (Load(n, type, true) is { } o) found.Add(o);
-                request.Step();
+                foreach (var n in names)
+                {
+                    if (Load(n, type, true) is { } o) found.Add(o);
+                    request.Step();
+                }
             }
-            var all = found.ToArray();
-            host.Post(() => request.Finish(all));
+            finally
+            {
+                // Always hand over, so a routine waiting on the request never hangs.
+                var all = found.ToArray();
+                host.Post(() => request.Finish(all));
+            }
         });
         return request;
     }
@@ -226,6 +233,24 @@ public sealed class AssetBundle
         }
         if (unloadAllLoadedObjects)
             foreach (var o in alive) Release(o);
+    }
+
+    /// <summary>Drops one loaded asset from the bundle that made it (textures lose their GPU copies); the next load decodes it again. False when no loaded bundle holds it.</summary>
+    public static bool UnloadAsset(object asset)
+    {
+        if (asset == null) return false;
+        bool found = false;
+        foreach (var bundle in AllLoadedAssetBundles)
+            lock (bundle.m_cache)
+            {
+                var keys = new List<(string, Type)>();
+                foreach (var (key, w) in bundle.m_cache)
+                    if (w.TryGetTarget(out var o) && (ReferenceEquals(o, asset) || (o is Sprite s && ReferenceEquals(s.Texture, asset)))) keys.Add(key);
+                foreach (var key in keys) bundle.m_cache.Remove(key);
+                found |= keys.Count > 0;
+            }
+        if (found) Release(asset);
+        return found;
     }
 
     /// <summary>Forgets decoded assets nobody holds any more, in every loaded bundle; returns how many were dropped.</summary>

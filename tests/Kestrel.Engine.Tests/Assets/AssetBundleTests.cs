@@ -324,6 +324,28 @@ public sealed class AssetBundleTests : EngineFixture
         bundle.Unload(true);
     }
 
+    [Fact]
+    public void One_asset_can_be_unloaded_and_loads_fresh_afterwards()
+    {
+        try
+        {
+            var bundle = Load("one", AllKinds());
+            var text = bundle.LoadAsset<TextAsset>("logic.s")!;
+            var other = bundle.LoadAsset<TextAsset>("config/settings.txt")!;
+            Assert.True(AssetBundle.UnloadAsset(text));
+            Assert.False(AssetBundle.UnloadAsset(text));
+            Assert.NotSame(text, bundle.LoadAsset<TextAsset>("logic.s"));
+            Assert.Same(other, bundle.LoadAsset<TextAsset>("config/settings.txt"));
+
+            var texture = bundle.LoadAsset<Texture2D>("ui/icon.png")!;
+            var handle = new Handle();
+            texture.BackendHandle = handle;
+            Assert.True(AssetBundle.UnloadAsset(texture));
+            Assert.True(handle.Disposed);
+        }
+        finally { UnloadAll(); }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void LoadAndDrop(AssetBundle bundle) => Assert.NotNull(bundle.LoadAsset<TextAsset>("config/settings.txt"));
 
