@@ -351,7 +351,8 @@ public sealed class AssetBundle
         {
             // Two threads may decode the same asset; the first one stored wins so callers share one object.
             if (m_cache.TryGetValue(key, out var w) && w.TryGetTarget(out var other)) return other;
-            m_cache[key] = new WeakReference<object>(result);
+            // A decode that outlived Unload must not refill the cleared cache.
+            if (m_zip != null) m_cache[key] = new WeakReference<object>(result);
         }
         return result;
     }
