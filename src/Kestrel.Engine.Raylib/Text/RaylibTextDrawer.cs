@@ -125,16 +125,45 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         if (atlas == null || run.Text.AsSpan().IndexOfAny('\n', '\0') >= 0) return false;
         float size = run.Size * atlas.Font.BaseSize / atlas.Bucket;
         var at = new Vector2(MathF.Round(run.Position.X), MathF.Round(run.Position.Y));
-        var text = run.Text;
+        quads = WriteGlyphs(atlas, run.Text, at, size, run.Spacing, run.Color, ref stage, quads);
+        textureId = atlas.Font.Texture.Id;
+        return true;
+    }
+
+    Vertex[] m_line = new Vertex[256];
+
+    // One rlgl draw per line, from the same glyph quads the backend's own buffer would take.
+    void DrawLine(Atlas atlas, string text, Vector2 position, float fontSize, float spacing, Color32 c)
+    {
+        int quads = WriteGlyphs(atlas, text, position, fontSize, spacing, c, ref m_line, 0);
+        Rlgl.SetTexture(atlas.Font.Texture.Id);
+        Rlgl.Begin(DrawModeQuads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        for (int q = 0; q < quads; q++)
+        {
+            ref readonly var tl = ref m_line[q * 4];
+            ref readonly var br = ref m_line[q * 4 + 2];
+            GlyphQuads.Quad(tl.Position.X, tl.Position.Y, br.Position.X, br.Position.Y, tl.UV.X, tl.UV.Y, br.UV.X, br.UV.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Lays a line out as glyph quads (top-left, bottom-left, bottom-right, top-right) after the first
+    /// <paramref name="quads"/> quads of the stage, with DrawTextEx's arithmetic in the same order so the glyphs
+    /// land on the same pixels. Returns the new quad count.
+    /// </summary>
+    static int WriteGlyphs(Atlas atlas, string text, Vector2 position, float fontSize, float spacing, Color32 c, ref Vertex[] stage, int quads)
+    {
         if (stage.Length < (quads + text.Length) * 4) Array.Resize(ref stage, Math.Max(stage.Length * 2, (quads + text.Length) * 4));
         var font = atlas.Font;
-        float scale = size / font.BaseSize;
+        float scale = fontSize / font.BaseSize;
         float pad = font.GlyphPadding * scale;
         var glyphs = atlas.Glyphs;
-        var c = run.Color;
         float offsetX = 0;
         int w = quads * 4;
-        // The same arithmetic as DrawLine, so the glyphs land on the same pixels.
         for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
@@ -147,52 +176,16 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             ref readonly var g = ref glyphs[atlas.Index(cp)];
             if (cp != ' ' && cp != '\t')
             {
-                float x0 = at.X + offsetX + g.OffsetX * scale - pad, y0 = at.Y + g.OffsetY * scale - pad;
+                float x0 = position.X + offsetX + g.OffsetX * scale - pad, y0 = position.Y + g.OffsetY * scale - pad;
                 float x1 = x0 + g.Width * scale, y1 = y0 + g.Height * scale;
                 stage[w++] = new Vertex(new Vector2(x0, y0), new Vector2(g.U0, g.V0), c);
                 stage[w++] = new Vertex(new Vector2(x0, y1), new Vector2(g.U0, g.V1), c);
                 stage[w++] = new Vertex(new Vector2(x1, y1), new Vector2(g.U1, g.V1), c);
                 stage[w++] = new Vertex(new Vector2(x1, y0), new Vector2(g.U1, g.V0), c);
             }
-            offsetX += g.Advance * scale + run.Spacing;
-        }
-        quads = w / 4;
-        textureId = font.Texture.Id;
-        return true;
-    }
-
-    // DrawTextEx's arithmetic, in the same order, so the quads land on the same pixels; one rlgl draw per line.
-    static void DrawLine(Atlas atlas, string text, Vector2 position, float fontSize, float spacing, Color32 c)
-    {
-        var font = atlas.Font;
-        float scale = fontSize / font.BaseSize;
-        float pad = font.GlyphPadding * scale;
-        var glyphs = atlas.Glyphs;
-        float offsetX = 0;
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawModeQuads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(0, 0, 1);
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = text[i];
-            if (char.IsSurrogate((char)cp))
-            {
-                if (char.IsHighSurrogate((char)cp) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                    cp = char.ConvertToUtf32((char)cp, text[++i]);
-                else cp = 0xFFFD;
-            }
-            ref readonly var g = ref glyphs[atlas.Index(cp)];
-            if (cp != ' ' && cp != '\t')
-            {
-                float x = position.X + offsetX + g.OffsetX * scale - pad;
-                float y = position.Y + g.OffsetY * scale - pad;
-                GlyphQuads.Quad(x, y, x + g.Width * scale, y + g.Height * scale, g.U0, g.V0, g.U1, g.V1);
-            }
             offsetX += g.Advance * scale + spacing;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        return w / 4;
     }
 
     const int DrawModeQuads = 0x0007;
