@@ -1,0 +1,61 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Kestrel.Lua.Native;
+
+/// <summary>
+/// The one Lua core of the process: Debian's liblua5.4, opened with RTLD_GLOBAL so that Debian's C modules
+/// (lpeg, cjson, socket.core, bit) bind to the same core. Every DllImport of "lua54" resolves here.
+/// </summary>
+public static class LuaCore
+{
+    public const string ImportName = "lua54";
+    public const string LibraryName = "liblua5.4.so.0";
+
+    const int RTLD_NOW = 2;
+    const int RTLD_GLOBAL = 0x100;
+
+    static readonly object s_gate = new();
+    static IntPtr s_handle;
+    static bool s_installed;
+
+    [DllImport("libc", EntryPoint = "dlopen")]
+    static extern IntPtr DlOpen(string file, int mode);
+
+    [DllImport("libc", EntryPoint = "dlerror")]
+    static extern IntPtr DlError();
+
+    /// <summary>Installs the resolver on KeraLua's assembly and ours; safe to call more than once.</summary>
+    public static void Install()
+    {
+        lock (s_gate)
+        {
+            if (s_installed) return;
+            NativeLibrary.SetDllImportResolver(typeof(KeraLua.Lua).Assembly, Resolve);
+            NativeLibrary.SetDllImportResolver(typeof(LuaCore).Assembly, Resolve);
+            s_installed = true;
+        }
+    }
+
+    /// <summary>The handle of the core, opening it on first use.</summary>
+    public static IntPtr Handle
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                if (s_handle != IntPtr.Zero) return s_handle;
+                var h = DlOpen(LibraryName, RTLD_NOW | RTLD_GLOBAL);
+                if (h == IntPtr.Zero)
+                {
+                    var why = Marshal.PtrToStringAnsi(DlError()) ?? "unknown error";
+                    throw new DllNotFoundException($"{LibraryName} could not be loaded ({why}); install the Debian package liblua5.4-0");
+                }
+                return s_handle = h;
+            }
+        }
+    }
+
+    static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
+        name == ImportName ? Handle : IntPtr.Zero;
+}
