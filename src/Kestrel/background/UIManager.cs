@@ -1,4 +1,55 @@
+using Kestrel.Engine;
+
 namespace Kestrel;
 
-/// <summary>Manager of the page requests to the scripts; registered under ManagerName. It has the base manager behaviour so far.</summary>
-public class UIManager : BaseManager { }
+/// <summary>
+/// Forwards page operations to the scripts' "PageManager" and keeps one pending request per page,
+/// which the scripts complete with <see cref="CallBack"/>.
+/// </summary>
+public class UIManager : BaseManager
+{
+    const string Module = "PageManager";
+    public const string HideAllPageKey = "HideAllPage";
+
+    public readonly Dictionary<string, LoadUIRequest> m_LoadRequests = new(StringComparer.Ordinal);
+
+    public void ShowPage(string pageName, int bgType, object? args, Action? sharpFunc = null, object? luaFunc = null)
+    {
+        Record(pageName, sharpFunc, luaFunc);
+        Util.CallMethod(Module, "ShowPage", pageName, bgType, args);
+    }
+
+    public void HidePage(string pageName, Action? sharpFunc = null, object? luaFunc = null)
+    {
+        Record(pageName, sharpFunc, luaFunc);
+        Util.CallMethod(Module, "HidePage", pageName);
+    }
+
+    public void ReplacePage(string pageName, int bgType, object? args, Action? sharpFunc = null, object? luaFunc = null)
+    {
+        Record(pageName, sharpFunc, luaFunc);
+        Util.CallMethod(Module, "ReplacePage", pageName, bgType, args);
+    }
+
+    public void HideAllPage(Action? sharpFunc = null, object? luaFunc = null)
+    {
+        Record(HideAllPageKey, sharpFunc, luaFunc);
+        Util.CallMethod(Module, "HideAllPage");
+    }
+
+    /// <summary>The page's scene object, as the scripts' first result; null when they give none.</summary>
+    public GameObject? GetPage(string pageName) => Util.CallMethod(Module, "GetPage", pageName) is [GameObject go, ..] ? go : null;
+
+    public void CallBack(string pageName)
+    {
+        if (!m_LoadRequests.Remove(pageName, out var request)) return;
+        EngineHost.Current?.Log.Info("m_LoadRequests.Remove (" + pageName + ")");
+        var run = request.sharpFunc;
+        request.sharpFunc = null;
+        run?.Invoke();
+    }
+
+    // A second pending request for one page is an error; the older one stays.
+    void Record(string pageName, Action? sharpFunc, object? luaFunc) =>
+        m_LoadRequests.Add(pageName, new LoadUIRequest(pageName, sharpFunc, luaFunc));
+}
