@@ -1,17 +1,57 @@
+using System.ComponentModel;
+using Kestrel.Tools.Serve;
+using Spectre.Console;
 using Spectre.Console.Cli;
 
 namespace Kestrel.Cli;
 
-/// <summary>`kestrel serve DIR`.</summary>
+/// <summary>`kestrel serve DIR`: the static version and hot-update server, with optional faults.</summary>
 public sealed class ServeCommand : Command<ServeCommand.Settings>
 {
     public sealed class Settings : CommandSettings
     {
+        [CommandArgument(0, "<DIR>")]
+        [Description("The folder to serve (a packed hot-update tree, e.g. OUT/www).")]
+        public string Dir { get; init; } = "";
+
+        [CommandOption("--port <P>")]
+        [Description("Port on 127.0.0.1; 0 takes a free one.")]
+        [DefaultValue(8080)]
+        public int Port { get; init; } = 8080;
+
+        [CommandOption("--faults <SPEC>")]
+        [Description("Faults to inject, for tests: " + FaultPlan.Syntax)]
+        public string? Faults { get; init; }
+
+        public override ValidationResult Validate()
+        {
+            if (Port is < 0 or > 65535) return ValidationResult.Error("--port must be from 0 to 65535");
+            if (!Directory.Exists(Dir)) return ValidationResult.Error($"no folder at {Dir}");
+            return FaultPlan.TryParse(Faults, out _, out string error) ? ValidationResult.Success() : ValidationResult.Error("--faults: " + error);
+        }
     }
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
-        Console.Error.WriteLine("serve: not built yet");
-        return 1;
+        FaultPlan.TryParse(settings.Faults, out FaultPlan faults, out _);
+        StaticServer server;
+        try
+        {
+            server = StaticServer.StartAsync(settings.Dir, settings.Port, faults, line => AnsiConsole.MarkupLineInterpolated($"[grey]{line}[/]")).GetAwaiter().GetResult();
+        }
+        catch (IOException e)
+        {
+            AnsiConsole.MarkupLineInterpolated($"[red]serve failed:[/] {e.Message}; pick another --port, or 0 for a free one");
+            return 1;
+        }
+        AnsiConsole.MarkupLineInterpolated($"serving {Path.GetFullPath(settings.Dir)} at [green]{server.BaseUrl}/[/] (Ctrl+C stops)");
+        if (faults.Rules.Count > 0) AnsiConsole.MarkupLineInterpolated($"faults: {settings.Faults}");
+        try
+        {
+            Task.Delay(Timeout.Infinite, cancellationToken).Wait(CancellationToken.None);
+        }
+        catch (AggregateException) { }
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return 0;
     }
 }

@@ -1,0 +1,163 @@
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrel.Tools.Serve;
+
+/// <summary>
+/// Serves a folder over HTTP on 127.0.0.1 with ASP.NET Core's Kestrel server. Queries are ignored
+/// for the look-up; paths that leave the folder are refused. The root "ServerConfig.conf" has its
+/// "{origin}" replaced with the server's own base URL. Faults of a <see cref="FaultPlan"/> apply
+/// per request.
+/// </summary>
+public sealed class StaticServer : IAsyncDisposable
+{
+    public const string ConfigFileName = "ServerConfig.conf";
+    public const string OriginMark = "{origin}";
+
+    readonly WebApplication m_app;
+    readonly string m_root;
+    readonly FaultPlan m_faults;
+    readonly Action<string> m_log;
+
+    StaticServer(WebApplication app, string root, FaultPlan faults, Action<string> log)
+    {
+        m_app = app;
+        m_root = root;
+        m_faults = faults;
+        m_log = log;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    public int Port { get; private set; }
+
+    /// <summary>Starts serving <paramref name="root"/>; port 0 takes a free port.</summary>
+    public static async Task<StaticServer> StartAsync(string root, int port = 0, FaultPlan? faults = null, Action<string>? log = null)
+    {
+        string full = Path.GetFullPath(root);
+        if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"no folder to serve at {full}");
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = full });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(o => o.Listen(IPAddress.Loopback, port));
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        var server = new StaticServer(app, full, faults ?? FaultPlan.None, log ?? (_ => { }));
+        app.Run(server.HandleAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Port = new Uri(address).Port;
+        server.BaseUrl = "http://127.0.0.1:" + server.Port;
+        return server;
+    }
+
+    public Task StopAsync() => m_app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await m_app.StopAsync().ConfigureAwait(false);
+        await m_app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        {
+            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+        string relative = (request.Path.Value ?? "").TrimStart('/');
+        string? file = ResolveInside(relative);
+        if (file == null)
+        {
+            m_log($"{request.Method} /{relative}: refused, the path leaves the served folder");
+            await WritePage(response, StatusCodes.Status403Forbidden).ConfigureAwait(false);
+            return;
+        }
+
+        var actions = m_faults.ActionsFor(relative);
+        if (actions.Count > 0) m_log($"{request.Method} /{relative}: fault {string.Join(",", actions.Select(a => a.Kind.ToString().ToLowerInvariant() + (a.Value != 0 ? ":" + a.Value : "")))}");
+        foreach (var a in actions)
+            if (a.Kind == FaultKind.Delay)
+                await Task.Delay(a.Value, context.RequestAborted).ConfigureAwait(false);
+        if (Find(actions, FaultKind.Status) is { } status)
+        {
+            await WritePage(response, status.Value).ConfigureAwait(false);
+            return;
+        }
+        if (Find(actions, FaultKind.Html) != null)
+        {
+            await WritePage(response, StatusCodes.Status200OK).ConfigureAwait(false);
+            return;
+        }
+        if (!File.Exists(file))
+        {
+            await WritePage(response, StatusCodes.Status404NotFound).ConfigureAwait(false);
+            return;
+        }
+
+        byte[] body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        if (relative == ConfigFileName)
+            body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body).Replace(OriginMark, BaseUrl, StringComparison.Ordinal));
+        if (Find(actions, FaultKind.Corrupt) != null && body.Length > 0)
+            body[body.Length / 2] ^= 0xFF;
+        if (Find(actions, FaultKind.Truncate) is { } cut)
+            body = body[..Math.Min(body.Length, cut.Value < 0 ? body.Length / 2 : cut.Value)];
+
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = ContentTypeOf(file);
+        response.ContentLength = body.Length;
+        response.Headers.CacheControl = "no-store";
+        if (HttpMethods.IsHead(request.Method)) return;
+        if (Find(actions, FaultKind.Drop) != null)
+        {
+            await response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted).ConfigureAwait(false);
+            await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            context.Abort();
+            return;
+        }
+        await response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    string? ResolveInside(string relative)
+    {
+        if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0') || Path.IsPathRooted(relative)) return null;
+        string full = Path.GetFullPath(Path.Combine(m_root, relative));
+        string prefix = m_root.EndsWith(Path.DirectorySeparatorChar) ? m_root : m_root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    static FaultAction? Find(IReadOnlyList<FaultAction> actions, FaultKind kind)
+    {
+        foreach (var a in actions)
+            if (a.Kind == kind) return a;
+        return null;
+    }
+
+    static string ContentTypeOf(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    {
+        ".txt" or ".conf" or ".csv" => "text/plain; charset=utf-8",
+        ".json" => "application/json",
+        ".html" => "text/html; charset=utf-8",
+        _ => "application/octet-stream",
+    };
+
+    static Task WritePage(HttpResponse response, int code)
+    {
+        string reason = ReasonPhrases.GetReasonPhrase(code);
+        byte[] page = Encoding.UTF8.GetBytes($"<!DOCTYPE html><html><head><title>{code} {reason}</title></head><body><h1>{code} {reason}</h1></body></html>\n");
+        response.StatusCode = code;
+        response.ContentType = "text/html; charset=utf-8";
+        response.ContentLength = page.Length;
+        return response.Body.WriteAsync(page).AsTask();
+    }
+}
