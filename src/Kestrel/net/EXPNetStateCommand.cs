@@ -1,0 +1,34 @@
+namespace Kestrel;
+
+/// <summary>
+/// Hands a connection state to the scripts ("Network.OnConnect", "Network.OnException",
+/// "Network.OnDisconnect") for names containing "socket", otherwise to the network manager.
+/// </summary>
+public class EXPNetStateCommand : BaseCommand
+{
+    public override void Execute(IMessage message)
+    {
+        if (message.Body is not KeyValuePair<int, ByteBuffer> pair) return;
+        string? func = pair.Key switch
+        {
+            ConnectStateCode.Connect => "OnConnect",
+            ConnectStateCode.Exception => "OnException",
+            ConnectStateCode.Disconnect => "OnDisconnect",
+            _ => null,
+        };
+        if (func == null) return;
+        string name = pair.Value.ReadString();
+        if (name.Contains("socket", StringComparison.Ordinal))
+        {
+            Util.CallMethod("Network", func, name);
+            return;
+        }
+        var manager = NetManager;
+        switch (pair.Key)
+        {
+            case ConnectStateCode.Connect: manager?.OnConnect(name); break;
+            case ConnectStateCode.Exception: manager?.OnException(name); break;
+            default: manager?.OnDisconnect(name); break;
+        }
+    }
+}

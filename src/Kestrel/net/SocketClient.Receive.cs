@@ -1,0 +1,158 @@
+using System.Net;
+using System.Net.Sockets;
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+// Connect, receive and close. Completions run on network threads; each one first checks that its
+// socket is still this connection's, so a late completion of a replaced socket changes nothing.
+public partial class SocketClient
+{
+    public override void SendConnect()
+    {
+        var old = client;
+        if (old != null && old.Connected)
+        {
+            // Connecting again would drop a live link without telling the scripts.
+            Debug.LogError("我还有救啊！");
+            return;
+        }
+        Close();
+        var endPoint = iep;
+        if (endPoint == null)
+        {
+            Debug.LogError("no address set for connection " + m_name);
+            ReportEnd(DisType.Exception, "no address set");
+            return;
+        }
+        TcpClient fresh;
+        try
+        {
+            fresh = new TcpClient(curAddressFamily) { SendTimeout = 1000, ReceiveTimeout = 1000, NoDelay = true };
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+            ReportEnd(DisType.Exception, e.Message);
+            return;
+        }
+        lock (m_markLock)
+        {
+            client = fresh;
+            m_connectPending = true;
+        }
+        _ = Task.Run(() => Connect(fresh, endPoint));
+    }
+
+    async Task Connect(TcpClient c, IPEndPoint endPoint)
+    {
+        try
+        {
+            await c.ConnectAsync(endPoint.Address, endPoint.Port).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            OnConnectFailed(c, e.Message);
+            return;
+        }
+        NetworkStream stream;
+        lock (m_markLock)
+        {
+            if (!ReferenceEquals(client, c) || !m_connectPending)
+            {
+                c.Dispose();
+                return;
+            }
+            m_connectPending = false;
+            stream = c.GetStream();
+            outStream = stream;
+            var named = new ByteBuffer();
+            named.WriteString(m_name);
+            AddConnectState(ConnectStateCode.Connect, named);
+            connecting = true;
+        }
+        await Receive(c, stream).ConfigureAwait(false);
+    }
+
+    // A connect that never came up is reported too, so the scripts learn of the failure.
+    void OnConnectFailed(TcpClient c, string msg)
+    {
+        lock (m_markLock)
+        {
+            if (!ReferenceEquals(client, c) || !m_connectPending) return;
+            m_connectPending = false;
+        }
+        Close();
+        ReportEnd(DisType.Exception, msg);
+    }
+
+    async Task Receive(TcpClient c, NetworkStream stream)
+    {
+        try
+        {
+            while (true)
+            {
+                int read = await stream.ReadAsync(byteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
+                if (!ReferenceEquals(client, c)) return;
+                if (read < 1)
+                {
+                    OnDisconnected(DisType.Disconnect, "bytesRead < 1");
+                    return;
+                }
+                OnReceive(c, read);
+            }
+        }
+        catch (Exception e)
+        {
+            if (ReferenceEquals(client, c)) OnDisconnected(DisType.Exception, e.Message);
+        }
+    }
+
+    void OnReceive(TcpClient c, int length)
+    {
+        lock (memStream)
+        {
+            if (!ReferenceEquals(client, c)) return;
+            memStream.Append(byteBuffer.AsSpan(0, length));
+            var pool = DefaultNetPool.Instance.readerPool;
+            while (memStream.TryTake(out var frame))
+            {
+                var reader = pool.Get();
+                try
+                {
+                    reader.Reset(frame);
+                    OnReceivedMessage(reader);
+                }
+                finally
+                {
+                    pool.Remove(reader);
+                }
+            }
+        }
+    }
+
+    public override void OnReceivedMessage(IReader reader)
+    {
+        int type = (ushort)IPAddress.NetworkToHostOrder(reader.ReadInt16());
+        int sn = IPAddress.NetworkToHostOrder(reader.ReadInt32());
+        AddMessage(type, new ByteBuffer(reader.ReadBytesAll()));
+        AddMsgSn(sn);
+    }
+
+    /// <summary>Drops the socket and any half-received frame; the end point and the buffers stay for a reconnect.</summary>
+    public override void Close()
+    {
+        TcpClient? c;
+        lock (m_markLock)
+        {
+            connecting = false;
+            m_connectPending = false;
+            c = client;
+            client = null;
+            outStream = null;
+        }
+        c?.Dispose();
+        lock (memStream) memStream.Clear();
+        loggedIn = false;
+    }
+}

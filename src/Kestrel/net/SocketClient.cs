@@ -1,0 +1,144 @@
+using System.Net;
+using System.Net.Sockets;
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+/// <summary>
+/// A TCP connection. It connects and reads on network threads, cuts the stream into frames, and
+/// queues every message in a process-wide queue that the main thread drains once a frame.
+/// </summary>
+public partial class SocketClient : AbstractConnect
+{
+    public const int MAX_READ = 8192;
+    public const int DefaultMsgSnLimit = 1024;
+
+    public TcpClient? client;
+    NetworkStream? outStream;
+    readonly FrameAssembler memStream = new();
+    readonly byte[] byteBuffer = new byte[MAX_READ];
+    AddressFamily curAddressFamily = AddressFamily.InterNetwork;
+    int m_sn;
+    bool m_connectPending;
+
+    static readonly object m_lockObject = new();
+    static readonly Queue<KeyValuePair<int, ByteBuffer>> messageSendQueue = new();
+    static readonly Queue<int> msgSnQueue = new();
+    static int s_msgSnLimit = DefaultMsgSnLimit;
+
+    public static bool loggedIn;
+
+    public SocketClient() { }
+
+    public SocketClient(AddressFamily family) => AddressFamily = family;
+
+    public AddressFamily AddressFamily
+    {
+        set
+        {
+            Debug.Log("设置AddressFamily:" + value);
+            curAddressFamily = value;
+        }
+    }
+
+    /// <summary>The longest received length field accepted; a longer one ends the connection.</summary>
+    public int MaxFrameLength
+    {
+        get => memStream.MaxLength;
+        set => memStream.MaxLength = value;
+    }
+
+    /// <summary>Received serial numbers kept, oldest dropped first; nothing reads them yet.</summary>
+    public static int MsgSnLimit
+    {
+        get => s_msgSnLimit;
+        set => s_msgSnLimit = Math.Max(1, value);
+    }
+
+    /// <summary>True while the connection is marked connected.</summary>
+    public bool Connected => connecting;
+
+    public override void SendMessage(short messageType, byte[]? message) => SendMessage(messageType, message, false);
+
+    public override void SendMessage(short messageType, byte[]? message, bool isWaitingBack)
+    {
+        int bodyLength = message?.Length ?? 0;
+        if (bodyLength > NetFrame.MaxBodyLength)
+            throw new ArgumentException(
+                $"message {messageType} not sent: its body of {bodyLength} bytes is longer than the {NetFrame.MaxBodyLength} a frame holds",
+                nameof(message));
+        int sn = GetMsgSn();
+        var pool = DefaultNetPool.Instance.writerPool;
+        var writer = pool.Get();
+        try
+        {
+            writer.Reset();
+            writer.WriteFrame((ushort)messageType, sn, message);
+            var c = client;
+            var stream = outStream;
+            if (c == null || !c.Connected || stream == null)
+            {
+                OnDisconnected(DisType.Exception, "client.connected----->>false");
+                return;
+            }
+            _ = Write(stream, writer.ReadBytesAll());
+        }
+        finally
+        {
+            pool.Remove(writer);
+        }
+    }
+
+    static async Task Write(NetworkStream stream, byte[] bytes)
+    {
+        try { await stream.WriteAsync(bytes).ConfigureAwait(false); }
+        catch (Exception e) { Debug.LogError("OnWrite--->>>" + e.Message); }
+    }
+
+    public override void OnSendHeart() => SendMessage(ConnectStateCode.DceHeartMessage, null);
+
+    public int GetMsgSn() => Interlocked.Increment(ref m_sn);
+
+    public override void DispatcherMSGEvent()
+    {
+        base.DispatcherMSGEvent();
+        while (TryTakeMessage(out var message))
+            AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, message);
+    }
+
+    public static void AddMessage(int messageType, ByteBuffer data)
+    {
+        lock (m_lockObject) messageSendQueue.Enqueue(new KeyValuePair<int, ByteBuffer>(messageType, data));
+    }
+
+    public static void AddMsgSn(int sn)
+    {
+        lock (m_lockObject)
+        {
+            while (msgSnQueue.Count >= s_msgSnLimit) msgSnQueue.Dequeue();
+            msgSnQueue.Enqueue(sn);
+        }
+    }
+
+    static bool TryTakeMessage(out KeyValuePair<int, ByteBuffer> message)
+    {
+        lock (m_lockObject) return messageSendQueue.TryDequeue(out message);
+    }
+
+    internal static int MsgSnCount
+    {
+        get { lock (m_lockObject) return msgSnQueue.Count; }
+    }
+
+    internal static void ClearQueuesForTests()
+    {
+        lock (m_lockObject)
+        {
+            messageSendQueue.Clear();
+            msgSnQueue.Clear();
+        }
+        ClearStatesForTests();
+        s_msgSnLimit = DefaultMsgSnLimit;
+        loggedIn = false;
+    }
+}
