@@ -139,6 +139,11 @@ public partial class SocketClient
         AddMsgSn(sn);
     }
 
+    internal int BufferedBytes
+    {
+        get { lock (memStream) return memStream.Buffered; }
+    }
+
     /// <summary>Drops the socket and any half-received frame; the end point and the buffers stay for a reconnect.</summary>
     public override void Close()
     {
