@@ -1,0 +1,172 @@
+using System.Security.Cryptography;
+using System.Text;
+using Google.Protobuf.Reflection;
+using Kestrel.Engine;
+using Kestrel.Tools.Pack;
+
+namespace Kestrel.Tools.Tests;
+
+public sealed class PackerTests : IDisposable
+{
+    readonly PackFolders m_dirs = new();
+
+    public void Dispose() => m_dirs.Dispose();
+
+    PackResult Pack(string? outDir = null, string version = "1.0.0.3", string? basePackage = null) =>
+        Packer.Pack(new PackOptions { GameDir = m_dirs.Game, OutDir = outDir ?? m_dirs.Out(), Version = version, BasePackage = basePackage });
+
+    static T WithBundle<T>(string path, Func<AssetBundle, T> read)
+    {
+        var bundle = AssetBundle.LoadFromFile(path) ?? throw new InvalidOperationException($"{path} did not load");
+        try { return read(bundle); }
+        finally { bundle.Unload(true); }
+    }
+
+    static string AssetText(string bundlePath, string asset) => WithBundle(bundlePath, b => b.LoadAsset<TextAsset>(asset)?.Text ?? throw new InvalidOperationException($"no {asset} in {bundlePath}"));
+
+    [Fact]
+    public void Packing_the_same_sources_twice_gives_the_same_bytes_in_every_file()
+    {
+        Pack(m_dirs.Out("a"));
+        Thread.Sleep(1100); // nothing may follow the clock
+        Pack(m_dirs.Out("b"));
+        var a = PackFolders.Hashes(m_dirs.Out("a"));
+        Assert.NotEmpty(a);
+        Assert.Equal(a, PackFolders.Hashes(m_dirs.Out("b")));
+    }
+
+    [Fact]
+    public void The_manifest_lists_every_bundle_with_the_dependencies_of_game_json_and_templates()
+    {
+        var package = Pack().PackageDir;
+        var manifest = WithBundle(Path.Combine(package, "StreamingAssets"), b => b.LoadAsset<AssetBundleManifest>("AssetBundleManifest"))!;
+        Assert.Equal(
+            ["common.nimbo3d", "config/items.nimbo3d", "lua/lua.nimbo3d", "lua/lua_net.nimbo3d", "lua/lua_ui_page.nimbo3d", "shaders.nimbo3d", "ui/login.nimbo3d"],
+            manifest.GetAllAssetBundles());
+        Assert.Equal(["common.nimbo3d"], manifest.GetDirectDependencies("ui/login.nimbo3d"));
+        Assert.Empty(manifest.GetDirectDependencies("common.nimbo3d"));
+
+        Assert.Equal(["click.wav", "white.png"], WithBundle(Path.Combine(package, "common.nimbo3d"), b => b.GetAllAssetNames()));
+        var texture = WithBundle(Path.Combine(package, "common.nimbo3d"), b => b.LoadAsset<Texture2D>("white.png"));
+        Assert.Equal((2, 2), (texture!.Width, texture.Height));
+        Assert.Equal("LoginPage", WithBundle(Path.Combine(package, "ui/login.nimbo3d"), b => b.LoadAsset<TemplateAsset>("loginpage.prefab.json"))!.Document.Roots[0].Name);
+        Assert.Empty(WithBundle(Path.Combine(package, "shaders.nimbo3d"), b => b.GetAllAssetNames()));
+    }
+
+    [Fact]
+    public void Scripts_protos_and_configs_are_where_the_host_looks_for_them()
+    {
+        var package = Pack().PackageDir;
+        Assert.Equal(File.ReadAllText(Path.Combine(m_dirs.Game, "lua", "Launcher.lua")), AssetText(Path.Combine(package, "lua/lua.nimbo3d"), "Launcher.lua.bytes"));
+        Assert.Contains("GameConfig", AssetText(Path.Combine(package, "lua/lua.nimbo3d"), "DefineConfig.lua.bytes"));
+        Assert.Contains("function Shop.Open", AssetText(Path.Combine(package, "lua/lua_ui_page.nimbo3d"), "Shop.lua.bytes"));
+
+        var set = WithBundle(Path.Combine(package, "lua/lua_net.nimbo3d"), b => FileDescriptorSet.Parser.ParseFrom(b.LoadAsset<TextAsset>("login.pb.bytes")!.Bytes));
+        Assert.Equal(["net/common.proto", "net/login.proto"], set.File.Select(f => f.Name).Order(StringComparer.Ordinal));
+        Assert.Contains(set.File.Single(f => f.Name == "net/login.proto").MessageType, m => m.Name == "LoginReply");
+
+        Assert.Equal(File.ReadAllText(Path.Combine(m_dirs.Game, "configs", "items.json")), AssetText(Path.Combine(package, "config/items.nimbo3d"), "items.s"));
+        var configs = File.ReadAllText(Path.Combine(package, "configsfiles.txt")).Split('\n');
+        Assert.Equal("config/items.nimbo3d", Assert.Single(configs).Split('|')[0]);
+    }
+
+    [Fact]
+    public void The_file_lists_give_every_packaged_and_served_file_with_its_md5_and_size()
+    {
+        var result = Pack(version: "1.2.0.7");
+        var streaming = File.ReadAllText(Path.Combine(result.PackageDir, "StreamingVersion.txt"));
+        var served = Path.Combine(result.WwwDir, "Android", "CN");
+        Assert.Equal(streaming, File.ReadAllText(Path.Combine(served, "filelist.txt")));
+        Assert.False(streaming.EndsWith('\n'));
+
+        var lines = streaming.Split('\n');
+        Assert.Equal("Version:1.2.0.7", lines[0]);
+        var entries = lines.Skip(1).Select(l => l.Split('|')).ToList();
+        Assert.All(entries, e => Assert.Equal(3, e.Length));
+        Assert.Equal(
+            ["StreamingAssets", "common.nimbo3d", "config/items.nimbo3d", "configsfiles.txt", "lua/lua.nimbo3d", "lua/lua_net.nimbo3d", "lua/lua_ui_page.nimbo3d", "shaders.nimbo3d", "ui/login.nimbo3d"],
+            entries.Select(e => e[0]).Order(StringComparer.Ordinal));
+        // The script loader never reads a list's last line.
+        Assert.DoesNotContain("lua/", entries[^1][0]);
+        foreach (var e in entries)
+            foreach (var root in new[] { result.PackageDir, served })
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(root, e[0]));
+                Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), e[1]);
+                Assert.Equal(bytes.Length.ToString(), e[2]);
+            }
+        Assert.Equal("修复了一些问题。\n", File.ReadAllText(Path.Combine(served, "UpgradeDetail_CN.txt")));
+        Assert.Equal("Version:1.2.0.7|LowestVersion,1.0.0.0|HotUpdateUrl,{origin}|HotUpdate,1|LogType,3|MaxTryTimes,5",
+            File.ReadAllText(Path.Combine(result.WwwDir, "ServerConfig.conf")));
+    }
+
+    [Fact]
+    public void The_games_resources_go_over_the_hosts_package_files()
+    {
+        var host = Path.Combine(m_dirs.Root, "host");
+        Directory.CreateDirectory(Path.Combine(host, "Resources"));
+        Directory.CreateDirectory(Path.Combine(host, "Scenes"));
+        File.WriteAllText(Path.Combine(host, "Resources", "GameNotice.txt"), "host");
+        File.WriteAllText(Path.Combine(host, "Resources", "StartUpLangID_CN.txt"), "id|text");
+        File.WriteAllText(Path.Combine(host, "Scenes", "Main.scene.json"), "{}");
+        var package = Pack(basePackage: host).PackageDir;
+        Assert.Equal("欢迎\n", File.ReadAllText(Path.Combine(package, "Resources", "GameNotice.txt")));
+        Assert.Equal("id|text", File.ReadAllText(Path.Combine(package, "Resources", "StartUpLangID_CN.txt")));
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(package, "Scenes", "Main.scene.json")));
+        Assert.DoesNotContain("Resources/", File.ReadAllText(Path.Combine(package, "StreamingVersion.txt")));
+    }
+
+    static void EditJson(string game, string from, string to)
+    {
+        var path = Path.Combine(game, "game.json");
+        var text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        File.WriteAllText(path, text.Replace(from, to));
+    }
+
+    static void Rename(string game, string from, string to) => File.Move(Path.Combine(game, from), Path.Combine(game, to));
+
+    static readonly Dictionary<string, (Action<string> Break, string[] Expected)> Faults = new()
+    {
+        ["missing first script"] = (g => File.Delete(Path.Combine(g, "lua", "Launcher.lua")), ["Launcher.lua", "missing"]),
+        ["missing source"] = (g => Directory.Delete(Path.Combine(g, "art", "login"), true), ["game.json", "art/login", "missing"]),
+        ["asset in two bundles"] = (g => EditJson(g, "\"bundles\": {", "\"bundles\": { \"extra\": { \"sources\": [\"art/common/white.png\"] },"),
+            ["white.png", "two bundles"]),
+        ["dependency cycle"] = (g => EditJson(g, "\"sources\": [\"art/common\"]", "\"sources\": [\"art/common\"], \"dependencies\": [\"ui/login\"]"),
+            ["cycle", "loginpage.prefab.json", "game.json"]),
+        ["upper-case bundle"] = (g => EditJson(g, "\"ui/login\"", "\"UI/Login\""), ["UI/Login", "lower-case"]),
+        ["upper-case asset"] = (g => Rename(g, "art/login/loginpage.prefab.json", "art/login/LoginPage.prefab.json"), ["LoginPage.prefab.json", "lower-case"]),
+        ["upper-case config"] = (g => Rename(g, "configs/items.json", "configs/Items.json"), ["Items.json", "lower-case"]),
+        ["reference to a missing asset"] = (g => File.Delete(Path.Combine(g, "art", "common", "click.wav")), ["loginpage.prefab.json", "click.wav"]),
+        ["unknown asset type"] = (g => File.WriteAllText(Path.Combine(g, "art", "common", "notes.psd"), "x"), ["notes.psd", ".psd"]),
+        ["bad proto"] = (g => File.AppendAllText(Path.Combine(g, "protos", "net", "login.proto"), "message Broken { int32 = 1; }"), ["login.proto", "protoc"]),
+        ["path leaving the game folder"] = (g => EditJson(g, "\"configs\": \"configs\"", "\"configs\": \"../../etc\""), ["game.json", "inside the game folder"]),
+        ["bad json"] = (g => File.AppendAllText(Path.Combine(g, "game.json"), "}"), ["game.json", "JSON"]),
+    };
+
+    public static TheoryData<string> FaultNames => new(Faults.Keys);
+
+    [Theory]
+    [MemberData(nameof(FaultNames))]
+    public void A_fault_names_the_file_and_leaves_the_previous_output_as_it_was(string fault)
+    {
+        Pack();
+        var before = PackFolders.Hashes(m_dirs.Out());
+        var (breakIt, expected) = Faults[fault];
+        breakIt(m_dirs.Game);
+        var e = Assert.Throws<PackException>(() => Pack(version: "1.0.0.4"));
+        foreach (var text in expected) Assert.Contains(text, e.Message);
+        Assert.Equal(before, PackFolders.Hashes(m_dirs.Out()));
+        Assert.Equal(["package", "www"], Directory.GetDirectories(m_dirs.Out()).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("1.0.0", "--version")]
+    [InlineData("1.0.0.x", "--version")]
+    public void A_bad_version_is_refused_before_anything_is_written(string version, string expected)
+    {
+        var e = Assert.Throws<PackException>(() => Pack(version: version));
+        Assert.Contains(expected, e.Message);
+        Assert.False(Directory.Exists(m_dirs.Out()));
+    }
+}
