@@ -4,14 +4,39 @@ namespace Kestrel;
 
 /// <summary>
 /// Answers the launcher texts: numeric ids looked up in the table of the player's language, from
-/// the data folder when a copy arrived there, else from the built-in resources.
+/// the data folder when a copy arrived there, else from the built-in resources. After the update
+/// phase it also registers the game's configuration bundles with its loader.
 /// </summary>
 public class ConfigManager : BaseManager
 {
+    ConfigLoader? loader;
     readonly Dictionary<string, string> m_startUpLangID = new(StringComparer.Ordinal);
     bool inited;
 
-    protected override void Awake() => InitStartUpLangID();
+    public ConfigLoader? Loader => loader;
+
+    protected override void Awake()
+    {
+        loader = new ConfigLoader();
+        InitStartUpLangID();
+    }
+
+    public void InitStart()
+    {
+        InitConfigPath();
+        InitConfigBundle();
+    }
+
+    public void InitConfigPath() => loader?.AddSearchFullPath(Util.DataPath + "configfile");
+
+    /// <summary>Loads every bundle that "configsfiles.txt" in the data folder lists (first field of each line).</summary>
+    public void InitConfigBundle()
+    {
+        if (loader is not { beZip: true }) return;
+        var list = Util.DataPath + AppConst.configFiles;
+        if (!File.Exists(list)) return;
+        foreach (var line in File.ReadAllLines(list)) loader.AddBundle(line.Split('|')[0]);
+    }
 
     /// <summary>The text of an id in the current language, or the key itself (so literal texts pass through).</summary>
     public string GetStartUpLangID(string key)

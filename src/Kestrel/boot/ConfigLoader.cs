@@ -1,0 +1,41 @@
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+/// <summary>The configuration reader of the game: bundles from the data folder, a search folder on disk.</summary>
+public class ConfigLoader : ConfigFileUtil
+{
+    public ConfigLoader()
+    {
+        Instance = this;
+        beZip = true;
+    }
+
+    /// <summary>Adds FOLDER/?.s as the last search pattern.</summary>
+    public void AddSearchFullPath(string fullPath)
+    {
+        if (!Path.IsPathRooted(fullPath)) throw new ArgumentException(fullPath + " is not a full path");
+        var pattern = fullPath.Replace('\\', '/');
+        if (!pattern.EndsWith('/')) pattern += "/";
+        searchPaths.Add(pattern + "?.s");
+    }
+
+    /// <summary>Loads a configuration bundle of the data folder and registers it as config/NAME.nimbo3d -> name.</summary>
+    public void AddBundle(string bundleName)
+    {
+        if (string.IsNullOrEmpty(bundleName)) return;
+        var file = DataFolders.ResolveInside(Util.DataPath, bundleName.ToLowerInvariant());
+        if (file == null)
+        {
+            Debug.LogError("configuration bundle path refused (rooted or outside the data folder): " + bundleName);
+            return;
+        }
+        if (!File.Exists(file)) return;
+        var bundle = AssetBundle.LoadFromFile(file);
+        if (bundle == null) return;
+        AddSearchBundle(BundleKey(bundleName), bundle);
+    }
+
+    public static string BundleKey(string bundleName) =>
+        bundleName.Replace("config/", "").Replace(AppConst.ExtName, "").ToLowerInvariant();
+}
