@@ -71,6 +71,17 @@ static class PbDefaults
         else lua.PushInteger(number);
     }
 
+    /// <summary>Whether a declared default can be read as a value of the field's type.</summary>
+    public static bool Valid(Type type, string text) => type switch
+    {
+        Type.Double or Type.Float => text is "inf" or "-inf" or "nan" || double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+        Type.Bool => text is "true" or "false",
+        Type.String or Type.Bytes or Type.Enum => true,
+        Type.Uint64 or Type.Fixed64 => ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
+        Type.Message or Type.Group => false,
+        _ => long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
+    };
+
     static double ParseFloat(string text) => text switch
     {
         "inf" => double.PositiveInfinity,

@@ -9,6 +9,15 @@ namespace Kestrel.Lua.Pb;
 /// The C functions never raise: a failure comes back to a small Lua wrapper as a marker and a message, and
 /// the wrapper raises it, so no Lua error ever unwinds through a .NET frame.
 /// </summary>
+/// <remarks>
+/// Behaviour, as lua-protobuf's default options give it: enums decode to names (numbers when unnamed) and encode
+/// from either; 64-bit integers are Lua integers (uint64 above 2^63 wraps negative). Proto3 fields without
+/// presence are left out when zero and filled in with their zero value on decode; proto2 fields, proto3
+/// optional fields, oneof members and messages are sent whenever set and stay absent when not received.
+/// A decoded oneof also names its chosen member under the oneof's name. Encoding writes fields in number order
+/// and map entries in key order, so equal tables give equal bytes. Bytes that are no such message decode to
+/// nil and a message; every other failure is a Lua error.
+/// </remarks>
 public static unsafe class PbModule
 {
     const string SchemaKey = "kestrel.pb.schema";

@@ -83,6 +83,7 @@ static class PbSchemaBuilder
             if (d.TypeName.Length == 0) return null;
             typeName = d.TypeName[0] == '.' ? d.TypeName : "." + d.TypeName;
         }
+        if (d.HasDefaultValue && !PbDefaults.Valid(d.Type, d.DefaultValue)) return null;
         var repeated = d.Label == Label.Repeated;
         // proto3 optional fields sit in a synthetic oneof that scripts never see
         var oneof = d.HasOneofIndex && !d.Proto3Optional ? d.OneofIndex : -1;
