@@ -12,8 +12,8 @@ public sealed class PackerTests : IDisposable
 
     public void Dispose() => m_dirs.Dispose();
 
-    PackResult Pack(string? outDir = null, string version = "1.0.0.3", string? basePackage = null) =>
-        Packer.Pack(new PackOptions { GameDir = m_dirs.Game, OutDir = outDir ?? m_dirs.Out(), Version = version, BasePackage = basePackage });
+    PackResult Pack(string? outDir = null, string version = "1.0.0.3", string? basePackage = null, int parallelism = 0) =>
+        Packer.Pack(new PackOptions { GameDir = m_dirs.Game, OutDir = outDir ?? m_dirs.Out(), Version = version, BasePackage = basePackage, Parallelism = parallelism });
 
     static T WithBundle<T>(string path, Func<AssetBundle, T> read)
     {
@@ -25,11 +25,11 @@ public sealed class PackerTests : IDisposable
     static string AssetText(string bundlePath, string asset) => WithBundle(bundlePath, b => b.LoadAsset<TextAsset>(asset)?.Text ?? throw new InvalidOperationException($"no {asset} in {bundlePath}"));
 
     [Fact]
-    public void Packing_the_same_sources_twice_gives_the_same_bytes_in_every_file()
+    public void Packing_the_same_sources_twice_gives_the_same_bytes_in_every_file_however_many_bundles_run_at_once()
     {
         Pack(m_dirs.Out("a"));
         Thread.Sleep(1100); // nothing may follow the clock
-        Pack(m_dirs.Out("b"));
+        Pack(m_dirs.Out("b"), parallelism: 1);
         var a = PackFolders.Hashes(m_dirs.Out("a"));
         Assert.NotEmpty(a);
         Assert.Equal(a, PackFolders.Hashes(m_dirs.Out("b")));
