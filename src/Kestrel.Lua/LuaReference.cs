@@ -1,0 +1,52 @@
+using static Kestrel.Lua.Native.LuaApi;
+
+namespace Kestrel.Lua;
+
+/// <summary>
+/// An owned registry reference to a Lua value. The holder disposes it; one collected undisposed is released on
+/// the state's next call. Once released, or once its state is closed, using it logs a line and does nothing.
+/// </summary>
+public abstract class LuaReference : IDisposable
+{
+    private protected readonly LuaState _state;
+    private protected int _ref;
+
+    private protected LuaReference(LuaState state, int reference)
+    {
+        _state = state;
+        _ref = reference;
+    }
+
+    public LuaState State => _state;
+
+    /// <summary>True while the reference is held and its state is open.</summary>
+    public bool IsAlive => _ref != 0 && !_state.IsClosed;
+
+    /// <summary>False and a log line when released or when the state is closed.</summary>
+    private protected bool Usable()
+    {
+        if (_ref != 0 && !_state.IsClosed) return _state.Usable("");
+        _state.Log.Error($"{GetType().Name} used after its release or after its Lua state closed");
+        return false;
+    }
+
+    internal void PushValue(IntPtr L)
+    {
+        if (IsAlive) lua_rawgeti(L, RegistryIndex, _ref);
+        else lua_pushnil(L);
+    }
+
+    public void Dispose()
+    {
+        int r = _ref;
+        if (r == 0) return;
+        _ref = 0;
+        _state.ReleaseReference(r);
+        GC.SuppressFinalize(this);
+    }
+
+    ~LuaReference()
+    {
+        if (_ref != 0) _state.Orphan(_ref);
+    }
+}

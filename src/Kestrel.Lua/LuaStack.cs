@@ -1,0 +1,195 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Kestrel.Lua.Native;
+using static Kestrel.Lua.Native.LuaApi;
+
+namespace Kestrel.Lua;
+
+/// <summary>
+/// Moves values between .NET and the Lua stack. Generated bindings call these from their C functions;
+/// argument checks throw <see cref="LuaArgumentException"/>, which the binding turns into a Lua error.
+/// </summary>
+public static unsafe class LuaStack
+{
+    /// <summary>lua_error: raise the value on top. Call it only after leaving every try/catch/finally.</summary>
+    [DllImport(LuaCore.ImportName, EntryPoint = "lua_error")]
+    public static extern int RaiseError(IntPtr L);
+
+    /// <summary>Pushes the message of an exception caught in a bound method, to be raised by <see cref="RaiseError"/>.</summary>
+    public static void PushError(IntPtr L, Exception e) => PushString(L, e.Message);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Top(IntPtr L) => lua_gettop(L);
+
+    // ---- type tests (overload choice) ----
+
+    public static bool IsNumber(IntPtr L, int i) => lua_type(L, i) == TNumber;
+    public static bool IsInteger(IntPtr L, int i) => lua_type(L, i) == TNumber;
+    public static bool IsBoolean(IntPtr L, int i) => lua_type(L, i) == TBoolean;
+    public static bool IsString(IntPtr L, int i) { int t = lua_type(L, i); return t == TString || t == TNil; }
+    public static bool IsFunction(IntPtr L, int i) { int t = lua_type(L, i); return t == TFunction || t == TNil; }
+    public static bool IsTable(IntPtr L, int i) { int t = lua_type(L, i); return t == TTable || t == TNil; }
+    public static bool IsAny(IntPtr L, int i) => lua_type(L, i) != TNone;
+
+    public static bool IsObject<T>(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        return t == TNil || (t == TUserData && ObjectHandles.Target(L, i) is T);
+    }
+
+    // ---- argument reads ----
+
+    public static double CheckNumber(IntPtr L, int i)
+    {
+        int ok;
+        double d = lua_tonumberx(L, i, &ok);
+        if (ok == 0) throw Bad(L, i, "number");
+        return d;
+    }
+
+    public static long CheckInteger(IntPtr L, int i)
+    {
+        int ok;
+        long n = lua_tointegerx(L, i, &ok);
+        if (ok != 0) return n;
+        double d = lua_tonumberx(L, i, &ok);
+        if (ok == 0) throw Bad(L, i, "number");
+        return (long)d;
+    }
+
+    public static bool CheckBoolean(IntPtr L, int i) => lua_toboolean(L, i) != 0;
+
+    public static string? CheckString(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TNil || t == TNone) return null;
+        if (t != TString && t != TNumber) throw Bad(L, i, "string");
+        return ToStringValue(L, i);
+    }
+
+    public static byte[]? CheckBytes(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TNil || t == TNone) return null;
+        if (t != TString) throw Bad(L, i, "string");
+        nuint len;
+        byte* p = lua_tolstring(L, i, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
+    }
+
+    public static T? CheckObject<T>(IntPtr L, int i) where T : class
+    {
+        int t = lua_type(L, i);
+        if (t == TNil || t == TNone) return null;
+        if (ObjectHandles.Target(L, i) is T value) return value;
+        throw Bad(L, i, typeof(T).Name);
+    }
+
+    public static T CheckValue<T>(IntPtr L, int i) where T : struct
+    {
+        if (ObjectHandles.Target(L, i) is T value) return value;
+        throw Bad(L, i, typeof(T).Name);
+    }
+
+    /// <summary>A new owned handle of the function argument (null for nil). The holder disposes it.</summary>
+    public static LuaFunction? CheckFunction(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TNil || t == TNone) return null;
+        if (t != TFunction) throw Bad(L, i, "function");
+        lua_pushvalue(L, i);
+        var state = LuaState.FromCallback(L);
+        return new LuaFunction(state, state.TakeReference());
+    }
+
+    /// <summary>A new owned handle of the table argument (null for nil). The holder disposes it.</summary>
+    public static LuaTable? CheckTable(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TNil || t == TNone) return null;
+        if (t != TTable) throw Bad(L, i, "table");
+        lua_pushvalue(L, i);
+        var state = LuaState.FromCallback(L);
+        return new LuaTable(state, state.TakeReference());
+    }
+
+    public static object? CheckAny(IntPtr L, int i) => LuaState.FromCallback(L).ToObject(L, i);
+
+    static LuaArgumentException Bad(IntPtr L, int i, string expected) =>
+        new($"bad argument #{i} ({expected} expected, got {TypeNameAt(L, i)})");
+
+    static string TypeNameAt(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TUserData && ObjectHandles.Target(L, i) is { } o) return o.GetType().Name;
+        return LuaState.TypeName(t);
+    }
+
+    // ---- pushes ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNil(IntPtr L) => lua_pushnil(L);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNumber(IntPtr L, double d) => lua_pushnumber(L, d);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushInteger(IntPtr L, long n) => lua_pushinteger(L, n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushBoolean(IntPtr L, bool b) => lua_pushboolean(L, b ? 1 : 0);
+
+    /// <summary>Pushes a string as UTF-8 without a managed allocation.</summary>
+    public static void PushString(IntPtr L, string? s)
+    {
+        if (s == null) { lua_pushnil(L); return; }
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        if (max <= 1024)
+        {
+            byte* buf = stackalloc byte[max];
+            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            lua_pushlstring(L, buf, (nuint)n);
+            return;
+        }
+        byte[] rented = ArrayPool<byte>.Shared.Rent(max);
+        int len = Encoding.UTF8.GetBytes(s, rented);
+        fixed (byte* p = rented) lua_pushlstring(L, p, (nuint)len);
+        ArrayPool<byte>.Shared.Return(rented);
+    }
+
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    public static void PushBytes(IntPtr L, byte[]? bytes)
+    {
+        if (bytes == null) lua_pushnil(L);
+        else PushBytes(L, (ReadOnlySpan<byte>)bytes);
+    }
+
+    /// <summary>Pushes a native object as the handle of its bound class (nil for null).</summary>
+    public static void PushObject(IntPtr L, object? o)
+    {
+        if (o == null) lua_pushnil(L);
+        else LuaState.FromCallback(L).Objects.Push(L, o);
+    }
+
+    /// <summary>Pushes any value with the usual conversions.</summary>
+    public static void PushAny(IntPtr L, object? o) => LuaState.FromCallback(L).PushObject(L, o);
+
+    // ---- reads ----
+
+    /// <summary>The string at an index (numbers converted), or null.</summary>
+    public static string? ToStringValue(IntPtr L, int i)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, i, &len);
+        return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    internal static ReadOnlySpan<byte> WithoutBom(byte[] code) =>
+        code.Length >= 3 && code[0] == 0xEF && code[1] == 0xBB && code[2] == 0xBF ? code.AsSpan(3) : code;
+}
+
+/// <summary>An argument of the wrong kind passed from Lua to a bound member.</summary>
+public sealed class LuaArgumentException(string message) : Exception(message);

@@ -1,0 +1,238 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Kestrel.Lua.Native;
+using static Kestrel.Lua.Native.LuaApi;
+
+namespace Kestrel.Lua;
+
+/// <summary>
+/// One Lua virtual machine: the standard libraries, our runtime (events, routines, the reader-backed require),
+/// Debian's native modules and the host's extra openers. Every entry from .NET into Lua is protected with a
+/// traceback handler; a Lua error ends that call and becomes one error log line. Main thread only.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    static int s_liveReferences;
+
+    readonly KeraLua.Lua _lua;
+    readonly IntPtr _L;
+    GCHandle _self;
+    readonly int _traceback;
+    readonly int _runtime;
+    readonly Dictionary<string, int> _paths = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<int> _orphans = new();
+    int _liveReferences;
+    bool _closed;
+
+    internal readonly ObjectHandles Objects;
+
+    public LuaState(ILuaLog? log = null)
+    {
+        Log = log ?? ConsoleLuaLog.Instance;
+        LuaCore.Install();
+        _lua = new KeraLua.Lua(openLibs: true);
+        _L = _lua.Handle;
+        _self = GCHandle.Alloc(this);
+        var L = _L;
+
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        lua_getfield(L, -1, "debug");
+        lua_getfield(L, -1, "traceback");
+        _traceback = luaL_ref(L, RegistryIndex);
+        lua_settop(L, 0);
+
+        _runtime = LoadRuntime(L);
+        Objects = new ObjectHandles(this, L);
+        NativeModules.OpenAll(this);
+        lua_settop(L, 0);
+    }
+
+    /// <summary>The sink for this state's log lines (Lua errors, missing functions, dead handles).</summary>
+    public ILuaLog Log { get; set; }
+
+    /// <summary>The source of <c>require</c>, <c>dofile</c> and <see cref="DoFile"/>.</summary>
+    public ILuaScriptReader? Reader { get; set; }
+
+    /// <summary>The underlying KeraLua state, for code that needs the raw C API.</summary>
+    public KeraLua.Lua Raw => _lua;
+
+    public IntPtr Handle => _L;
+
+    internal int TracebackRef => _traceback;
+
+    /// <summary>
+    /// Adds a C module opener (a luaopen_* function) run in every state created from now on, before Debian's
+    /// modules; its result is stored in package.loaded[name]. The same name again replaces the opener.
+    /// </summary>
+    public static void AddOpener(string name, delegate* unmanaged[Cdecl]<IntPtr, int> open) =>
+        NativeModules.AddOpener(name, (IntPtr)open);
+
+    public bool IsClosed => _closed;
+
+    /// <summary>Live <see cref="LuaReference"/> handles over every open state of the process.</summary>
+    public static int LiveReferenceCount => Volatile.Read(ref s_liveReferences);
+
+    /// <summary>Live <see cref="LuaReference"/> handles of this state.</summary>
+    public int LiveReferences => _liveReferences;
+
+    /// <summary>One full garbage collection; nothing once closed.</summary>
+    public void Collect()
+    {
+        if (_closed) return;
+        DrainOrphans();
+        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
+
+    /// <summary>Closes the machine. Every handle of it turns dead; using one logs and does nothing.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        _lua.Dispose();
+        _self.Free();
+        _paths.Clear();
+        while (_orphans.TryDequeue(out _)) { }
+        Interlocked.Add(ref s_liveReferences, -_liveReferences);
+        _liveReferences = 0;
+    }
+
+    // ---- protected calls -------------------------------------------------------------------------------
+
+    /// <summary>Pushes the traceback handler and the function of a registry reference; returns the old top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int BeginCall(int functionRef)
+    {
+        var L = _L;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, _traceback);
+        lua_rawgeti(L, RegistryIndex, functionRef);
+        return top;
+    }
+
+    /// <summary>Runs the call set up by <see cref="BeginCall"/>; on a Lua error logs it and restores the stack.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool EndCall(int top, int nargs, int nresults)
+    {
+        if (PCall(_L, nargs, nresults, top + 1) == 0) return true;
+        ReportError(-1);
+        lua_settop(_L, top);
+        return false;
+    }
+
+    /// <summary>Sets up a call of a field of the runtime table.</summary>
+    internal int BeginRuntimeCall(string name)
+    {
+        var L = _L;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, _traceback);
+        PushRuntimeField(L, name);
+        return top;
+    }
+
+    internal void ReportError(int idx)
+    {
+        var L = _L;
+        string message = lua_type(L, idx) == TString
+            ? LuaStack.ToStringValue(L, idx)!
+            : $"(error object is a {TypeName(lua_type(L, idx))} value)";
+        Log.Error(message);
+    }
+
+    /// <summary>False and a log line when the state is closed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Usable(string what)
+    {
+        if (_closed)
+        {
+            Log.Error($"Lua state is closed: {what} ignored");
+            return false;
+        }
+        if (!_orphans.IsEmpty) DrainOrphans();
+        return true;
+    }
+
+    // ---- references ------------------------------------------------------------------------------------
+
+    /// <summary>Pops the value on top into a registry reference counted as live.</summary>
+    internal int TakeReference()
+    {
+        int r = luaL_ref(_L, RegistryIndex);
+        _liveReferences++;
+        Interlocked.Increment(ref s_liveReferences);
+        return r;
+    }
+
+    internal void ReleaseReference(int r)
+    {
+        if (_closed) return;
+        luaL_unref(_L, RegistryIndex, r);
+        _liveReferences--;
+        Interlocked.Decrement(ref s_liveReferences);
+    }
+
+    /// <summary>A handle collected undisposed hands its reference back here (from the finalizer thread).</summary>
+    internal void Orphan(int r)
+    {
+        if (!_closed) _orphans.Enqueue(r);
+    }
+
+    void DrainOrphans()
+    {
+        while (_orphans.TryDequeue(out int r)) ReleaseReference(r);
+    }
+
+    // ---- callbacks -------------------------------------------------------------------------------------
+
+    /// <summary>Pushes a C function that finds this state again through its first upvalue.</summary>
+    internal void PushCallback(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        lua_pushcclosure(L, fn, 1);
+    }
+
+    /// <summary>The state of a C function pushed with <see cref="PushCallback"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaState FromCallback(IntPtr L) =>
+        (LuaState)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
+
+    internal static string TypeName(int type) => type switch
+    {
+        TNil => "nil", TBoolean => "boolean", TLightUserData => "userdata", TNumber => "number",
+        TString => "string", TTable => "table", TFunction => "function", TUserData => "userdata",
+        TThread => "thread", _ => "no value",
+    };
+
+    int LoadRuntime(IntPtr L)
+    {
+        byte[] code;
+        using (var s = typeof(LuaState).Assembly.GetManifestResourceStream("Kestrel.Lua.runtime.lua")!)
+        {
+            code = new byte[s.Length];
+            s.ReadExactly(code);
+        }
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, _traceback);
+        fixed (byte* p = code)
+        {
+            if (luaL_loadbufferx(L, p, (nuint)code.Length, "=kestrel.runtime", "t") != 0)
+                throw new InvalidOperationException(LuaStack.ToStringValue(L, -1));
+        }
+        PushCallback(L, &RuntimeCallbacks.LogError);
+        PushCallback(L, &RuntimeCallbacks.ReadScript);
+        if (PCall(L, 2, 1, top + 1) != 0)
+            throw new InvalidOperationException(LuaStack.ToStringValue(L, -1));
+        int r = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
+        return r;
+    }
+
+    /// <summary>Pushes a field of the runtime table.</summary>
+    internal void PushRuntimeField(IntPtr L, string name)
+    {
+        lua_rawgeti(L, RegistryIndex, _runtime);
+        lua_getfield(L, -1, name);
+        lua_rotate(L, -2, -1);
+        Pop(L, 1);
+    }
+}
