@@ -11,7 +11,7 @@ public class LuaFolderReader : ILuaScriptReader
     public void AddSearchPath(string folder)
     {
         if (string.IsNullOrEmpty(folder) || !Path.IsPathFullyQualified(folder))
-            throw new ArgumentException(folder + " is not a full path", nameof(folder));
+            throw new ArgumentException(folder + " is not a full path");
         if (!_folders.Contains(folder)) _folders.Add(folder);
     }
 

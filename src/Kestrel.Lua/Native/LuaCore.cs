@@ -25,6 +25,13 @@ public static class LuaCore
     [DllImport("libc", EntryPoint = "dlerror")]
     static extern IntPtr DlError();
 
+    // Calls without a GC transition are bound when their caller is compiled, so the resolver must be in place
+    // before any code of this assembly runs.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void InstallOnLoad() => Install();
+
     /// <summary>Installs the resolver on KeraLua's assembly and ours; safe to call more than once.</summary>
     public static void Install()
     {
