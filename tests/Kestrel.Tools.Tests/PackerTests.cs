@@ -160,6 +160,16 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(["package", "www"], Directory.GetDirectories(m_dirs.Out()).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void An_output_path_that_is_a_file_fails_with_a_message_and_the_file_is_kept()
+    {
+        var file = m_dirs.Out("taken");
+        File.WriteAllText(file, "mine");
+        var e = Assert.Throws<PackException>(() => Pack(file));
+        Assert.Contains(file, e.Message);
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
+
     [Theory]
     [InlineData("1.0.0", "--version")]
     [InlineData("1.0.0.x", "--version")]

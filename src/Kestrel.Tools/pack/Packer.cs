@@ -22,6 +22,18 @@ public static class Packer
 
     public static PackResult Pack(PackOptions options, Action<PackProgress>? progress = null)
     {
+        try
+        {
+            return Run(options, progress);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"{options.OutDir}: the pack failed on a file operation ({e.Message})");
+        }
+    }
+
+    static PackResult Run(PackOptions options, Action<PackProgress>? progress)
+    {
         if (!VersionText.IsValid(options.Version)) throw new PackException($"--version '{options.Version}': it must be a.b.c.d (four decimal numbers)");
         if (string.IsNullOrEmpty(options.Lang) || !options.Lang.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
             throw new PackException($"--lang '{options.Lang}': a language code is letters, digits, '_' or '-'");
