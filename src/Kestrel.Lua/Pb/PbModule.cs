@@ -37,8 +37,8 @@ public static unsafe class PbModule
         return pb
         """;
 
-    /// <summary>The opener, as luaopen_pb: pushes the module table and returns 1.</summary>
-    public static delegate* unmanaged[Cdecl]<IntPtr, int> Opener => &Open;
+    /// <summary><see cref="Open"/> as a C function, for lua_pushcclosure and the state's opener list.</summary>
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> Opener => &OpenNative;
 
     /// <summary>Opens the module into package.loaded["pb"], as luaL_requiref does; leaves the stack as it was.</summary>
     public static void Register(KeraLua.Lua lua)
@@ -59,7 +59,10 @@ public static unsafe class PbModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Open(IntPtr L)
+    static int OpenNative(IntPtr L) => Open(L);
+
+    /// <summary>The opener, as luaopen_pb: pushes the module table (nil if it could not be built) and returns 1.</summary>
+    public static int Open(IntPtr L)
     {
         try
         {

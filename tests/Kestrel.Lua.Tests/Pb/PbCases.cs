@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using Kestrel.Lua.Tests.Fixtures;
+using Kestrel.Lua.Tests.Fixtures.Editions;
 using Kestrel.Lua.Tests.Fixtures.Legacy;
 
 namespace Kestrel.Lua.Tests.Pb;
@@ -46,5 +47,8 @@ static class PbCases
         { "proto2 packed and unpacked repeated", "kestrel.legacy.Ledger",
           "{id=3, packed_nums={1, -2, 3}, plain_nums={4, 5}, blob='\\1\\2'}",
           new Ledger { Id = 3, PackedNums = { 1, -2, 3 }, PlainNums = { 4, 5 }, Blob = ByteString.CopyFrom(1, 2) } },
+        { "editions: explicit presence by default, implicit on request", "kestrel.editions.Tuned", "{plain=0, implicit=0}", new Tuned { Plain = 0 } },
+        { "editions: packed by default, expanded on request", "kestrel.editions.Tuned",
+          "{implicit=4, packed={1, 2}, expanded={3, 4}}", new Tuned { Implicit = 4, Packed = { 1, 2 }, Expanded = { 3, 4 } } },
     };
 }

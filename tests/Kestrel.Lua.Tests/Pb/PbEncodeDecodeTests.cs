@@ -55,6 +55,7 @@ public sealed class PbEncodeDecodeTests
         s.SetBytes("data", new Ledger { Id = 1 }.ToByteArray());
         Assert.Equal(new object?[] { 1L, null, null, null, null },
             s.Run("local t = pb.decode('kestrel.legacy.Ledger', data) return t.id, t.name, t.level, t.kind, t.flag"));
+        Assert.Equal(new object?[] { null, 0L }, s.Run("local t = pb.decode('kestrel.editions.Tuned', '') return t.plain, t.implicit"));
     }
 
     [Theory]

@@ -37,7 +37,7 @@ public sealed class PbReflectionTests
             ".kestrel.common.Stamp Stamp message", ".kestrel.game.Color Color enum", ".kestrel.game.Inner Inner message",
             ".kestrel.game.Player Player message", ".kestrel.game.Player.ByIdEntry ByIdEntry map",
             ".kestrel.game.Player.CountsEntry CountsEntry map", ".kestrel.game.Scalars Scalars message",
-            ".kestrel.legacy.Ledger Ledger message", ".kestrel.legacy.Ledger.Kind Kind enum",
+            ".kestrel.editions.Tuned Tuned message", ".kestrel.legacy.Ledger Ledger message", ".kestrel.legacy.Ledger.Kind Kind enum",
         }.Order(StringComparer.Ordinal)), s.Eval($"(function() {CollectTypes} end)()"));
     }
 
@@ -114,7 +114,7 @@ public sealed class PbReflectionTests
         Assert.Null(s.Eval("pb.type('kestrel.game.Inner')"));
         Assert.Equal(".kestrel.game.Player", s.Eval("pb.type('kestrel.game.Player')"));
         Assert.EndsWith("type '.kestrel.game.Inner' does not exists", s.Error("pb.encode('kestrel.game.Player', {inner = {}})"));
-        Assert.Equal(8L, s.Eval("(function() local n = 0 for _ in pb.types() do n = n + 1 end return n end)()"));
+        Assert.Equal(9L, s.Eval("(function() local n = 0 for _ in pb.types() do n = n + 1 end return n end)()"));
         s.Run("pb.clear()");
         Assert.Equal(0L, s.Eval("(function() local n = 0 for _ in pb.types() do n = n + 1 end return n end)()"));
         s.Run("assert(pb.load(fixtures))");
