@@ -5,7 +5,7 @@ using static Kestrel.Lua.Native.LuaApi;
 namespace Kestrel.Lua;
 
 /// <summary>
-/// The C modules opened in every state: the host's own openers (added with <see cref="LuaState.AddOpener"/>)
+/// The C modules opened in every state: our pb and the host's own openers (added with <see cref="LuaState.AddOpener"/>)
 /// first, then Debian's lpeg, bit, socket.core, cjson and cjson.safe. Each opener runs protected and its module
 /// is stored in package.loaded under its name, as require would. A missing module is one error line.
 /// </summary>
@@ -23,7 +23,7 @@ internal static unsafe class NativeModules
     ];
 
     static readonly object s_gate = new();
-    static readonly List<(string Name, IntPtr Open)> s_openers = [];
+    static readonly List<(string Name, IntPtr Open)> s_openers = [("pb", (IntPtr)Pb.PbModule.Opener)];
     static readonly Dictionary<string, IntPtr> s_libraries = new(StringComparer.Ordinal);
 
     public static void AddOpener(string name, IntPtr open)

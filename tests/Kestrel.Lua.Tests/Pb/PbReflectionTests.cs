@@ -129,7 +129,9 @@ public sealed class PbReflectionTests
         Assert.Equal(".kestrel.game.Inner", loaded.Eval("pb.type('kestrel.game.Inner')"));
         Assert.Null(empty.Eval("pb.type('kestrel.game.Inner')"));
         // Opening the module again in the same state shares its types.
+        loaded.Run("package.loaded.pb = nil");
         Kestrel.Lua.Pb.PbModule.Register(loaded.Lua);
-        Assert.Equal(true, loaded.Eval("require('pb') == pb"));
+        Assert.Equal(new object?[] { false, ".kestrel.game.Inner" }, loaded.Run("return require('pb') == pb, (require('pb').type('kestrel.game.Inner'))"));
+        Assert.Empty(loaded.Log.Errors);
     }
 }

@@ -1,23 +1,21 @@
 using System.Text;
-using Kestrel.Lua.Native;
-using Kestrel.Lua.Pb;
 using KeraLua;
 
 namespace Kestrel.Lua.Tests.Pb;
 
-/// <summary>A real Lua state with pb opened as scripts get it (require "pb") and the fixtures loaded.</summary>
+/// <summary>The host's Lua state, with pb as scripts get it (require "pb") and the fixtures loaded.</summary>
 sealed class PbState : IDisposable
 {
+    public readonly TestLog Log = new();
+    readonly LuaState m_state;
     public readonly KeraLua.Lua Lua;
 
     public static byte[] Fixtures { get; } = ReadFixtures();
 
     public PbState(bool loadFixtures = true)
     {
-        LuaCore.Install();
-        Lua = new KeraLua.Lua();
-        Lua.OpenLibs();
-        PbModule.Register(Lua);
+        m_state = new LuaState(Log);
+        Lua = m_state.Raw;
         Run("pb = require 'pb'");
         if (!loadFixtures) return;
         SetBytes("fixtures", Fixtures);
@@ -91,5 +89,5 @@ sealed class PbState : IDisposable
         return m.ToArray();
     }
 
-    public void Dispose() => Lua.Dispose();
+    public void Dispose() => m_state.Dispose();
 }
