@@ -8,7 +8,8 @@ namespace Kestrel.Engine;
 /// A bundle file (*.nimbo3d): a ZIP archive of assets under their names plus "__index.json",
 /// {"assets": [{"name": "ui/button.png", "type": "sprite"}, ...]}. Types: text, texture, sprite, audio,
 /// template, material, shader, font, manifest; a missing type comes from the name's extension.
-/// Asset names compare case-insensitively and are listed in lower case. Entries are read when asked for,
+/// Asset names compare case-insensitively and are listed in lower case; an asset can also be named by its
+/// short name ("ui/Icon.png" is "Icon"), the name its loaded object carries. Entries are read when asked for,
 /// so one corrupt entry does not spoil the others.
 /// </summary>
 public sealed class AssetBundle
@@ -23,6 +24,7 @@ public sealed class AssetBundle
     readonly string m_path;
     readonly Dictionary<string, (string Entry, AssetKind Kind)> m_assets;
     readonly string[] m_names;
+    readonly Dictionary<string, string> m_shortNames = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<(string, Type), WeakReference<object>> m_cache = new();
     ZipArchive? m_zip;
 
@@ -33,6 +35,8 @@ public sealed class AssetBundle
         m_zip = zip;
         m_assets = assets;
         m_names = assets.Keys.Order(StringComparer.Ordinal).ToArray();
+        // Two entries with one short name: the first in name order answers to it.
+        foreach (var n in m_names) m_shortNames.TryAdd(ShortName(n), n);
     }
 
     /// <summary>The file name without its extension, as given.</summary>
@@ -154,10 +158,21 @@ public sealed class AssetBundle
 
     public string[] GetAllAssetNames() => (string[])m_names.Clone();
 
-    public bool Contains(string name) => name != null && m_assets.ContainsKey(name);
+    public bool Contains(string name) => Resolve(name) != null;
+
+    /// <summary>The listed (lower-case) name an asset name or short name stands for, or null.</summary>
+    string? Resolve(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (m_assets.ContainsKey(name)) return name.ToLowerInvariant();
+        return m_shortNames.TryGetValue(name, out var full) ? full : null;
+    }
 
     /// <summary>The asset as <typeparamref name="T"/>; null (and one log line) when the name is missing, the type does not match or the data is unreadable.</summary>
     public T? LoadAsset<T>(string name) where T : class => Load(name, typeof(T), true) as T;
+
+    /// <summary>The asset as <paramref name="type"/> (object: its own type); null (and one log line) as for <see cref="LoadAsset{T}"/>.</summary>
+    public object? LoadAsset(string name, Type type) => type == null ? null : Load(name, type, true);
 
     /// <summary>Every asset that can be read as <typeparamref name="T"/>; unreadable ones are left out (one log line each).</summary>
     public T[] LoadAllAssets<T>() where T : class
@@ -168,14 +183,29 @@ public sealed class AssetBundle
         return result.ToArray();
     }
 
+    /// <summary>Every asset that can be read as <paramref name="type"/>, as for <see cref="LoadAllAssets{T}"/>.</summary>
+    public object[] LoadAllAssets(Type type)
+    {
+        if (type == null) return [];
+        var result = new List<object>();
+        foreach (var name in m_names)
+            if (Accepts(m_assets[name].Kind, type) && Load(name, type, true) is { } o) result.Add(o);
+        return result.ToArray();
+    }
+
     public AssetBundleRequest LoadAssetAsync<T>(string name) where T : class => Start(typeof(T), [name]);
 
-    public AssetBundleRequest LoadAllAssetsAsync<T>() where T : class
+    public AssetBundleRequest LoadAssetAsync(string name, Type type) => Start(type ?? typeof(object), [name]);
+
+    public AssetBundleRequest LoadAllAssetsAsync<T>() where T : class => LoadAllAssetsAsync(typeof(T));
+
+    public AssetBundleRequest LoadAllAssetsAsync(Type type)
     {
         var names = new List<string>();
-        foreach (var name in m_names)
-            if (Accepts(m_assets[name].Kind, typeof(T))) names.Add(name);
-        return Start(typeof(T), names.ToArray());
+        if (type != null)
+            foreach (var name in m_names)
+                if (Accepts(m_assets[name].Kind, type)) names.Add(name);
+        return Start(type ?? typeof(object), names.ToArray());
     }
 
     AssetBundleRequest Start(Type type, string[] names)
@@ -313,7 +343,8 @@ public sealed class AssetBundle
 
     object? Load(string name, Type type, bool log)
     {
-        if (string.IsNullOrEmpty(name) || !m_assets.TryGetValue(name, out var info))
+        var listed = Resolve(name);
+        if (listed == null || !m_assets.TryGetValue(listed, out var info))
         {
             if (log) Log?.Warning($"asset bundle '{Name}': no asset '{name}'");
             return null;
@@ -324,7 +355,7 @@ public sealed class AssetBundle
             return null;
         }
         if (type == typeof(object)) type = NaturalType(info.Kind);
-        var key = (name.ToLowerInvariant(), type);
+        var key = (listed, type);
         lock (m_cache)
             if (m_cache.TryGetValue(key, out var w) && w.TryGetTarget(out var cached)) return cached;
 
@@ -332,7 +363,7 @@ public sealed class AssetBundle
         string? problem;
         if (type == typeof(Sprite))
         {
-            var texture = Load(name, typeof(Texture2D), false) as Texture2D;
+            var texture = Load(listed, typeof(Texture2D), false) as Texture2D;
             problem = texture == null ? "not a readable image" : null;
             result = texture == null ? null : Sprite.Create(texture);
             if (result is Sprite s) s.Name = texture!.Name;

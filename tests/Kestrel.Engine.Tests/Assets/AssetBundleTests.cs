@@ -112,6 +112,28 @@ public sealed class AssetBundleTests : EngineFixture
         finally { UnloadAll(); }
     }
 
+    [Fact]
+    public void An_asset_answers_to_its_short_name_and_to_a_type_given_at_run_time()
+    {
+        try
+        {
+            var bundle = Load("short", AllKinds());
+            Assert.True(bundle.Contains("Icon"));
+            Assert.True(bundle.Contains("PANEL"));
+            Assert.False(bundle.Contains("Icon.png"));
+            var texture = bundle.LoadAsset("Icon", typeof(Texture2D));
+            Assert.Same(bundle.LoadAsset<Texture2D>("ui/icon.png"), texture);
+            Assert.IsType<TemplateAsset>(bundle.LoadAsset("Panel", typeof(object)));
+            Assert.Null(bundle.LoadAsset("Icon", typeof(Font)));
+            Assert.Equal(new[] { "Settings", "logic" }, bundle.LoadAllAssets(typeof(TextAsset)).Cast<TextAsset>().Select(t => t.Name));
+            var one = bundle.LoadAssetAsync("Settings", typeof(TextAsset));
+            for (int i = 0; i < 400 && !one.IsDone; i++) { Thread.Sleep(5); Frames(1); }
+            Assert.Equal("Settings", ((TextAsset)one.asset!).Name);
+            Assert.Single(Warnings());
+        }
+        finally { UnloadAll(); }
+    }
+
     [Theory]
     [InlineData("", null, "uniform float t;\n")]
     [InlineData("#pragma fragment\n", null, "f\n")]

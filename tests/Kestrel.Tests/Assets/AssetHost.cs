@@ -1,0 +1,123 @@
+using System.Text;
+using System.Text.Json;
+using Kestrel.Engine;
+
+namespace Kestrel.Tests.Assets;
+
+/// <summary>
+/// A headless host whose data folder holds test bundles, with the root object "GameManager" (tagged so) and
+/// a fresh bundle manager. Logged lines are collected.
+/// </summary>
+public abstract class AssetHost : IDisposable
+{
+    protected static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR4nGP4z8AAQv8BD/kD/YURmXYAAAAASUVORK5CYII=");
+    protected const string Glsl = "#version 330\n#pragma fragment\nout vec4 c;\nvoid main() { c = vec4(1); }\n";
+
+    protected readonly string Root = Path.Combine(Path.GetTempPath(), "kestrel-assets-" + Guid.NewGuid().ToString("N"));
+    protected readonly List<(LogLevel Level, string Text)> Logged = new();
+    protected readonly EngineHost Host;
+    protected readonly GameObject ManagerRoot;
+
+    protected AssetHost()
+    {
+        AppFacade.ResetForTests();
+        AppConst.ResetForTests();
+        KZTools.ResourceManager.ResetForTests();
+        Directory.CreateDirectory(Path.Combine(Root, "package"));
+        Host = new EngineHost(new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(Root, "persistent"),
+            PackagePath = Path.Combine(Root, "package"),
+            DataPath = Path.Combine(Root, "app"),
+            Clock = new FixedClock(0.025),
+        });
+        Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        ManagerRoot = new GameObject("GameManager") { Tag = "GameManager" };
+        Directory.CreateDirectory(DataFolder);
+    }
+
+    protected static string DataFolder => Util.DataPathForResManager;
+
+    protected string ManifestPath => Path.Combine(DataFolder, "StreamingAssets");
+
+    /// <summary>Writes a bundle of the data folder; asset names are paths with extensions.</summary>
+    protected static string WriteBundle(string name, params (string Name, byte[] Bytes)[] assets)
+    {
+        var path = Path.Combine(DataFolder, name);
+        AssetBundleWriter.Write(path, assets.Select(a => new BundleEntry(a.Name, a.Bytes)));
+        return path;
+    }
+
+    /// <summary>Writes the manifest bundle "StreamingAssets": bundle names in order, each with its direct dependencies.</summary>
+    protected static void WriteManifest(params (string Bundle, string[] Deps)[] bundles)
+    {
+        var json = JsonSerializer.Serialize(new { bundles = bundles.ToDictionary(b => b.Bundle, b => b.Deps) });
+        AssetBundleWriter.Write(Path.Combine(DataFolder, "StreamingAssets"),
+            [new BundleEntry("AssetBundleManifest", Encoding.UTF8.GetBytes(json), "manifest")]);
+    }
+
+    protected static byte[] Prefab(string name) => Encoding.UTF8.GetBytes($$"""{"objects":[{"name":"{{name}}"}]}""");
+
+    protected static byte[] Text(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>A shaders bundle and a small graph: ui -> common -> base, with ui holding a texture, a text and a template.</summary>
+    protected void WriteGame()
+    {
+        WriteBundle("shaders.nimbo3d", ("glow.glsl", Text(Glsl)));
+        WriteBundle("base.nimbo3d", ("base.txt", Text("base")));
+        WriteBundle("common.nimbo3d", ("common.txt", Text("common")), ("Frame.png", Png));
+        WriteBundle("ui.nimbo3d", ("ui/Icon.png", Png), ("ui/Note.txt", Text("note")), ("ui/Cell.prefab.json", Prefab("Cell")));
+        WriteManifest(("shaders.nimbo3d", []), ("base.nimbo3d", []), ("common.nimbo3d", ["base.nimbo3d", "shaders.nimbo3d"]),
+            ("ui.nimbo3d", ["common.nimbo3d"]), ("lua/lua_main.nimbo3d", []));
+    }
+
+    /// <summary>A manager over the current manifest, initialised.</summary>
+    protected KZTools.ResourceManager StartManager()
+    {
+        var mgr = KZTools.ResourceManager.CreateInstance(ManagerRoot, ManifestPath)!;
+        Assert.True(mgr.Init(), string.Join("\n", Lines()));
+        return mgr;
+    }
+
+    protected static KZTools.AssetBundleInfoNode Node(KZTools.ResourceManager mgr, string key) => mgr.m_assetBundleInfoNodes[key];
+
+    /// <summary>The loaded bundles of the data folder, by file name.</summary>
+    protected static string[] LoadedBundles() =>
+        AssetBundle.AllLoadedAssetBundles.Select(b => b.Name).Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Runs frames until the condition holds; asset loads finish on worker threads.</summary>
+    protected void FramesUntil(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 1000 && !condition(); i++)
+        {
+            Host.Step();
+            if (!condition()) Thread.Sleep(2);
+        }
+        Assert.True(condition(), "timed out waiting for " + what);
+    }
+
+    protected void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.Step();
+    }
+
+    protected List<string> Lines(params LogLevel[] levels)
+    {
+        lock (Logged) return Logged.Where(l => levels.Length == 0 || levels.Contains(l.Level)).Select(l => l.Text).ToList();
+    }
+
+    protected void ClearLog()
+    {
+        lock (Logged) Logged.Clear();
+    }
+
+    public virtual void Dispose()
+    {
+        foreach (var b in AssetBundle.AllLoadedAssetBundles) b.Unload(true);
+        Host.Dispose();
+        KZTools.ResourceManager.ResetForTests();
+        AppFacade.ResetForTests();
+        AppConst.ResetForTests();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
