@@ -12,7 +12,7 @@ public static class AudioComponents
     {
         switch (field)
         {
-            case "clip": s.Clip = LoadClip(v.GetString()); return true;
+            case "clip": s.Clip = TemplateAssets.Load(v, "audio clip", LoadClip); return true;
             case "loop": s.Loop = v.GetBoolean(); return true;
             case "mute": s.Mute = v.GetBoolean(); return true;
             case "volume": s.Volume = v.GetSingle(); return true;

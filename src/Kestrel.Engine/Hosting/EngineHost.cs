@@ -64,6 +64,9 @@ public class EngineHost : IDisposable
     /// <summary>Draws frames and measures text; the headless host's draws nothing.</summary>
     public IRenderBackend Renderer { get; protected set; } = new HeadlessRenderBackend();
 
+    /// <summary>Finds the assets that templates name by bundle and asset; the host sets it once its bundles are ready.</summary>
+    public Templates.BundleAssetResolver? AssetResolver { get; set; }
+
     /// <summary>The UI font for text that names none; the windowed host sets it to a face with Chinese glyphs when it opens.</summary>
     public Font? DefaultFont { get; set; }
 

@@ -129,7 +129,7 @@ public sealed class SceneManager
         m_scenes.Add(scene);
         foreach (var node in doc.Roots)
         {
-            var go = TemplateInstantiator.Build(node, doc.Name, node.Name, m_host.Log);
+            var go = TemplateInstantiator.Build(node, doc, node.Name, m_host.Log);
             go.RootScene = scene;
             scene.AddRoot(go);
         }

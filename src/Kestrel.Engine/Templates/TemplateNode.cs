@@ -18,6 +18,11 @@ public sealed class TemplateNode
     public TemplateRect? Rect { get; set; }
     public List<TemplateComponent> Components { get; } = new();
     public List<TemplateNode> Children { get; } = new();
+
+    /// <summary>What the reader could not use on this object, reported when it is built.</summary>
+    public List<string> Problems { get; } = new();
+
+    internal void Note(string problem) => Problems.Add(problem);
 }
 
 public sealed class TemplateComponent
@@ -29,8 +34,18 @@ public sealed class TemplateComponent
 /// <summary>A parsed template file: a scene's root objects, or a prefab's single root.</summary>
 public sealed class TemplateDocument
 {
+    readonly HashSet<string> m_warned = new(StringComparer.Ordinal);
+
     public required string Name { get; init; }
     public List<TemplateNode> Roots { get; } = new();
+
+    /// <summary>Logs a problem of this document once, however often the document is instantiated.</summary>
+    internal void Warn(EngineLog log, string message)
+    {
+        lock (m_warned)
+            if (!m_warned.Add(message)) return;
+        log.Warning(message);
+    }
 }
 
 /// <summary>A UI object's anchors, pivot, anchored position and size delta.</summary>

@@ -55,7 +55,7 @@ public static class UIComponents
             switch (f)
             {
                 case "texture":
-                    var t = LoadTexture(v.GetString());
+                    var t = TemplateAssets.Load(v, "texture", LoadTexture);
                     c.Sprite = t == null ? null : new Sprite(t, new Rect(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f), 100f, c.TemplateBorder);
                     return true;
                 case "border":
@@ -75,7 +75,7 @@ public static class UIComponents
         {
             switch (f)
             {
-                case "texture": c.Texture = LoadTexture(v.GetString()); return true;
+                case "texture": c.Texture = TemplateAssets.Load(v, "texture", LoadTexture); return true;
                 case "uvRect":
                     var r = Vector4Of(v);
                     c.UVRect = new Rect(r.X, r.Y, r.Z, r.W);
@@ -88,7 +88,7 @@ public static class UIComponents
             switch (f)
             {
                 case "text": c.Content = v.GetString() ?? ""; return true;
-                case "font": c.Font = LoadFont(v.GetString()); return true;
+                case "font": c.Font = TemplateAssets.Load(v, "font", LoadFont); return true;
                 case "fontSize": c.FontSize = v.GetInt32(); return true;
                 case "alignment": c.Alignment = UIControls.ParseEnum<TextAnchor>(v); return true;
                 case "wrap": c.Wrap = v.GetBoolean(); return true;
@@ -146,7 +146,7 @@ public static class UIComponents
             switch (f)
             {
                 case "texture":
-                    var t = LoadTexture(v.GetString());
+                    var t = TemplateAssets.Load(v, "texture", LoadTexture);
                     c.Sprite = t == null ? null : Sprite.Create(t);
                     return true;
                 case "color": c.Color = ColorOf(v); return true;
