@@ -6,10 +6,19 @@ namespace Kestrel;
 /// <summary>Small services for the host and the scripts: paths, digests, sizes, numbers, scene look-ups and the network.</summary>
 public static partial class Util
 {
-    /// <summary>Calls a script function by dotted path; the Lua host installs it, and until then nothing is called.</summary>
+    /// <summary>Stands in for the Lua host when set (tests); otherwise calls go to the facade's "LuaManager".</summary>
     public static Func<string, object?[], object[]?>? LuaBridge { get; set; }
 
-    public static object[]? CallMethod(string module, string func, params object?[] args) => LuaBridge?.Invoke(module + "." + func, args);
+    /// <summary>Calls module.func in the scripts; null when there is no Lua host, no such function, or the call failed.</summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args)
+    {
+        if (LuaBridge != null) return LuaBridge(module + "." + func, args);
+        return AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallFunction(module + "." + func, args);
+    }
+
+    /// <summary>Calls a script function value with the arguments; anything else is not called.</summary>
+    public static object?[]? CallMethod(object? func, params object?[] args) =>
+        func is Kestrel.Lua.LuaFunction f ? f.Call(args) : null;
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
     public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

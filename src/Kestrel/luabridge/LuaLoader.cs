@@ -6,7 +6,7 @@ namespace Kestrel;
 /// Serves script source: from script bundles (bundle mode) or from search folders. "Launcher.lua" is read
 /// from bundle "lua" as "Launcher.lua.bytes"; "ui/page/Shop" from bundle "lua_ui_page" as "Shop.lua.bytes".
 /// </summary>
-public class LuaLoader : IDisposable
+public class LuaLoader : Kestrel.Lua.ILuaScriptReader, IDisposable
 {
     readonly Dictionary<string, AssetBundle> m_bundles = new(StringComparer.Ordinal);
     readonly List<string> m_searchFolders = new();

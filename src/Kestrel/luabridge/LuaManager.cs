@@ -1,4 +1,96 @@
+using Kestrel.Engine;
+using Kestrel.Lua;
+
 namespace Kestrel;
 
-/// <summary>Manager of the Lua host; registered under ManagerName. It has the base manager behaviour so far.</summary>
-public class LuaManager : BaseManager { }
+/// <summary>
+/// Owns the one Lua machine: created with its libraries when the facade adds the manager, started by
+/// <see cref="InitStart"/> (search paths, script bundles, the first two scripts, the frame beats), closed by <see cref="Close"/>.
+/// </summary>
+public class LuaManager : BaseManager
+{
+    public LuaState? lua;
+    public LuaLoader? loader;
+    public LuaLooper? loop;
+
+    /// <summary>Runs once per new machine, after its classes are registered; the host's bindings hook in here.</summary>
+    public static event Action<LuaState, LuaManager>? StateCreated;
+
+    protected override void Awake()
+    {
+        loader = new LuaLoader();
+        lua = new LuaState(EngineLuaLog.Instance) { Reader = loader };
+        StateCreated?.Invoke(lua, this);
+    }
+
+    public void InitStart()
+    {
+        if (lua == null || loader == null) return;
+        InitLuaPath();
+        InitLuaBundle();
+        StartMain();
+        StartLooper();
+    }
+
+    void InitLuaPath()
+    {
+        if (AppConst.LuaBundleMode)
+            loader!.AddSearchPath(Path.GetFullPath(Util.DataPathForResManager + "lua"));
+        else
+        {
+            loader!.AddSearchPath(Path.GetFullPath(AppConst.EngineRoot + AppConst.EngineLuaDir));
+            loader.AddSearchPath(Path.GetFullPath(AppConst.EngineRoot + AppConst.LuagateLuaDir));
+            loader.AddSearchPath(Path.GetFullPath(AppConst.GameRoot + AppConst.GameLuaDir));
+        }
+    }
+
+    void InitLuaBundle()
+    {
+        if (!loader!.beZip) return;
+        var path = Util.DataPathForResManager + AppConst.fileList;
+        if (!File.Exists(path)) path = Util.DataPathForResManager + AppConst.StreamingVersionFile;
+        if (!File.Exists(path)) return;
+        foreach (var bundle in LuaLoader.ScriptBundlesIn(File.ReadLines(path)))
+            loader.AddBundle(bundle);
+    }
+
+    void StartMain()
+    {
+        // A first script that fails to run ends the start, so the game does not start half-loaded.
+        if (DoFile("DefineConfig.lua") == null) throw new InvalidOperationException("DefineConfig.lua did not run");
+        if (DoFile("Launcher.lua") == null) throw new InvalidOperationException("Launcher.lua did not run");
+    }
+
+    void StartLooper()
+    {
+        loop = GameObject.AddComponent<LuaLooper>();
+        loop.luaState = lua;
+    }
+
+    public object?[]? DoFile(string filename) => lua?.DoFile(filename);
+
+    public object?[]? CallFunction(string funcName, params object?[] args) => lua?.Call(funcName, args);
+
+    public LuaTable? GetLuaTable(string tableName) => lua?.GetTable(tableName);
+
+    public void LuaGC() => lua?.Collect();
+
+    public void Close()
+    {
+        if (loop != null)
+        {
+            EngineObject.Destroy(loop);
+            loop.luaState = null;
+            loop = null;
+        }
+        if (lua != null)
+        {
+            lua.Dispose();
+            lua = null;
+            loader?.Dispose();
+            loader = null;
+        }
+    }
+
+    protected override void OnDestroy() => Close();
+}
