@@ -27,8 +27,14 @@ public sealed class RunCommand : Command<RunCommand.Settings>
         [Description("The package folder to boot from (default: the one shipped with the host).")]
         public string? Package { get; init; }
 
+        [CommandOption("--sdk-message <OBJECT/METHOD/TEXT>")]
+        [Description("Deliver a message of the Android SDK to a scene object once it exists (repeatable), e.g. GlobalScripts/_GetCurLang/en-US.")]
+        public string[] SdkMessages { get; init; } = [];
+
         public override ValidationResult Validate() =>
             Frames < 0 ? ValidationResult.Error("--frames must be 0 or more")
+            : SdkMessages.FirstOrDefault(m => !SdkMessage.TryParse(m, out _)) is { } bad
+                ? ValidationResult.Error($"--sdk-message '{bad}' is not OBJECT/METHOD/TEXT")
             : Headless && Frames == 0 ? ValidationResult.Error("--headless needs --frames N, or it would never stop")
             : ValidationResult.Success();
     }
@@ -57,6 +63,8 @@ public sealed class RunCommand : Command<RunCommand.Settings>
         using EngineHost host = settings.Headless ? new EngineHost(options) : new RaylibHost(options, "Kestrel");
         host.Log.Info($"persistent folder: {options.PersistentDataPath}");
         if (!HostBoot.Start(host)) return 1;
+        if (settings.SdkMessages.Length > 0)
+            SdkMessageFeeder.Create(settings.SdkMessages.Select(m => SdkMessage.TryParse(m, out var parsed) ? parsed : default));
         try
         {
             return host.Run(settings.Frames);

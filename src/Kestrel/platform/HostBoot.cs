@@ -12,6 +12,8 @@ public static class HostBoot
     {
         HostComponents.Register();
         host.Log.Info($"loading the first scene \"{FirstScene}\"");
-        return host.Scenes.LoadScene(FirstScene) != null;
+        if (host.Scenes.LoadScene(FirstScene) == null) return false;
+        GizmoOverlay.Create();
+        return true;
     }
 }

@@ -10,5 +10,17 @@ public static class HostComponents
         ComponentRegistry.Register<Main>(nameof(Main));
         ComponentRegistry.Register<PoolManager>(nameof(PoolManager));
         ComponentRegistry.Register<FirstPage>(nameof(FirstPage), FirstPage.SetField);
+        ComponentRegistry.Register<MainSound>(nameof(MainSound), static (c, f, v) => f == nameof(MainSound.Volume) && Set(ref c.Volume, v.GetInt32()));
+        ComponentRegistry.Register<SoundEffectHelper>(nameof(SoundEffectHelper), static (c, f, v) => f == nameof(SoundEffectHelper.soundName) && Set(ref c.soundName, v.GetString() ?? ""));
+        ComponentRegistry.Register<GizomsMap>(nameof(GizomsMap));
+        ComponentRegistry.Register<SDKAndService>(nameof(SDKAndService));
+        ComponentRegistry.Register<RewardMessage>(nameof(RewardMessage));
+        ComponentRegistry.Register<SeeLogRealUnit>(nameof(SeeLogRealUnit));
+    }
+
+    static bool Set<T>(ref T field, T value)
+    {
+        field = value;
+        return true;
     }
 }
