@@ -40,9 +40,24 @@ public sealed class RunCommandTests : IDisposable
         Assert.Contains("AddManager: GameManager", logFile);
     }
 
+    [Fact]
+    public void Sdk_messages_from_the_command_line_reach_their_objects()
+    {
+        using var run = CliProcess.Run(null, "run", "--headless", "--frames", "60", "--data", m_data,
+            "--sdk-message", "GlobalScripts/InitGameData/903_2600_2.5_https://sdk.test/", "--sdk-message", "RewardMessage/OnMessage/ok");
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        var lines = Lines(run.Stdout);
+        Assert.Contains("[ERROR] GmaeId = 903", lines);
+        Assert.Contains("[ERROR] JavaServerAddress = https://sdk.test/", lines);
+        Assert.Contains("[INFO] 接收到------Received message: ok", lines);
+        Assert.Contains("[ERROR] tolvex------Reward------  mLuaFunction == null", lines);
+        Assert.Contains("[INFO] java: com.quorvagames.nimbo.message.NimboMessage#clickStartGame()", lines);
+    }
+
     [Theory]
     [InlineData("--headless")]
     [InlineData("--frames", "-3")]
+    [InlineData("--headless", "--frames", "5", "--sdk-message", "GlobalScripts/only-two")]
     public void Bad_options_are_refused_with_a_message(params string[] options)
     {
         using var run = CliProcess.Run(null, ["run", .. options, "--data", m_data]);
