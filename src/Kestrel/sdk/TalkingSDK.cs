@@ -14,7 +14,7 @@ public static partial class TalkingSDK
     const string PlayerClass = "com.nimbo3d.player.NimboPlayer";
     const string PrivacyClass = "com.quorvagames.channel.game.privacy.FairPrivacySDK";
 
-    static ScriptCallback? mLuaFunction;
+    static IScriptFunction? mLuaFunction;
 
     static TalkingSDK() => ScriptHostLifetime.Closing += ReleaseScriptCallbacks;
 
@@ -22,13 +22,14 @@ public static partial class TalkingSDK
     public static string JavaClass => MessageClass;
 
     /// <summary>The rewarded-video callback now held; none before the first request and after the Lua host closed.</summary>
-    public static ScriptCallback? RewardCallback => mLuaFunction;
+    public static IScriptFunction? RewardCallback => mLuaFunction;
 
     /// <summary>Lets go of the rewarded-video callback; runs when the Lua host closes.</summary>
     public static void ReleaseScriptCallbacks()
     {
-        mLuaFunction?.Release();
+        var held = mLuaFunction;
         mLuaFunction = null;
+        held?.Dispose();
     }
 
     public static void OpenPrivacy()
@@ -41,11 +42,11 @@ public static partial class TalkingSDK
         bridge.Call(privacy, "seePrivacyDialog", activity, null);
     }
 
-    public static void LJ_LoadRewardVideo(ScriptCallback callback, string cannel)
+    public static void LJ_LoadRewardVideo(IScriptFunction callback, string cannel)
     {
         Debug.LogError("tolvex------Reward------  " + cannel);
         // The handle is owned: a replaced callback is let go, or its reference would leak.
-        if (!ReferenceEquals(mLuaFunction, callback)) mLuaFunction?.Release();
+        if (!ReferenceEquals(mLuaFunction, callback)) mLuaFunction?.Dispose();
         mLuaFunction = callback;
         sendQuorvaGamesMassage("rewardNimboGame", "RewardMessage", "OnMessage", cannel);
         sendQuorvaGamesMassage("showRewardedVideoAd");

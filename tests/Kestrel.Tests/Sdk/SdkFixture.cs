@@ -40,12 +40,12 @@ sealed class RecordingJavaBridge : IJavaBridge
 }
 
 /// <summary>A script function as the Lua layer will make one: counts its calls and its release.</summary>
-sealed class RecordingCallback : ScriptCallback
+sealed class RecordingCallback : IScriptFunction
 {
     public int Calls;
     public int Frees;
-    protected override void Invoke(object?[] args) => Calls++;
-    protected override void Free() => Frees++;
+    public void Call(params object?[] args) => Calls++;
+    public void Dispose() => Frees++;
 }
 
 /// <summary>A headless host with the SDK's receivers in the scene, the recording bridge and a recording Lua seam.</summary>

@@ -53,7 +53,6 @@ public sealed class TalkingSDKTests : SdkFixture
 
         ScriptHostLifetime.NotifyClosing();
         Assert.Equal(1, second.Frees);
-        Assert.True(second.IsReleased);
         Assert.Null(TalkingSDK.RewardCallback);
         Deliver("RewardMessage", "OnMessage", "late");
         Assert.Equal(0, second.Calls);
