@@ -127,12 +127,9 @@ public sealed class CloneanbleAssetNode
     /// <summary>A new idle copy in the folder: from the template, or from the first copy; null (and one error) when neither can be made.</summary>
     public AssetClone? Clone()
     {
+        // The folder logs its own failure.
         var folder = ParentNode;
-        if (folder == null)
-        {
-            KUtilityHelperZ.LogError(string.Format("{0} clone failed. None parent node.", m_assetName));
-            return null;
-        }
+        if (folder == null) return null;
         var clones = m_clones ??= new List<AssetClone>();
         var record = AssetClone.Create(m_original, folder);
         if (record == null && clones.Count > 0 && EngineObject.IsAlive(clones[0].CloneObj)) record = new AssetClone(clones[0], folder);
@@ -153,11 +150,7 @@ public sealed class CloneanbleAssetNode
             KUtilityHelperZ.LogError(string.Format("{0} clone failed. None reqeuster.", m_assetName));
             return null;
         }
-        if (ParentNode == null)
-        {
-            KUtilityHelperZ.LogError(string.Format("{0} clone failed. None parent node.", m_assetName));
-            return null;
-        }
+        if (ParentNode == null) return null;
         var clones = m_clones ??= new List<AssetClone>();
         for (int i = 0; i < clones.Count; i++)
         {
