@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -13,14 +14,40 @@ public class GameSceneManager : BaseManager
     public AsyncOperation? loadSceneAsync;
     public Action<AsyncOperation?>? action;
     public Action<AsyncOperation?>? OnLoaded;
+    public LuaFunction? luafunc;
+    public LuaFunction? luaOnLoaded;
 
     public void LoadScene(string sceneName, Action<AsyncOperation?>? callback) =>
-        LoadSceneBase(sceneName, LoadSceneMode.Single, callback, null);
+        LoadSceneBase(sceneName, LoadSceneMode.Single, callback, null, null, null);
 
-    public void LoadSceneBase(string sceneName, LoadSceneMode mode, Action<AsyncOperation?>? action, Action<AsyncOperation?>? onLoaded)
+    public void LoadScene(string sceneName, LuaFunction? func) =>
+        LoadSceneBase(sceneName, LoadSceneMode.Single, null, func, null, null);
+
+    public void LoadScene(string sceneName, LuaFunction? func, LuaFunction? onLoaded)
     {
+        Debug.Log(" --- LoadScene --- luafunc , luaOnLoaded ");
+        LoadSceneBase(sceneName, LoadSceneMode.Single, null, func, null, onLoaded);
+    }
+
+    public void LoadScene(string sceneName, LoadSceneMode mode, LuaFunction? func, LuaFunction? onLoaded)
+    {
+        Debug.Log(" --- LoadScene --- luafunc , luaOnLoaded ");
+        LoadSceneBase(sceneName, mode, null, func, null, onLoaded);
+    }
+
+    public void LoadSceneBase(string sceneName, LoadSceneMode mode, Action<AsyncOperation?>? action, Action<AsyncOperation?>? onLoaded) =>
+        LoadSceneBase(sceneName, mode, action, null, onLoaded, null);
+
+    public void LoadSceneBase(string sceneName, LoadSceneMode mode, Action<AsyncOperation?>? action, LuaFunction? luafunc,
+        Action<AsyncOperation?>? onLoaded, LuaFunction? luaOnLoaded)
+    {
+        // Callbacks that are replaced before they ran are released here; nobody else holds them.
+        if (this.luafunc != luafunc && this.luafunc != luaOnLoaded) this.luafunc?.Dispose();
+        if (this.luaOnLoaded != luafunc && this.luaOnLoaded != luaOnLoaded) this.luaOnLoaded?.Dispose();
         this.action = action;
+        this.luafunc = luafunc;
         OnLoaded = onLoaded;
+        this.luaOnLoaded = luaOnLoaded;
         if (sceneName == newSceneName)
         {
             OnSceneLoaded();
@@ -40,7 +67,13 @@ public class GameSceneManager : BaseManager
     public float GetProgress() => loadSceneAsync?.Progress ?? 0f;
 
     public void BackPreScene(Action<AsyncOperation?>? callback) =>
-        LoadSceneBase(preSceneName, LoadSceneMode.Single, callback, null);
+        LoadSceneBase(preSceneName, LoadSceneMode.Single, callback, null, null, null);
+
+    public void BackPreScene(LuaFunction? func) =>
+        LoadSceneBase(preSceneName, LoadSceneMode.Single, null, func, null, null);
+
+    public void BackPreScene(Action<AsyncOperation?>? callback, LuaFunction? func) =>
+        LoadSceneBase(preSceneName, LoadSceneMode.Single, callback, func, null, null);
 
     protected override void LateUpdate()
     {
@@ -52,16 +85,40 @@ public class GameSceneManager : BaseManager
             return;
         }
         action?.Invoke(op);
+        luafunc?.Call(op);
     }
 
+    // Forgets everything before calling, so a callback may start the next load.
     void OnSceneLoaded()
     {
         var op = loadSceneAsync;
-        var (a, loaded) = (action, OnLoaded);
+        var (a, f, loaded, luaLoaded) = (action, luafunc, OnLoaded, luaOnLoaded);
         loadSceneAsync = null;
         action = null;
+        luafunc = null;
         OnLoaded = null;
-        a?.Invoke(op);
-        loaded?.Invoke(op);
+        luaOnLoaded = null;
+        try
+        {
+            a?.Invoke(op);
+            f?.Call(op);
+            loaded?.Invoke(op);
+            luaLoaded?.Call(op);
+        }
+        finally
+        {
+            f?.Dispose();
+            luaLoaded?.Dispose();
+        }
     }
+
+    void ReleaseLua()
+    {
+        luafunc?.Dispose();
+        luaOnLoaded?.Dispose();
+        luafunc = null;
+        luaOnLoaded = null;
+    }
+
+    protected override void OnDestroy() => ReleaseLua();
 }

@@ -1,13 +1,15 @@
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>A page operation waiting for the scripts' <see cref="UIManager.CallBack"/>.</summary>
 public class LoadUIRequest
 {
     public string pageName;
-    public object? luaFunc;
+    public LuaFunction? luaFunc;
     public Action? sharpFunc;
 
-    public LoadUIRequest(string pageName, Action? sharpFunc, object? luaFunc)
+    public LoadUIRequest(string pageName, Action? sharpFunc, LuaFunction? luaFunc)
     {
         this.pageName = pageName;
         this.sharpFunc = sharpFunc;

@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -13,25 +14,25 @@ public class UIManager : BaseManager
 
     public readonly Dictionary<string, LoadUIRequest> m_LoadRequests = new(StringComparer.Ordinal);
 
-    public void ShowPage(string pageName, int bgType, object? args, Action? sharpFunc = null, object? luaFunc = null)
+    public void ShowPage(string pageName, int bgType, object? args, Action? sharpFunc = null, LuaFunction? luaFunc = null)
     {
         Record(pageName, sharpFunc, luaFunc);
         Util.CallMethod(Module, "ShowPage", pageName, bgType, args);
     }
 
-    public void HidePage(string pageName, Action? sharpFunc = null, object? luaFunc = null)
+    public void HidePage(string pageName, Action? sharpFunc = null, LuaFunction? luaFunc = null)
     {
         Record(pageName, sharpFunc, luaFunc);
         Util.CallMethod(Module, "HidePage", pageName);
     }
 
-    public void ReplacePage(string pageName, int bgType, object? args, Action? sharpFunc = null, object? luaFunc = null)
+    public void ReplacePage(string pageName, int bgType, object? args, Action? sharpFunc = null, LuaFunction? luaFunc = null)
     {
         Record(pageName, sharpFunc, luaFunc);
         Util.CallMethod(Module, "ReplacePage", pageName, bgType, args);
     }
 
-    public void HideAllPage(Action? sharpFunc = null, object? luaFunc = null)
+    public void HideAllPage(Action? sharpFunc = null, LuaFunction? luaFunc = null)
     {
         Record(HideAllPageKey, sharpFunc, luaFunc);
         Util.CallMethod(Module, "HideAllPage");
@@ -46,10 +47,25 @@ public class UIManager : BaseManager
         EngineHost.Current?.Log.Info("m_LoadRequests.Remove (" + pageName + ")");
         var run = request.sharpFunc;
         request.sharpFunc = null;
+        request.luaFunc?.Dispose();
+        request.luaFunc = null;
         run?.Invoke();
     }
 
+    protected override void OnDestroy()
+    {
+        foreach (var request in m_LoadRequests.Values) request.luaFunc?.Dispose();
+        m_LoadRequests.Clear();
+    }
+
     // A second pending request for one page is an error; the older one stays.
-    void Record(string pageName, Action? sharpFunc, object? luaFunc) =>
+    void Record(string pageName, Action? sharpFunc, LuaFunction? luaFunc)
+    {
+        if (m_LoadRequests.ContainsKey(pageName))
+        {
+            luaFunc?.Dispose();
+            throw new ArgumentException($"page '{pageName}' already has a pending request");
+        }
         m_LoadRequests.Add(pageName, new LoadUIRequest(pageName, sharpFunc, luaFunc));
+    }
 }

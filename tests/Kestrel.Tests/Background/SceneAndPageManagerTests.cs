@@ -99,3 +99,26 @@ public sealed class SceneAndPageManagerTests : Boot.BootHost
         Assert.Null(m_pages.GetPage("Bag"));
     }
 }
+
+[Collection("engine")]
+public sealed class SceneManagerLuaCallbackTests : Boot.BootHost
+{
+    [Fact]
+    public void Lua_callbacks_hear_the_load_and_are_released_after_completion()
+    {
+        Directory.CreateDirectory(Path.Combine(PackageDir, "Scenes"));
+        File.WriteAllText(Path.Combine(PackageDir, "Scenes", "A.scene.json"), """{"objects":[{"name":"in A"}]}""");
+        var root = new GameObject("GameManager");
+        EngineObject.DontDestroyOnLoad(root);
+        var scenes = root.AddComponent<GameSceneManager>();
+        using var lua = new Kestrel.Lua.LuaState(EngineLuaLog.Instance);
+        lua.DoString("heard = {} function progress(op) heard[#heard+1] = 'p' end function loaded(op) heard[#heard+1] = 'loaded' end");
+        int before = lua.LiveReferences;
+        scenes.LoadScene("A", lua.GetFunction("_G.progress"), lua.GetFunction("_G.loaded"));
+        for (int i = 0; i < 10 && Host.Scenes.ActiveSceneName != "A"; i++) Host.Step();
+        Host.Step();
+        Assert.True(Lines(LogLevel.Error).Count == 0, string.Join("\n", Lines(LogLevel.Error)));
+        Assert.Equal("loaded", lua.DoString("return heard[#heard]")![0]);
+        Assert.Equal(before, lua.LiveReferences);
+    }
+}
