@@ -85,6 +85,8 @@ public class LuaManager : BaseManager
         }
         if (lua != null)
         {
+            // Native holders of script functions let go of them while the machine is still there.
+            ScriptHostLifetime.NotifyClosing();
             lua.Dispose();
             lua = null;
             loader?.Dispose();

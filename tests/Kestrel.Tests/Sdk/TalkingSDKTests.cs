@@ -122,3 +122,21 @@ public sealed class TalkingSDKTests : SdkFixture
         Assert.DoesNotContain(Lines(LogLevel.Error), l => l.Contains("sendQuorvaGamesMassage error"));
     }
 }
+
+[Collection("engine")]
+public sealed class RewardCallbackLifetimeTests : SdkFixture
+{
+    [Fact]
+    public void Closing_the_lua_host_releases_the_reward_callback()
+    {
+        var lua = new GameObject("Lua").AddComponent<LuaManager>();
+        Assert.NotNull(lua.lua);
+        var callback = new RecordingCallback();
+        TalkingSDK.LJ_LoadRewardVideo(callback, "x");
+        lua.Close();
+        Assert.Equal(1, callback.Frees);
+        Assert.Null(TalkingSDK.RewardCallback);
+        lua.Close();
+        Assert.Equal(1, callback.Frees);
+    }
+}
