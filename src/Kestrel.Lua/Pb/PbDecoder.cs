@@ -6,7 +6,8 @@ using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 namespace Kestrel.Lua.Pb;
 
 /// <summary>Reads a message into a new Lua table. Unknown fields, and known fields sent with a wire type they
-/// cannot have, are skipped; repeated scalars are read packed or not, whatever the schema says.</summary>
+/// cannot have, are skipped; repeated scalars are read packed or not, whatever the schema says. Nested messages
+/// and strings are read in place from the one input array (an array-backed stream's position is an index into it).</summary>
 static class PbDecoder
 {
     const int MaxDepth = 100;
@@ -16,7 +17,7 @@ static class PbDecoder
     public static void Decode(KeraLua.Lua lua, PbSchema schema, PbType type, byte[] data)
     {
         NewMessage(lua, schema, type);
-        ReadMessage(lua, schema, type, new CodedInputStream(data), lua.GetTop(), 0);
+        ReadMessage(lua, schema, type, new CodedInputStream(data), data, lua.GetTop(), 0);
     }
 
     static void NewMessage(KeraLua.Lua lua, PbSchema schema, PbType type)
@@ -25,7 +26,7 @@ static class PbDecoder
         PbDefaults.Fill(lua, schema, type, lua.GetTop());
     }
 
-    static void ReadMessage(KeraLua.Lua lua, PbSchema schema, PbType type, CodedInputStream input, int table, int depth)
+    static void ReadMessage(KeraLua.Lua lua, PbSchema schema, PbType type, CodedInputStream input, byte[] data, int table, int depth)
     {
         if (depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels");
         if (!lua.CheckStack(8)) throw new PbException("Lua stack overflow while decoding");
@@ -40,7 +41,7 @@ static class PbDecoder
             {
                 if (wire != WireFormat.WireType.LengthDelimited) { input.SkipLastField(); continue; }
                 SubTable(lua, f, table);
-                ReadMapEntry(lua, schema, f, input.ReadBytes().CreateCodedInput(), lua.GetTop(), depth);
+                ReadMapEntry(lua, schema, f, Nested(input, data), data, lua.GetTop(), depth);
                 lua.Pop(1);
             }
             else if (f.Repeated)
@@ -52,16 +53,16 @@ static class PbDecoder
                 var n = lua.RawLen(list);
                 if (packed)
                 {
-                    var block = input.ReadBytes().CreateCodedInput();
+                    var block = Nested(input, data);
                     while (!block.IsAtEnd)
                     {
-                        PushScalar(lua, schema, f, block);
+                        PushScalar(lua, schema, f, block, data);
                         lua.RawSetInteger(list, ++n);
                     }
                 }
                 else
                 {
-                    PushValue(lua, schema, f, input, depth);
+                    PushValue(lua, schema, f, input, data, depth);
                     lua.RawSetInteger(list, ++n);
                 }
                 lua.Pop(1);
@@ -80,9 +81,9 @@ static class PbDecoder
                         lua.Pop(1);
                         NewMessage(lua, schema, Resolve(schema, f));
                     }
-                    ReadMessage(lua, schema, Resolve(schema, f), input.ReadBytes().CreateCodedInput(), lua.GetTop(), depth + 1);
+                    ReadMessage(lua, schema, Resolve(schema, f), Nested(input, data), data, lua.GetTop(), depth + 1);
                 }
-                else PushScalar(lua, schema, f, input);
+                else PushScalar(lua, schema, f, input, data);
                 lua.RawSet(table);
             }
         }
@@ -103,7 +104,7 @@ static class PbDecoder
         lua.RawSet(table);
     }
 
-    static void ReadMapEntry(KeraLua.Lua lua, PbSchema schema, PbField f, CodedInputStream input, int map, int depth)
+    static void ReadMapEntry(KeraLua.Lua lua, PbSchema schema, PbField f, CodedInputStream input, byte[] data, int map, int depth)
     {
         var entry = Resolve(schema, f);
         var keyField = entry.Field(1) ?? throw new PbException($"map entry '{entry.FullName}' has no key");
@@ -120,28 +121,28 @@ static class PbDecoder
             if (field is null || WireFormat.GetTagWireType(tag) != field.WireType) { input.SkipLastField(); continue; }
             if (field == keyField)
             {
-                PushScalar(lua, schema, keyField, input);
+                PushScalar(lua, schema, keyField, input, data);
                 lua.Replace(top + 1);
             }
-            else if (valueField.IsMessage) ReadMessage(lua, schema, Resolve(schema, valueField), input.ReadBytes().CreateCodedInput(), top + 2, depth + 1);
+            else if (valueField.IsMessage) ReadMessage(lua, schema, Resolve(schema, valueField), Nested(input, data), data, top + 2, depth + 1);
             else
             {
-                PushScalar(lua, schema, valueField, input);
+                PushScalar(lua, schema, valueField, input, data);
                 lua.Replace(top + 2);
             }
         }
         lua.RawSet(map);
     }
 
-    static void PushValue(KeraLua.Lua lua, PbSchema schema, PbField f, CodedInputStream input, int depth)
+    static void PushValue(KeraLua.Lua lua, PbSchema schema, PbField f, CodedInputStream input, byte[] data, int depth)
     {
-        if (!f.IsMessage) { PushScalar(lua, schema, f, input); return; }
+        if (!f.IsMessage) { PushScalar(lua, schema, f, input, data); return; }
         var t = Resolve(schema, f);
         NewMessage(lua, schema, t);
-        ReadMessage(lua, schema, t, input.ReadBytes().CreateCodedInput(), lua.GetTop(), depth + 1);
+        ReadMessage(lua, schema, t, Nested(input, data), data, lua.GetTop(), depth + 1);
     }
 
-    static void PushScalar(KeraLua.Lua lua, PbSchema schema, PbField f, CodedInputStream input)
+    static void PushScalar(KeraLua.Lua lua, PbSchema schema, PbField f, CodedInputStream input, byte[] data)
     {
         switch (f.Type)
         {
@@ -158,10 +159,29 @@ static class PbDecoder
             case Type.Float: lua.PushNumber(input.ReadFloat()); break;
             case Type.Double: lua.PushNumber(input.ReadDouble()); break;
             case Type.Bool: lua.PushBoolean(input.ReadBool()); break;
-            case Type.String or Type.Bytes: PbNative.PushBytes(lua, input.ReadBytes().Span); break;
+            case Type.String or Type.Bytes:
+                var (start, length) = Payload(input, data);
+                PbNative.PushBytes(lua, data.AsSpan(start, length));
+                break;
             case Type.Enum: PbDefaults.PushEnumValue(lua, schema.Find(f.TypeName!), input.ReadEnum()); break;
             default: throw new PbException($"field '{f.Name}' of type {f.TypeLabel} is not a scalar");
         }
+    }
+
+    /// <summary>The payload of the length-delimited field whose tag was just read, as a range of the input array.</summary>
+    static (int Start, int Length) Payload(CodedInputStream input, byte[] data)
+    {
+        var at = (int)input.Position;
+        input.SkipLastField();   // checks the length against the end of the enclosing message
+        var end = (int)input.Position;
+        while (data[at++] >= 0x80) { }
+        return (at, end - at);
+    }
+
+    static CodedInputStream Nested(CodedInputStream input, byte[] data)
+    {
+        var (start, length) = Payload(input, data);
+        return new CodedInputStream(data, start, length);
     }
 
     /// <summary>Pushes the table stored under the field's name, creating it when absent.</summary>
