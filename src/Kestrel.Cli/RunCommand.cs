@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using Kestrel.Engine;
 using Kestrel.Engine.Raylib;
+using Kestrel.Tools.Pack;
 using Spectre.Console;
 using Spectre.Console.Cli;
 
@@ -27,6 +28,18 @@ public sealed class RunCommand : Command<RunCommand.Settings>
         [Description("The package folder to boot from (default: the one shipped with the host).")]
         public string? Package { get; init; }
 
+        [CommandOption("--server <URL>")]
+        [Description("The version server's base URL: its ServerConfig.conf is asked for from the first check on.")]
+        public string? Server { get; init; }
+
+        [CommandOption("--no-server")]
+        [Description("Boot as a first install does: built-in server settings, no update check.")]
+        public bool NoServer { get; init; }
+
+        [CommandOption("--game <DIR>")]
+        [Description("A game folder (game.json): packed when its sources changed, served on a free loopback port and booted.")]
+        public string? Game { get; init; }
+
         [CommandOption("--sdk-message <OBJECT/METHOD/TEXT>")]
         [Description("Deliver a message of the Android SDK to a scene object once it exists (repeatable), e.g. GlobalScripts/_GetCurLang/en-US.")]
         public string[] SdkMessages { get; init; } = [];
@@ -35,13 +48,50 @@ public sealed class RunCommand : Command<RunCommand.Settings>
             Frames < 0 ? ValidationResult.Error("--frames must be 0 or more")
             : SdkMessages.FirstOrDefault(m => !SdkMessage.TryParse(m, out _)) is { } bad
                 ? ValidationResult.Error($"--sdk-message '{bad}' is not OBJECT/METHOD/TEXT")
+            : Server != null && !IsHttpUrl(Server)
+                ? ValidationResult.Error($"--server '{Server}' is not an http(s) URL")
+            : NoServer && (Server != null || Game != null) ? ValidationResult.Error("--no-server cannot go with --server or --game")
+            : Game != null && Package != null ? ValidationResult.Error("--game packs its own package; leave out --package")
             : Headless && Frames == 0 ? ValidationResult.Error("--headless needs --frames N, or it would never stop")
             : ValidationResult.Success();
     }
 
+    static bool IsHttpUrl(string text) => Uri.TryCreate(text, UriKind.Absolute, out var u) && u.Scheme is "http" or "https";
+
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
-        var package = Path.GetFullPath(settings.Package ?? Path.Combine(AppContext.BaseDirectory, "package"));
+        LocalGame? local = null;
+        try
+        {
+            var server = settings.Server;
+            var packageDir = settings.Package;
+            if (settings.Game != null)
+            {
+                var hostPackage = Path.Combine(AppContext.BaseDirectory, "package");
+                var cache = Path.Combine(DataFolders.DefaultCachePath(), "pack", Path.GetFileName(Path.GetFullPath(settings.Game).TrimEnd('/')));
+                try
+                {
+                    local = LocalGame.StartAsync(settings.Game, cache, hostPackage, Console.WriteLine).GetAwaiter().GetResult();
+                }
+                catch (PackException e)
+                {
+                    Console.Error.WriteLine($"the game in {settings.Game} could not be packed: {e.Message}");
+                    return 1;
+                }
+                packageDir = local.PackageDir;
+                server ??= local.ServerUrl;
+            }
+            return Boot(settings, packageDir, server);
+        }
+        finally
+        {
+            local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    static int Boot(Settings settings, string? packageDir, string? server)
+    {
+        var package = Path.GetFullPath(packageDir ?? Path.Combine(AppContext.BaseDirectory, "package"));
         if (!Directory.Exists(package))
         {
             AnsiConsole.MarkupLineInterpolated($"[red]no package folder at {package}[/]; pass --package DIR or rebuild the host");
@@ -62,6 +112,12 @@ public sealed class RunCommand : Command<RunCommand.Settings>
         };
         using EngineHost host = settings.Headless ? new EngineHost(options) : new RaylibHost(options, "Kestrel");
         host.Log.Info($"persistent folder: {options.PersistentDataPath}");
+        if (server != null)
+        {
+            AppConst.ServerConfigURL = server.TrimEnd('/') + "/ServerConfig.conf";
+            AppConst.IsOpenConfigSever = true;
+            host.Log.Info($"version server: {AppConst.ServerConfigURL}");
+        }
         if (!HostBoot.Start(host)) return 1;
         if (settings.SdkMessages.Length > 0)
             SdkMessageFeeder.Create(settings.SdkMessages.Select(m => SdkMessage.TryParse(m, out var parsed) ? parsed : default));

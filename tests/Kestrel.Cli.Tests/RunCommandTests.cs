@@ -54,7 +54,26 @@ public sealed class RunCommandTests : IDisposable
         Assert.Contains("[INFO] java: com.quorvagames.nimbo.message.NimboMessage#clickStartGame()", lines);
     }
 
+    [Fact]
+    public void A_game_folder_is_packed_once_served_and_booted_against_its_own_server()
+    {
+        var fixture = Path.Combine(AppContext.BaseDirectory, "fixtures", "game");
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = Path.Combine(m_data, "cache") };
+        using (var first = CliProcess.Run(env, "run", "--headless", "--frames", "30", "--data", m_data, "--game", fixture))
+        {
+            Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+            Assert.Contains("packing " + fixture, first.Stdout);
+            Assert.Matches(@"\[INFO\] version server: http://127\.0\.0\.1:\d+/ServerConfig\.conf", first.Stdout);
+        }
+        using var second = CliProcess.Run(env, "run", "--headless", "--frames", "30", "--data", m_data, "--game", fixture);
+        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+        Assert.DoesNotContain("packing", second.Stdout);
+        Assert.Contains("serving ", second.Stdout);
+    }
+
     [Theory]
+    [InlineData("--headless", "--frames", "5", "--server", "ftp://example.test")]
+    [InlineData("--headless", "--frames", "5", "--no-server", "--server", "http://127.0.0.1:1")]
     [InlineData("--headless")]
     [InlineData("--frames", "-3")]
     [InlineData("--headless", "--frames", "5", "--sdk-message", "GlobalScripts/only-two")]

@@ -13,6 +13,16 @@ public static class DataFolders
         return Path.Combine(root, "kestrel", gameName.ToLowerInvariant());
     }
 
+    /// <summary>$XDG_CACHE_HOME/kestrel (default ~/.cache/kestrel): rebuildable files such as packed games.</summary>
+    public static string DefaultCachePath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(root, "kestrel");
+    }
+
     /// <summary>The full path of a relative path inside a folder; null for a rooted path or one that escapes it.</summary>
     public static string? ResolveInside(string folder, string relativePath)
     {
