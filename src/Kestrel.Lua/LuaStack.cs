@@ -13,12 +13,17 @@ namespace Kestrel.Lua;
 /// </summary>
 public static unsafe class LuaStack
 {
-    /// <summary>lua_error: raise the value on top. Call it only after leaving every try/catch/finally.</summary>
-    [DllImport(LuaCore.ImportName, EntryPoint = "lua_error")]
-    public static extern int RaiseError(IntPtr L);
+    /// <summary>
+    /// What a .NET C function returns to raise a Lua error: pushes the message and returns -1, and the trampoline
+    /// that called the function raises it once the .NET frame has returned.
+    /// </summary>
+    public static int Fail(IntPtr L, Exception e) => Fail(L, e.Message);
 
-    /// <summary>Pushes the message of an exception caught in a bound method, to be raised by <see cref="RaiseError"/>.</summary>
-    public static void PushError(IntPtr L, Exception e) => PushString(L, e.Message);
+    public static int Fail(IntPtr L, string message)
+    {
+        PushString(L, message);
+        return -1;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(IntPtr L) => lua_gettop(L);
@@ -26,7 +31,7 @@ public static unsafe class LuaStack
     // ---- type tests (overload choice) ----
 
     public static bool IsNumber(IntPtr L, int i) => lua_type(L, i) == TNumber;
-    public static bool IsInteger(IntPtr L, int i) => lua_type(L, i) == TNumber;
+    public static bool IsInteger(IntPtr L, int i) => lua_isinteger(L, i) != 0;
     public static bool IsBoolean(IntPtr L, int i) => lua_type(L, i) == TBoolean;
     public static bool IsString(IntPtr L, int i) { int t = lua_type(L, i); return t == TString || t == TNil; }
     public static bool IsFunction(IntPtr L, int i) { int t = lua_type(L, i); return t == TFunction || t == TNil; }
@@ -87,6 +92,20 @@ public static unsafe class LuaStack
         throw Bad(L, i, typeof(T).Name);
     }
 
+    /// <summary>The object an instance member is called on (argument 1).</summary>
+    public static T CheckSelf<T>(IntPtr L) where T : class =>
+        ObjectHandles.Target(L, 1) as T ?? throw new LuaArgumentException(
+            $"{typeof(T).Name} member called on {TypeNameAt(L, 1)}: call it on an object, with ':'");
+
+    /// <summary>The boxed struct an instance member is called on, by reference so setters change it in place.</summary>
+    public static ref T CheckSelfValue<T>(IntPtr L) where T : struct
+    {
+        if (ObjectHandles.Target(L, 1) is T) return ref Unsafe.Unbox<T>(ObjectHandles.Target(L, 1)!);
+        throw new LuaArgumentException($"{typeof(T).Name} member called on {TypeNameAt(L, 1)}: call it on an object, with ':'");
+    }
+
+    public static bool IsValue<T>(IntPtr L, int i) where T : struct => ObjectHandles.Target(L, i) is T;
+
     public static T CheckValue<T>(IntPtr L, int i) where T : struct
     {
         if (ObjectHandles.Target(L, i) is T value) return value;
@@ -116,6 +135,14 @@ public static unsafe class LuaStack
     }
 
     public static object? CheckAny(IntPtr L, int i) => LuaState.FromCallback(L).ToObject(L, i);
+
+    /// <summary>"(number, string)": the Lua types of the arguments from an index on, for overload errors.</summary>
+    public static string DescribeArguments(IntPtr L, int from)
+    {
+        var parts = new List<string>();
+        for (int i = from; i <= lua_gettop(L); i++) parts.Add(TypeNameAt(L, i));
+        return "(" + string.Join(", ", parts) + ")";
+    }
 
     static LuaArgumentException Bad(IntPtr L, int i, string expected) =>
         new($"bad argument #{i} ({expected} expected, got {TypeNameAt(L, i)})");

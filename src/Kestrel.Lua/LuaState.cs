@@ -31,6 +31,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         Log = log ?? ConsoleLuaLog.Instance;
         LuaCore.Install();
+        _ = LuaCore.CallShim;
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
         _self = GCHandle.Alloc(this);
@@ -184,11 +185,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- callbacks -------------------------------------------------------------------------------------
 
-    /// <summary>Pushes a C function that finds this state again through its first upvalue.</summary>
+    /// <summary>
+    /// Pushes a .NET C function for Lua, called through the trampoline: it finds this state again through its first
+    /// upvalue, and it raises a Lua error by pushing the error value and returning -1 (see <see cref="LuaStack.Fail"/>).
+    /// </summary>
     internal void PushCallback(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
-        lua_pushcclosure(L, fn, 1);
+        lua_pushlightuserdata(L, (IntPtr)fn);
+        lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaCore.CallShim, 2);
     }
 
     /// <summary>The state of a C function pushed with <see cref="PushCallback"/>.</summary>

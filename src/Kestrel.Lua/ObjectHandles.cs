@@ -134,8 +134,7 @@ internal sealed unsafe class ObjectHandles
             }
             return 0;
         }
-        catch (Exception e) { LuaStack.PushError(L, e); }
-        return LuaStack.RaiseError(L);
+        catch (Exception e) { return LuaStack.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -147,7 +146,6 @@ internal sealed unsafe class ObjectHandles
             LuaStack.PushString(L, o?.ToString() ?? "null");
             return 1;
         }
-        catch (Exception e) { LuaStack.PushError(L, e); }
-        return LuaStack.RaiseError(L);
+        catch (Exception e) { return LuaStack.Fail(L, e); }
     }
 }

@@ -15,8 +15,7 @@ internal static class RuntimeCallbacks
             LuaState.FromCallback(L).Log.Error(LuaStack.ToStringValue(L, 1) ?? "(no message)");
             return 0;
         }
-        catch (Exception e) { LuaStack.PushError(L, e); }
-        return LuaStack.RaiseError(L);
+        catch (Exception e) { return LuaStack.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -31,7 +30,6 @@ internal static class RuntimeCallbacks
             else LuaStack.PushBytes(L, LuaStack.WithoutBom(code));
             return 1;
         }
-        catch (Exception e) { LuaStack.PushError(L, e); }
-        return LuaStack.RaiseError(L);
+        catch (Exception e) { return LuaStack.Fail(L, e); }
     }
 }

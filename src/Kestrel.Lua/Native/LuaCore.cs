@@ -63,6 +63,28 @@ public static class LuaCore
         }
     }
 
+    /// <summary>The address of kestrel_call, the trampoline through which Lua calls every .NET C function.</summary>
+    public static IntPtr CallShim
+    {
+        get
+        {
+            if (s_callShim != IntPtr.Zero) return s_callShim;
+            _ = Handle;
+            lock (s_gate)
+            {
+                if (s_callShim != IntPtr.Zero) return s_callShim;
+                var dir = Path.GetDirectoryName(typeof(LuaCore).Assembly.Location);
+                var path = Path.Combine(string.IsNullOrEmpty(dir) ? AppContext.BaseDirectory : dir, ShimName);
+                if (!NativeLibrary.TryLoad(path, out var lib))
+                    throw new DllNotFoundException($"{path} could not be loaded; it is built from Native/kestrel_lua.c with cc when Kestrel.Lua builds");
+                return s_callShim = NativeLibrary.GetExport(lib, "kestrel_call");
+            }
+        }
+    }
+
+    const string ShimName = "libkestrel_lua.so";
+    static IntPtr s_callShim;
+
     static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
         name == ImportName ? Handle : IntPtr.Zero;
 }

@@ -1,0 +1,154 @@
+using Microsoft.CodeAnalysis;
+
+namespace Kestrel.Lua.Generator
+{
+    internal enum Kind { Unsupported, Bool, Integer, Float, String, Bytes, Enum, Function, Table, Any, Delegate, Object, Value }
+
+    /// <summary>How one .NET type crosses the Lua stack, as C# text for the emitted wrappers.</summary>
+    internal sealed class Conversion
+    {
+        public readonly Kind Kind;
+        public readonly ITypeSymbol Type;
+        public readonly string Name;
+        public string DelegateHelper = "";
+
+        Conversion(Kind kind, ITypeSymbol type)
+        {
+            Kind = kind;
+            Type = type;
+            Name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        }
+
+        public static Conversion Of(ITypeSymbol type, Compilation compilation, bool allowDelegates = true)
+        {
+            return new Conversion(KindOf(type, compilation, allowDelegates), type);
+        }
+
+        static Kind KindOf(ITypeSymbol t, Compilation compilation, bool allowDelegates)
+        {
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Boolean: return Kind.Bool;
+                case SpecialType.System_SByte:
+                case SpecialType.System_Byte:
+                case SpecialType.System_Int16:
+                case SpecialType.System_UInt16:
+                case SpecialType.System_Int32:
+                case SpecialType.System_UInt32:
+                case SpecialType.System_Int64:
+                case SpecialType.System_UInt64: return Kind.Integer;
+                case SpecialType.System_Single:
+                case SpecialType.System_Double:
+                case SpecialType.System_Decimal: return Kind.Float;
+                case SpecialType.System_String: return Kind.String;
+                case SpecialType.System_Object: return Kind.Any;
+                case SpecialType.System_Void:
+                case SpecialType.System_Char:
+                case SpecialType.System_IntPtr:
+                case SpecialType.System_UIntPtr: return Kind.Unsupported;
+            }
+            if (t is IArrayTypeSymbol array)
+                return array.Rank == 1 && array.ElementType.SpecialType == SpecialType.System_Byte ? Kind.Bytes : Kind.Unsupported;
+            if (t.TypeKind == TypeKind.Pointer || t.TypeKind == TypeKind.FunctionPointer || t.TypeKind == TypeKind.TypeParameter
+                || t.TypeKind == TypeKind.Dynamic || t.TypeKind == TypeKind.Error || t.IsRefLikeType)
+                return Kind.Unsupported;
+            if (!compilation.IsSymbolAccessibleWithin(t, compilation.Assembly)) return Kind.Unsupported;
+            if (t is INamedTypeSymbol named && named.IsGenericType && named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+                return Kind.Unsupported;
+            var full = t.ToDisplayString();
+            if (full == "Kestrel.Lua.LuaFunction") return Kind.Function;
+            if (full == "Kestrel.Lua.LuaTable") return Kind.Table;
+            if (t.TypeKind == TypeKind.Enum) return Kind.Enum;
+            if (t.TypeKind == TypeKind.Delegate)
+                return allowDelegates && DelegateSupported((INamedTypeSymbol)t, compilation) ? Kind.Delegate : Kind.Unsupported;
+            if (t.IsValueType) return Kind.Value;
+            return Kind.Object;
+        }
+
+        static bool DelegateSupported(INamedTypeSymbol d, Compilation compilation)
+        {
+            var invoke = d.DelegateInvokeMethod;
+            if (invoke == null || invoke.ReturnsByRef || invoke.ReturnsByRefReadonly) return false;
+            foreach (var p in invoke.Parameters)
+                if (p.RefKind != RefKind.None || KindOf(p.Type, compilation, false) == Kind.Unsupported) return false;
+            return invoke.ReturnsVoid || KindOf(invoke.ReturnType, compilation, false) != Kind.Unsupported;
+        }
+
+        /// <summary>Earlier overloads are tried first: the more particular a Lua type test, the lower.</summary>
+        public int Rank
+        {
+            get
+            {
+                switch (Kind)
+                {
+                    case Kind.Object:
+                    case Kind.Value: return 1;
+                    case Kind.Bool:
+                    case Kind.Function:
+                    case Kind.Delegate:
+                    case Kind.Table: return 2;
+                    case Kind.Integer:
+                    case Kind.Enum:
+                    case Kind.String:
+                    case Kind.Bytes: return 3;
+                    case Kind.Float: return 4;
+                    default: return 9;
+                }
+            }
+        }
+
+        public string Test(string index)
+        {
+            switch (Kind)
+            {
+                case Kind.Bool: return $"LuaStack.IsBoolean(L, {index})";
+                case Kind.Integer: return $"LuaStack.IsInteger(L, {index})";
+                case Kind.Float:
+                case Kind.Enum: return $"LuaStack.IsNumber(L, {index})";
+                case Kind.String:
+                case Kind.Bytes: return $"LuaStack.IsString(L, {index})";
+                case Kind.Function:
+                case Kind.Delegate: return $"LuaStack.IsFunction(L, {index})";
+                case Kind.Table: return $"LuaStack.IsTable(L, {index})";
+                case Kind.Object: return $"LuaStack.IsObject<{Name}>(L, {index})";
+                case Kind.Value: return $"LuaStack.IsValue<{Name}>(L, {index})";
+                default: return $"LuaStack.IsAny(L, {index})";
+            }
+        }
+
+        public string Read(string index)
+        {
+            switch (Kind)
+            {
+                case Kind.Bool: return $"LuaStack.CheckBoolean(L, {index})";
+                case Kind.Integer:
+                case Kind.Enum: return $"({Name})LuaStack.CheckInteger(L, {index})";
+                case Kind.Float: return $"({Name})LuaStack.CheckNumber(L, {index})";
+                case Kind.String: return $"LuaStack.CheckString(L, {index})";
+                case Kind.Bytes: return $"LuaStack.CheckBytes(L, {index})";
+                case Kind.Function: return $"LuaStack.CheckFunction(L, {index})";
+                case Kind.Table: return $"LuaStack.CheckTable(L, {index})";
+                case Kind.Delegate: return $"{DelegateHelper}(LuaStack.CheckFunction(L, {index}))";
+                case Kind.Object: return $"LuaStack.CheckObject<{Name}>(L, {index})";
+                case Kind.Value: return $"LuaStack.CheckValue<{Name}>(L, {index})";
+                default: return $"LuaStack.CheckAny(L, {index})";
+            }
+        }
+
+        public string Push(string value)
+        {
+            switch (Kind)
+            {
+                case Kind.Bool: return $"LuaStack.PushBoolean(L, {value})";
+                case Kind.Integer:
+                case Kind.Enum: return $"LuaStack.PushInteger(L, (long){value})";
+                case Kind.Float: return $"LuaStack.PushNumber(L, (double){value})";
+                case Kind.String: return $"LuaStack.PushString(L, {value})";
+                case Kind.Bytes: return $"LuaStack.PushBytes(L, {value})";
+                case Kind.Object:
+                    return Type.TypeKind == TypeKind.Class ? $"LuaStack.PushObject(L, {value})" : $"LuaStack.PushAny(L, {value})";
+                default: return $"LuaStack.PushAny(L, {value})";
+            }
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Text;
+
+namespace Kestrel.Lua.Generator
+{
+    /// <summary>
+    /// Emits Lua wrappers for the types marked [LuaBind] in this assembly and those named by
+    /// [assembly: LuaBindType(typeof(...))], plus Kestrel.Lua.Generated.LuaBindings.Register(LuaState).
+    /// </summary>
+    [Generator(LanguageNames.CSharp)]
+    public sealed class LuaBindGenerator : IIncrementalGenerator
+    {
+        static readonly DiagnosticDescriptor NeedsUnsafe = new DiagnosticDescriptor(
+            "KLUA001", "Lua bindings need unsafe code",
+            "Lua bindings take the addresses of their C functions: set <AllowUnsafeBlocks>true</AllowUnsafeBlocks> in this project",
+            "Kestrel.Lua", DiagnosticSeverity.Error, true);
+
+        public void Initialize(IncrementalGeneratorInitializationContext context)
+        {
+            context.RegisterSourceOutput(context.CompilationProvider, Generate);
+        }
+
+        static void Generate(SourceProductionContext context, Compilation compilation)
+        {
+            var bindAttribute = compilation.GetTypeByMetadataName("Kestrel.Lua.LuaBindAttribute");
+            var typeAttribute = compilation.GetTypeByMetadataName("Kestrel.Lua.LuaBindTypeAttribute");
+            if (bindAttribute == null || typeAttribute == null) return;
+
+            var wanted = new List<(INamedTypeSymbol Type, string LuaName)>();
+            var seen = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
+            foreach (var type in Types(compilation.Assembly.GlobalNamespace))
+            {
+                var a = type.GetAttributes().FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.AttributeClass, bindAttribute));
+                if (a == null || !seen.Add(type)) continue;
+                var name = a.ConstructorArguments.Length > 0 ? a.ConstructorArguments[0].Value as string : null;
+                wanted.Add((type, name ?? DefaultName(type)));
+            }
+            foreach (var a in compilation.Assembly.GetAttributes())
+            {
+                if (!SymbolEqualityComparer.Default.Equals(a.AttributeClass, typeAttribute) || a.ConstructorArguments.Length == 0) continue;
+                if (!(a.ConstructorArguments[0].Value is INamedTypeSymbol type) || !seen.Add(type)) continue;
+                var name = a.ConstructorArguments.Length > 1 ? a.ConstructorArguments[1].Value as string : null;
+                wanted.Add((type, name ?? DefaultName(type)));
+            }
+            if (wanted.Count == 0) return;
+            if (compilation.Options is CSharpCompilationOptions options && !options.AllowUnsafe)
+            {
+                context.ReportDiagnostic(Diagnostic.Create(NeedsUnsafe, Location.None));
+                return;
+            }
+
+            var register = new StringBuilder(Emitter.Header);
+            register.Append("    internal static class LuaBindings\n    {\n");
+            register.Append("        /// <summary>Registers every class and enum bound in this assembly with a state.</summary>\n");
+            register.Append("        public static void Register(LuaState state)\n        {\n");
+            int index = 0;
+            foreach (var (type, luaName) in wanted)
+            {
+                if (type.TypeKind == TypeKind.Enum)
+                {
+                    var fields = type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.HasConstantValue).ToList();
+                    register.Append("            state.RegisterEnum(").Append(Emitter.Literal(luaName)).Append(", new string[] { ")
+                        .Append(string.Join(", ", fields.Select(f => Emitter.Literal(f.Name)))).Append(" }, new long[] { ")
+                        .Append(string.Join(", ", fields.Select(f => "unchecked((long)" + System.Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture) + (IsUnsigned(type) ? "UL" : "L") + ")")))
+                        .Append(" });\n");
+                    continue;
+                }
+                var className = "Lua_" + Sanitize(type.ToDisplayString()) + "_" + index++;
+                var bound = BoundType.Collect(type, luaName, compilation);
+                context.AddSource(className + ".g.cs", SourceText.From(Emitter.Class(bound, className), Encoding.UTF8));
+                register.Append("            ").Append(className).Append(".Register(state);\n");
+            }
+            register.Append("        }\n    }\n}\n");
+            context.AddSource("LuaBindings.g.cs", SourceText.From(register.ToString(), Encoding.UTF8));
+        }
+
+        static bool IsUnsigned(INamedTypeSymbol e)
+        {
+            var u = e.EnumUnderlyingType?.SpecialType;
+            return u == SpecialType.System_Byte || u == SpecialType.System_UInt16 || u == SpecialType.System_UInt32 || u == SpecialType.System_UInt64;
+        }
+
+        static IEnumerable<INamedTypeSymbol> Types(INamespaceSymbol ns)
+        {
+            foreach (var member in ns.GetMembers())
+            {
+                if (member is INamespaceSymbol child)
+                    foreach (var t in Types(child)) yield return t;
+                else if (member is INamedTypeSymbol type)
+                    foreach (var t in WithNested(type)) yield return t;
+            }
+        }
+
+        static IEnumerable<INamedTypeSymbol> WithNested(INamedTypeSymbol type)
+        {
+            yield return type;
+            foreach (var nested in type.GetTypeMembers())
+                foreach (var t in WithNested(nested)) yield return t;
+        }
+
+        /// <summary>Namespace, then containing types, then the name: "Kestrel.LuaHelper", "KZTools.ResourceManager", "PageEffect".</summary>
+        static string DefaultName(INamedTypeSymbol type)
+        {
+            var parts = new List<string>();
+            for (var t = type; t != null; t = t.ContainingType)
+                parts.Insert(0, t.Name + (t.IsGenericType ? "_" + string.Join("_", t.TypeArguments.Select(a => a.Name)) : ""));
+            if (!type.ContainingNamespace.IsGlobalNamespace) parts.Insert(0, type.ContainingNamespace.ToDisplayString());
+            return string.Join(".", parts);
+        }
+
+        static string Sanitize(string s)
+        {
+            var sb = new StringBuilder(s.Length);
+            foreach (var c in s) sb.Append(char.IsLetterOrDigit(c) ? c : '_');
+            return sb.ToString();
+        }
+    }
+}

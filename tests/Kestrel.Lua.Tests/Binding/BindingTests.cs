@@ -1,0 +1,115 @@
+using Kestrel.Lua.Generated;
+
+namespace Kestrel.Lua.Tests.Binding;
+
+public sealed class BindingTests
+{
+    static LuaState NewState(TestLog log)
+    {
+        var lua = new LuaState(log);
+        LuaBindings.Register(lua);
+        return lua;
+    }
+
+    public static TheoryData<string, object?[]> Scripts => new()
+    {
+        { "return type(Kestrel.Counter), KZTools.Tools.Version, GlobalWidget.New().Page", ["table", "1.0", "main"] },
+        { "return Kestrel.Mode.Idle, Kestrel.Mode.Running", [0L, 5L] },
+        { "return Kestrel.Counter.New():Add(3)", [3L] },
+        { "return Kestrel.Counter.New('x').Name", ["x"] },
+        { "return Kestrel.Counter.New():Add(1.5, 2)", [3.5] },
+        { "return Kestrel.Counter.New():Add('a', 'b')", ["ab"] },
+        { "local c = Kestrel.Counter.New() return c:Greet(), c:Greet('lua', 2)", ["hello world", "hello luahello lua"] },
+        { "local c = Kestrel.Counter.New() c.Count = 4 c.Name = 'n' return c.Count, c.Name, c.ReadOnlyValue", [4L, "n", 7L] },
+        { "Kestrel.Counter.Label = 'L' return Kestrel.Counter.Label", ["L"] },
+        { "local c = Kestrel.Counter.New() c.Mode = Kestrel.Mode.Running return c.Mode", [5L] },
+        { "return Kestrel.Counter.New():Apply(function(a, b) return a * b end, 6, 7)", [42L] },
+        { "return Kestrel.Counter.New():Reverse('abc')", ["cba"] },
+        { "local c = Kestrel.Counter.New() return rawequal(c, c:Self())", [true] },
+        { "return Kestrel.Counter.Sum(1, 2), KZTools.Tools.Twice(21)", [3.0, 42L] },
+        { "local c = Kestrel.Circle.New() c.Id = 3 c.Radius = 2 return c:Kind(), c.Id, c.Radius", ["circle", 3L, 2.0] },
+        { "local p = Kestrel.Point.New() p.X = 3 p.Y = 4 p:Scale(2) return p:Length(), p.X", [10.0, 6.0] },
+        { "local sb = Text.StringBuilder.New() sb:Append('a') sb:Append(1) sb:Append(true) return sb:ToString(), sb.Length", ["a1True", 6L] },
+        { "return Kestrel.Counter.New().Secret, Kestrel.Counter.New().Missing", [null, null] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void Scripts_reach_bound_members(string chunk, object?[] expected)
+    {
+        var log = new TestLog();
+        using var lua = NewState(log);
+        Assert.Equal(expected, lua.DoString(chunk));
+        Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData("Kestrel.Counter.New():Fail('boom')", "boom")]
+    [InlineData("Kestrel.Counter.New():Add({}, {})", "no overload of Kestrel.Counter.Add takes (table, table)")]
+    [InlineData("Kestrel.Counter.New().Add(1)", "call it on an object, with ':'")]
+    [InlineData("Kestrel.Counter.New().ReadOnlyValue = 1", "Kestrel.Counter has no writable member 'ReadOnlyValue'")]
+    [InlineData("KZTools.Tools.Twice('x')", "bad argument #1 (number expected, got string)")]
+    [InlineData("KZTools.Tools.Version = '2'", "KZTools.Tools has no writable static member 'Version'")]
+    public void Bad_calls_and_exceptions_become_lua_errors(string chunk, string message)
+    {
+        var log = new TestLog();
+        using var lua = NewState(log);
+        Assert.Equal([false, true], lua.DoString($"local ok, err = pcall(function() {chunk} end) return ok, err:find({Lua(message)}, 1, true) ~= nil"));
+        Assert.Null(lua.DoString(chunk));
+        Assert.Contains(message, Assert.Single(log.Errors));
+        Assert.Equal([42L], lua.DoString("return KZTools.Tools.Twice(21)"));
+    }
+
+    static string Lua(string s) => "'" + s.Replace("'", "\\'") + "'";
+
+    [Fact]
+    public void Errors_raised_from_bound_methods_leave_the_runtime_sound_under_repetition_and_collections()
+    {
+        var log = new TestLog();
+        using var lua = NewState(log);
+        var result = lua.DoString("""
+            local c = Kestrel.Counter.New()
+            local n = 0
+            for i = 1, 20000 do
+              local ok, err = pcall(c.Fail, c, 'boom ' .. i)
+              if not ok and err == 'boom ' .. i then n = n + 1 end
+              if i % 1000 == 0 then KZTools.Tools.Collect() collectgarbage() end
+            end
+            return n
+            """);
+        Assert.Equal([20000L], result);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void An_object_of_an_unbound_subclass_uses_its_nearest_bound_class()
+    {
+        using var lua = NewState(new TestLog());
+        lua.DoString("function KindOf(o) return o:Kind(), o.Radius end");
+        Assert.Equal(["circle", 0.0], lua.Call("_G.KindOf", new BigCircle()));
+    }
+
+    [Fact]
+    public void A_delegate_made_from_a_lua_function_keeps_it_alive_until_the_delegate_goes()
+    {
+        var log = new TestLog();
+        using var lua = NewState(log);
+        var counter = new Counter();
+        lua.DoString("function Hook(c) c.Callback = function(s) Got = s .. '!' end end");
+        lua.Call("_G.Hook", counter);
+        int held = lua.LiveReferences;
+        lua.Collect();
+        GC.Collect();
+        counter.Fire("fired");
+        Assert.Equal(["fired!"], lua.DoString("return Got"));
+
+        counter.Callback = null;
+        for (int i = 0; i < 100 && lua.LiveReferences == held; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            lua.Collect();
+        }
+        Assert.Equal(held - 1, lua.LiveReferences);
+    }
+}
