@@ -22,7 +22,9 @@ static class PbCalls
     {
         var type = MessageArgument(lua, schema, "encode");
         if (lua.Type(2) != LuaType.Table) throw PbException.Argument(2, "encode", $"table expected, got {lua.TypeName(lua.Type(2))}");
-        schema.Encoder.Encode(lua, schema, type, 2);
+        var encoder = schema.RentEncoder();
+        encoder.Encode(lua, schema, type, 2);
+        schema.ReturnEncoder(encoder);
         return 1;
     }
 

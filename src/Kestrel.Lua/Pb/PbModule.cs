@@ -75,16 +75,7 @@ public static unsafe class PbModule
             var fail = lua.GetTop();
             lua.NewTable();
             var raw = lua.GetTop();
-            Add(lua, raw, schema, fail, "load", &Load);
-            Add(lua, raw, schema, fail, "encode", &Encode);
-            Add(lua, raw, schema, fail, "decode", &Decode);
-            Add(lua, raw, schema, fail, "clear", &Clear);
-            Add(lua, raw, schema, fail, "type", &Type);
-            Add(lua, raw, schema, fail, "types", &Types);
-            Add(lua, raw, schema, fail, "field", &Field);
-            Add(lua, raw, schema, fail, "fields", &Fields);
-            Add(lua, raw, schema, fail, "enum", &Enum);
-            Add(lua, raw, schema, fail, "defaults", &Defaults);
+            PbEntryPoints.AddAll(lua, raw, schema, fail);
             lua.PushCopy(fail);
             lua.Remove(fail);
             lua.Remove(schema);
@@ -102,14 +93,6 @@ public static unsafe class PbModule
         lua.SetTop(top);
         lua.PushNil();
         return 1;
-    }
-
-    static void Add(KeraLua.Lua lua, int raw, int schema, int fail, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-    {
-        lua.PushCopy(schema);
-        lua.PushCopy(fail);
-        PbNative.PushClosure(lua, fn, 2);
-        lua.SetField(raw, name);
     }
 
     /// <summary>One schema per Lua state, kept in the registry and freed with the state.</summary>
@@ -130,115 +113,21 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Collect(IntPtr L)
     {
-        var lua = KeraLua.Lua.FromIntPtr(L);
-        var block = lua.ToUserData(1);
-        var handle = block == IntPtr.Zero ? IntPtr.Zero : Marshal.ReadIntPtr(block);
-        if (handle != IntPtr.Zero)
+        try
         {
-            GCHandle.FromIntPtr(handle).Free();
+            var block = KeraLua.Lua.FromIntPtr(L).ToUserData(1);
+            var handle = block == IntPtr.Zero ? IntPtr.Zero : Marshal.ReadIntPtr(block);
+            if (handle == IntPtr.Zero) return 0;
             Marshal.WriteIntPtr(block, IntPtr.Zero);
+            GCHandle.FromIntPtr(handle).Free();
+        }
+        catch (Exception)
+        {
+            // Nothing may leave a C callback; a handle that cannot be freed is only a leak.
         }
         return 0;
     }
 
     internal static PbSchema SchemaOf(KeraLua.Lua lua) =>
         (PbSchema)GCHandle.FromIntPtr(Marshal.ReadIntPtr(lua.ToUserData(KeraLua.Lua.UpValueIndex(1)))).Target!;
-
-    /// <summary>Runs a function body; a failure becomes the marker and its message, never a raised error.</summary>
-    static int Guard(IntPtr L, delegate*<KeraLua.Lua, PbSchema, int> body)
-    {
-        KeraLua.Lua lua;
-        int top;
-        string failure;
-        try
-        {
-            lua = KeraLua.Lua.FromIntPtr(L);
-            top = lua.GetTop();
-        }
-        catch (Exception)
-        {
-            return 0;
-        }
-        try
-        {
-            return body(lua, SchemaOf(lua));
-        }
-        catch (PbException e)
-        {
-            failure = e.Message;
-        }
-        catch (Exception e)
-        {
-            failure = "pb: " + e.Message;
-        }
-        lua.SetTop(top);
-        lua.PushCopy(KeraLua.Lua.UpValueIndex(2));
-        lua.PushString(failure);
-        return 2;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Load(IntPtr L) => Guard(L, &PbCalls.Load);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Encode(IntPtr L) => Guard(L, &PbCalls.Encode);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Decode(IntPtr L) => Guard(L, &PbCalls.Decode);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Clear(IntPtr L) => Guard(L, &PbCalls.Clear);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Type(IntPtr L) => Guard(L, &PbCalls.Type);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Types(IntPtr L)
-    {
-        // The iterator is a plain C function with the schema as its upvalue: it is never wrapped, never fails.
-        var lua = KeraLua.Lua.FromIntPtr(L);
-        lua.PushCopy(KeraLua.Lua.UpValueIndex(1));
-        PbNative.PushClosure(lua, &NextType, 1);
-        return 1;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int NextType(IntPtr L) => Iterate(L, &PbCalls.NextType);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Field(IntPtr L) => Guard(L, &PbCalls.Field);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Fields(IntPtr L) => Guard(L, &FieldsIterator);
-
-    static int FieldsIterator(KeraLua.Lua lua, PbSchema schema)
-    {
-        var type = PbCalls.MessageArgument(lua, schema, "fields");
-        lua.PushCopy(KeraLua.Lua.UpValueIndex(1));
-        PbNative.PushClosure(lua, &NextField, 1);
-        lua.PushString(type.FullName);
-        return 2;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int NextField(IntPtr L) => Iterate(L, &PbCalls.NextField);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Enum(IntPtr L) => Guard(L, &PbCalls.Enum);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Defaults(IntPtr L) => Guard(L, &PbCalls.Defaults);
-
-    static int Iterate(IntPtr L, delegate*<KeraLua.Lua, PbSchema, int> step)
-    {
-        try
-        {
-            var lua = KeraLua.Lua.FromIntPtr(L);
-            return step(lua, SchemaOf(lua));
-        }
-        catch (Exception)
-        {
-            return 0;
-        }
-    }
 }

@@ -12,7 +12,13 @@ sealed class PbSchema
     readonly List<string> m_order = [];
     readonly Dictionary<string, int> m_position = new(StringComparer.Ordinal);
 
-    public readonly PbEncoder Encoder = new();
+    PbEncoder? m_idleEncoder;
+
+    /// <summary>An encoder for one call. A finalizer running Lua code mid-encode may encode too, so a busy
+    /// encoder is never shared.</summary>
+    public PbEncoder RentEncoder() => Interlocked.Exchange(ref m_idleEncoder, null) ?? new PbEncoder();
+
+    public void ReturnEncoder(PbEncoder encoder) => m_idleEncoder = encoder;
 
     /// <summary>"pkg.Msg" and ".pkg.Msg" name the same type.</summary>
     public PbType? Find(string name) =>

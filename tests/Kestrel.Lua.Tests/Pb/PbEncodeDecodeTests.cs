@@ -101,6 +101,25 @@ public sealed class PbEncodeDecodeTests
     }
 
     [Fact]
+    public void A_finalizer_that_encodes_in_the_middle_of_an_encode_does_not_spoil_it()
+    {
+        using var s = new PbState();
+        s.Run("""
+            local inner = pb.encode('kestrel.game.Inner', { id = 1, label = 'in' })
+            -- Long map keys are copied into new Lua strings while the entries are written, so collections run then.
+            local counts = {}
+            for k = 1, 20 do counts[string.rep('k', 60) .. k] = k end
+            local player = { id = 2, name = 'out', items = { { id = 3 }, { id = 4 } }, counts = counts }
+            local expected = pb.encode('kestrel.game.Player', player)
+            local mt = { __gc = function() assert(pb.encode('kestrel.game.Inner', { id = 1, label = 'in' }) == inner) end }
+            for i = 1, 3000 do
+              setmetatable({}, mt)
+              assert(pb.encode('kestrel.game.Player', player) == expected)
+            end
+            """);
+    }
+
+    [Fact]
     public void Pb_works_inside_coroutines()
     {
         using var s = new PbState();
