@@ -21,6 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly int _traceback;
     readonly int _runtime;
     readonly Dictionary<string, int> _paths = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _runtimeFunctions = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<int> _orphans = new();
     int _liveReferences;
     bool _closed;
@@ -229,6 +230,17 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException(LuaStack.ToStringValue(L, -1));
         int r = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
+        return r;
+    }
+
+    /// <summary>A registry reference to a runtime function, kept for the life of the state.</summary>
+    internal int RuntimeFunction(string name)
+    {
+        if (!_runtimeFunctions.TryGetValue(name, out int r))
+        {
+            PushRuntimeField(_L, name);
+            _runtimeFunctions[name] = r = luaL_ref(_L, RegistryIndex);
+        }
         return r;
     }
 
