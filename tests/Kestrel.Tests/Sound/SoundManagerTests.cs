@@ -253,6 +253,19 @@ public sealed class SoundManagerTests : SoundFixture
     }
 
     [Fact]
+    public void Steady_frames_with_music_and_pooled_effects_allocate_nothing()
+    {
+        AddClip("music", "town", 60);
+        foreach (var name in new[] { "a", "b", "c" }) AddClip("ui", name, 60);
+        Sound.PlayBGM("music", "town");
+        foreach (var name in new[] { "a", "b", "c" }) Sound.PlayEffect("ui", name, 0, 0);
+        Frames(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Renew_drops_delayed_plays_and_the_whole_pool()
     {
         AddClip("ui", "click", 30);
