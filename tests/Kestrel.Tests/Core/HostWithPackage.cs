@@ -13,6 +13,9 @@ public abstract class HostWithPackage : IDisposable
     {
         AppFacade.ResetForTests();
         AppConst.ResetForTests();
+        // The chain and the page are tested without the resource check, which has tests of its own.
+        AppConst.LuaBundleMode = false;
+        AppConst.InitServerConfig();
         Host = new EngineHost(new EngineOptions
         {
             PersistentDataPath = Path.Combine(Root, "data"),

@@ -24,6 +24,9 @@ public sealed class LaunchPageWindowTests : IDisposable
     {
         AppFacade.ResetForTests();
         AppConst.ResetForTests();
+        // The resource check would move the bar and the prompt under the test's feet.
+        AppConst.LuaBundleMode = false;
+        AppConst.InitServerConfig();
         NativeEnvironment.Set("DISPLAY", m_xvfb.Display);
     }
 
