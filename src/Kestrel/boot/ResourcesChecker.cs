@@ -64,6 +64,12 @@ public partial class ResourcesChecker : BaseBehaviour
 
     public bool checkUpdate => AppConst.UpdateMode;
 
+    internal static void ResetForTests()
+    {
+        instance = null;
+        agreeDownLoad = false;
+    }
+
     /// <summary>Starts one check; it reports through <paramref name="checkCallback"/> frames later.</summary>
     public void CheckResources(Action<ResCheckRst> checkCallback, Action<ResCheckType, string, int, int>? progressCallback, Action<long, string>? needUpdateCallback)
     {

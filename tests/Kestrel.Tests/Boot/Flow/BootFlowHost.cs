@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using KZTools;
+using Kestrel.Engine;
+using Kestrel.Tools.Serve;
+
+namespace Kestrel.Tests.Boot.Flow;
+
+/// <summary>
+/// The whole boot road, headless: the host's first scene and launch page from a package in a temp
+/// folder, a persistent folder, and a hot-update tree that a test serves with `kestrel serve`'s
+/// server or with nginx. Frames run on a fixed clock, a couple of real milliseconds apart, so
+/// that the check's 15-second request limit is far above what a loopback request takes.
+/// </summary>
+public abstract class BootFlowHost : IAsyncLifetime
+{
+    protected const string UpdateComplete = "UpdateMessage: the update phase is complete";
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    protected readonly string Root = Path.Combine(Path.GetTempPath(), "kestrel-flow-" + Guid.NewGuid().ToString("N"));
+    protected readonly List<(LogLevel Level, string Text)> Logged = new();
+    protected readonly List<string> Opened = new();
+    protected readonly UpdateTree Tree;
+    protected EngineHost Host = null!;
+    StaticServer? m_serve;
+    NginxServer? m_nginx;
+
+    protected BootFlowHost()
+    {
+        Tree = new UpdateTree(Path.Combine(Root, "package"), Path.Combine(Root, "www"));
+        CopyDir(Path.Combine(AppContext.BaseDirectory, "package"), Tree.PackageDir);
+        File.Delete(Path.Combine(Tree.PackageDir, "StreamingVersion.txt"));
+        Reset();
+    }
+
+    protected string DataDir => Path.Combine(Root, "persistent", "vantor");
+
+    protected string DataFile(string relative) => Path.Combine(DataDir, relative);
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        Host?.Dispose();
+        if (m_serve != null) await m_serve.DisposeAsync();
+        m_nginx?.Dispose();
+        Reset();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+
+    static void Reset()
+    {
+        AppFacade.ResetForTests();
+        AppConst.ResetForTests();
+        ResourcesChecker.ResetForTests();
+        GameManager.initialize = false;
+    }
+
+    /// <summary>The URL the tree's configuration should name: "{origin}" for serve, nginx's own address for nginx.</summary>
+    protected string OriginFor(string server) => server == "nginx" ? "http://127.0.0.1:" + (m_nginxPort ??= NginxServer.FreePort()) : StaticServer.OriginMark;
+
+    int? m_nginxPort;
+
+    /// <summary>Serves the tree and points the version server address at it; returns the base URL.</summary>
+    protected async Task<string> Serve(string server, string? faults = null)
+    {
+        if (server == "nginx")
+        {
+            Assert.True(NginxServer.Installed, "nginx-light is not installed; ./kestrel test installs it");
+            m_nginx = NginxServer.Start(Tree.WwwDir, Path.Combine(Root, "nginx"), m_nginxPort ??= NginxServer.FreePort());
+            return UseConfigServer(m_nginx.BaseUrl);
+        }
+        Assert.True(FaultPlan.TryParse(faults, out var plan, out var error), error);
+        m_serve = await StaticServer.StartAsync(Tree.WwwDir, 0, plan);
+        return UseConfigServer(m_serve.BaseUrl);
+    }
+
+    string UseConfigServer(string baseUrl)
+    {
+        AppConst.IsOpenConfigSever = true;
+        AppConst.ServerConfigURL = baseUrl + "/ServerConfig.conf";
+        return baseUrl;
+    }
+
+    /// <summary>Starts the host and the first scene; the chain and the check begin on the first frame.</summary>
+    protected void Boot(Action? beforeStart = null)
+    {
+        // A boot of a new process: only the choice of version server carries over.
+        (bool open, string url) = (AppConst.IsOpenConfigSever, AppConst.ServerConfigURL);
+        Reset();
+        (AppConst.IsOpenConfigSever, AppConst.ServerConfigURL) = (open, url);
+        Host = new EngineHost(new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(Root, "persistent"),
+            PackagePath = Tree.PackageDir,
+            Clock = new FixedClock(0.02),
+            UrlOpener = url => { lock (Opened) Opened.Add(url); return true; },
+        });
+        Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        beforeStart?.Invoke();
+        HostComponents.Register();
+        Assert.True(HostBoot.Start(Host));
+        Host.Step();
+        Assert.NotNull(FirstPage.Instance);
+    }
+
+    protected FirstPage Page => FirstPage.Instance!;
+
+    /// <summary>Runs frames until the condition holds; fails with the log when it never does.</summary>
+    protected void RunUntil(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > Limit || Host.QuitRequested && !condition())
+                Assert.Fail($"never saw {what}; log:\n{string.Join("\n", Lines().TakeLast(40))}");
+            Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    protected void RunUntilComplete() => RunUntil(() => Lines(LogLevel.Info).Contains(UpdateComplete), "the end of the update phase");
+
+    protected void RunUntilDialog() => RunUntil(() => Page.DialogShown, "the dialog");
+
+    protected void ClickOK()
+    {
+        Assert.True(Page.DialogShown);
+        Page.OnClickOK();
+    }
+
+    protected List<string> Lines(params LogLevel[] levels)
+    {
+        lock (Logged) return Logged.Where(l => levels.Length == 0 || levels.Contains(l.Level)).Select(l => l.Text).ToList();
+    }
+
+    protected int Count(string text) => Lines().Count(l => l == text);
+
+    /// <summary>The relative paths the check downloaded, in order.</summary>
+    protected List<string> Downloaded() =>
+        Lines(LogLevel.Info).Where(l => l.StartsWith("正在下载文件")).Select(l => l["正在下载文件".Length..l.IndexOf('?')])
+            .Select(u => u[(u.IndexOf("/Android/CN/", StringComparison.Ordinal) + "/Android/CN/".Length)..]).ToList();
+
+    protected static string InstalledVersion => PlayerPrefs.GetString(AppConst.LocalVersionKey, "");
+
+    static void CopyDir(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

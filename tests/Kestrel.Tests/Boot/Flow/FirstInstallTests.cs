@@ -1,0 +1,75 @@
+using Kestrel.Engine;
+
+namespace Kestrel.Tests.Boot.Flow;
+
+/// <summary>Boots with the built-in configuration (no server): the version gate and the packaged copy.</summary>
+[Collection("engine")]
+public sealed class FirstInstallTests : BootFlowHost
+{
+    [Fact]
+    public void A_first_start_copies_every_packaged_file_stores_the_version_and_ends_the_update_phase()
+    {
+        Tree.Package("1.0.0.1", ("lua/lua.nimbo3d", "scripts"), ("StreamingAssets", "manifest"), ("config/items.nimbo3d", ""));
+        Boot();
+        RunUntilComplete();
+
+        Assert.Equal("scripts", File.ReadAllText(DataFile("lua/lua.nimbo3d")));
+        Assert.Equal("manifest", File.ReadAllText(DataFile("StreamingAssets")));
+        Assert.Equal("", File.ReadAllText(DataFile("config/items.nimbo3d")));
+        Assert.Equal("1.0.0.1", InstalledVersion);
+        Assert.Equal(File.ReadAllLines(Path.Combine(Tree.PackageDir, "StreamingVersion.txt"))[1..], File.ReadAllText(DataFile("filelist.txt")).Split('\n'));
+        Assert.Empty(Directory.EnumerateFiles(DataDir, "*.download", SearchOption.AllDirectories));
+        Assert.Equal("跳过更新检查...", Page.PromptLine.TrimEnd('.') + "...");
+        Assert.Contains("当前为首次启动游戏，需要等待的久一点。", Lines(LogLevel.Info));
+        Assert.Equal(1, Count(UpdateComplete));
+        Assert.True(GameManager.initialize);
+        Assert.False(AppFacade.Instance.HasCommand(NotiConst.UPDATE_MESSAGE));
+        Assert.Empty(Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("1.0.0.2", "1.0.0.1", false, "1.0.0.2")]
+    [InlineData("1.0.0.1", "1.0.0.1", false, "1.0.0.1")]
+    [InlineData("1.0.0.1", "1.0.0.3", true, "1.0.0.3")]
+    public void The_package_is_copied_only_when_it_is_newer_than_what_is_installed(string installed, string packaged, bool copies, string stored)
+    {
+        Tree.Package(packaged, ("a.txt", "packaged"));
+        Boot(() => PlayerPrefs.SetString(AppConst.LocalVersionKey, installed));
+        RunUntilComplete();
+        Assert.Equal(copies, File.Exists(DataFile("a.txt")));
+        Assert.Equal(stored, InstalledVersion);
+    }
+
+    [Fact]
+    public void A_failed_copy_keeps_the_installed_version_and_leaves_the_file_out_of_the_installed_list()
+    {
+        Tree.Package("1.0.0.1", ("a.txt", "here"), ("b.txt", "gone"));
+        File.Delete(Path.Combine(Tree.PackageDir, "b.txt"));
+        Boot();
+        RunUntilComplete();
+
+        Assert.Equal("", InstalledVersion);
+        Assert.Equal("here", File.ReadAllText(DataFile("a.txt")));
+        Assert.False(File.Exists(DataFile("b.txt")));
+        Assert.Single(File.ReadAllText(DataFile("filelist.txt")).Split('\n'), l => l.StartsWith("a.txt|"));
+        Assert.DoesNotContain("b.txt", File.ReadAllText(DataFile("filelist.txt")));
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("1 of 2 packaged files could not be copied"));
+    }
+
+    [Theory]
+    [InlineData("../escape.txt")]
+    [InlineData("/tmp/rooted.txt")]
+    [InlineData("a/../../escape.txt")]
+    public void A_packaged_list_with_a_path_outside_the_data_folder_is_not_used(string path)
+    {
+        Tree.Package("1.0.0.1", ("a.txt", "fine"));
+        File.AppendAllText(Path.Combine(Tree.PackageDir, "StreamingVersion.txt"), $"\n{path}|d41d8cd98f00b204e9800998ecf8427e|0");
+        Boot();
+        RunUntil(() => Page.DialogShown, "the low-version dialog");
+
+        Assert.Contains(Lines(LogLevel.Error), l => l.Contains($"refused the path '{path}'"));
+        Assert.Contains("Get streaming files failed!", Lines(LogLevel.Error));
+        Assert.False(File.Exists(DataFile("a.txt")));
+        Assert.False(File.Exists(Path.Combine(Root, "persistent", "escape.txt")));
+    }
+}
