@@ -7,30 +7,6 @@ namespace Kestrel.Tests.Boot.Flow;
 [Collection("engine")]
 public sealed class HotUpdateTests : BootFlowHost
 {
-    static byte[] B(string text) => Encoding.UTF8.GetBytes(text);
-
-    // Installed 1.0.0.1 from the package (a, b); the server's 1.0.0.2 keeps a, changes b and adds c.
-    async Task ServeUpdate(string server, string? faults = null, params (string Key, string Value)[] config)
-    {
-        Tree.Package("1.0.0.1", ("a.txt", "same"), ("lua/b.nimbo3d", "old b"));
-        Tree.Config(OriginFor(server), config);
-        Tree.Server("1.0.0.2", ("a.txt", B("same")), ("lua/b.nimbo3d", B("new b")), ("sub/dir/c.bin", B("new c")));
-        await Serve(server, faults);
-    }
-
-    void AssertUpdated()
-    {
-        Assert.Equal("same", File.ReadAllText(DataFile("a.txt")));
-        Assert.Equal("new b", File.ReadAllText(DataFile("lua/b.nimbo3d")));
-        Assert.Equal("new c", File.ReadAllText(DataFile("sub/dir/c.bin")));
-        Assert.Equal("1.0.0.2", InstalledVersion);
-        Assert.Equal(
-            new[] { UpdateTree.Line("a.txt", B("same")), UpdateTree.Line("lua/b.nimbo3d", B("new b")), UpdateTree.Line("sub/dir/c.bin", B("new c")) },
-            File.ReadAllText(DataFile("filelist.txt")).Split('\n'));
-        Assert.Empty(Directory.EnumerateFiles(DataDir, "*.download*", SearchOption.AllDirectories));
-        Assert.Equal(1, Count(UpdateComplete));
-    }
-
     [Theory]
     [InlineData("serve")]
     [InlineData("nginx")]
