@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections.Features;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -118,14 +120,34 @@ public sealed class StaticServer : IAsyncDisposable
         response.ContentLength = body.Length;
         response.Headers.CacheControl = "no-store";
         if (HttpMethods.IsHead(request.Method)) return;
+        if (Find(actions, FaultKind.Drop) != null && context.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)
+        {
+            DropMidBody(socket, response.ContentType, body);
+            context.Abort();
+            return;
+        }
         if (Find(actions, FaultKind.Drop) != null)
         {
             await response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted).ConfigureAwait(false);
-            await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
             context.Abort();
             return;
         }
         await response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    // Written straight to the socket and ended with a clean close, so the client surely gets the head and
+    // half the body before the stream stops; the server's own pipe could still hold them when a reset goes out.
+    static void DropMidBody(Socket socket, string? contentType, byte[] body)
+    {
+        string head = $"HTTP/1.1 200 OK\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nCache-Control: no-store\r\n\r\n";
+        try
+        {
+            socket.Send(Encoding.ASCII.GetBytes(head));
+            socket.Send(body.AsSpan(0, body.Length / 2));
+            socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
     }
 
     string? ResolveInside(string relative)

@@ -35,6 +35,10 @@ public abstract class HostWithPackage : IDisposable
         for (int i = 0; i < n; i++) Host.Step();
     }
 
+    /// <summary>Warnings and errors, less the boot manager's call of a script that the first boot has not loaded yet.</summary>
+    protected List<string> UnexpectedWarnings() =>
+        Lines(LogLevel.Warning, LogLevel.Error).Where(l => l != "Lua function Launcher.Reset not exists").ToList();
+
     protected List<string> Lines(params LogLevel[] levels)
     {
         lock (Logged) return Logged.Where(l => levels.Length == 0 || levels.Contains(l.Level)).Select(l => l.Text).ToList();

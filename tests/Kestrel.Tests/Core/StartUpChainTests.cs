@@ -27,7 +27,7 @@ public sealed class StartUpChainTests : HostWithPackage
         Assert.NotNull(GameObject.Find("GameManager")!.GetComponent<PoolManager>());
         Assert.Same(Main.Instance, GameObject.Find("Main")!.GetComponent<Main>());
         Assert.Equal(40, Application.TargetFrameRate);
-        Assert.Empty(Lines(LogLevel.Warning, LogLevel.Error));
+        Assert.Empty(UnexpectedWarnings());
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class StartUpChainTests : HostWithPackage
 
         var added = Lines(LogLevel.Info).Where(l => l.StartsWith("AddManager: ")).Select(l => l["AddManager: ".Length..]);
         Assert.Equal(ManagerOrder, added);
-        Assert.Empty(Lines(LogLevel.Warning, LogLevel.Error));
+        Assert.Empty(UnexpectedWarnings());
     }
 
     [Fact]

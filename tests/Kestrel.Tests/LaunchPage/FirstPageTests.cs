@@ -28,7 +28,7 @@ public sealed class FirstPageTests : HostWithPackage
         Assert.Equal("Ver:1.0.0", TextAt(page, "Version").Content);
         Assert.Equal("player-42", TextAt(page, "UID").Content);
         Assert.Equal(900, page.BarLength);
-        Assert.Empty(Lines(LogLevel.Warning, LogLevel.Error));
+        Assert.Empty(UnexpectedWarnings());
     }
 
     [Theory]

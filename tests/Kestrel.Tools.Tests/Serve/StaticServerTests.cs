@@ -83,8 +83,10 @@ public sealed class StaticServerTests : IAsyncLifetime
         using var response = await m_client.GetAsync(url + "/Android/CN/lua/a.bin?1", HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(Payload.Length, response.Content.Headers.ContentLength);
         await using var body = await response.Content.ReadAsStreamAsync();
-        var ex = await Record.ExceptionAsync(() => body.CopyToAsync(Stream.Null));
+        var received = new MemoryStream();
+        var ex = await Record.ExceptionAsync(() => body.CopyToAsync(received));
         Assert.True(ex is IOException or HttpRequestException, ex?.ToString() ?? "the body ended without an error");
+        Assert.Equal(Payload[..(Payload.Length / 2)], received.ToArray());
     }
 
     [Fact]
