@@ -6,17 +6,17 @@ namespace Kestrel;
 /// <summary>Raises the scripts' "UpdateBeat", "LateUpdateBeat" and "FixedUpdateBeat" and steps their routines.</summary>
 public class LuaLooper : ScriptBehaviour
 {
-    public LuaState? luaState;
+    LuaBeatDriver? m_driver;
 
-    protected override void Update()
+    public LuaState? luaState
     {
+        get => m_driver?.State;
+        set => m_driver = value == null ? null : new LuaBeatDriver(value);
     }
 
-    protected override void LateUpdate()
-    {
-    }
+    protected override void Update() => m_driver?.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-    protected override void FixedUpdate()
-    {
-    }
+    protected override void LateUpdate() => m_driver?.LateUpdate();
+
+    protected override void FixedUpdate() => m_driver?.FixedUpdate(Time.FixedDeltaTime);
 }

@@ -7,11 +7,12 @@ namespace Kestrel;
 /// Owns the one Lua machine: created with its libraries when the facade adds the manager, started by
 /// <see cref="InitStart"/> (search paths, script bundles, the first two scripts, the frame beats), closed by <see cref="Close"/>.
 /// </summary>
+[LuaBind]
 public class LuaManager : BaseManager
 {
-    public LuaState? lua;
-    public LuaLoader? loader;
-    public LuaLooper? loop;
+    [LuaHide] public LuaState? lua;
+    [LuaHide] public LuaLoader? loader;
+    [LuaHide] public LuaLooper? loop;
 
     /// <summary>Runs once per new machine, after its classes are registered; the host's bindings hook in here.</summary>
     public static event Action<LuaState, LuaManager>? StateCreated;
@@ -20,6 +21,7 @@ public class LuaManager : BaseManager
     {
         loader = new LuaLoader();
         lua = new LuaState(EngineLuaLog.Instance) { Reader = loader };
+        Kestrel.Lua.Generated.LuaBindings.Register(lua);
         StateCreated?.Invoke(lua, this);
     }
 

@@ -63,6 +63,37 @@ public sealed class LuaManagerTests : Boot.BootHost
     }
 
     [Fact]
+    public void After_the_start_the_scripts_hear_every_beat_until_close()
+    {
+        PackScripts();
+        var lua = Manager();
+        lua.InitStart();
+        lua.lua!.DoString("""
+            beats = { u = 0, l = 0, f = 0 }
+            UpdateBeat:Add(function(dt) beats.u = beats.u + 1 end)
+            LateUpdateBeat:Add(function() beats.l = beats.l + 1 end)
+            FixedUpdateBeat:Add(function() beats.f = beats.f + 1 end)
+            coroutine.start(function() coroutine.step(2) beats.routine = true end)
+            """);
+        for (int i = 0; i < 5; i++) Host.Step();
+        var beats = lua.GetLuaTable("beats")!;
+        Assert.Equal(5L, beats["u"]);
+        Assert.Equal(5L, beats["l"]);
+        Assert.True((long)beats["f"]! > 0);
+        Assert.Equal(true, beats["routine"]);
+        beats.Dispose();
+        lua.Close();
+        Host.Step();
+    }
+
+    [Fact]
+    public void The_manager_is_bound_for_the_scripts()
+    {
+        var lua = Manager();
+        Assert.Equal(new object?[] { "table" }, lua.lua!.DoString("return type(Kestrel.LuaManager)"));
+    }
+
+    [Fact]
     public void Missing_functions_errors_and_non_functions_are_logged_and_give_null()
     {
         PackScripts();
