@@ -406,11 +406,9 @@ public sealed class AssetBundle
                     return null;
                 }
                 using var s = entry.Open();
-                using var mem = new MemoryStream();
-                s.CopyTo(mem);
-                var bytes = mem.ToArray();
+                var bytes = ReadAll(s, entry.Length);
                 // The archive reader does not check entries, so damage would come back as plausible wrong bytes.
-                if (bytes.Length != entry.Length || Crc32(bytes) != entry.Crc32)
+                if (bytes == null || Crc32.Compute(bytes) != entry.Crc32)
                 {
                     problem = "the entry is damaged (its checksum does not match)";
                     return null;
@@ -426,25 +424,19 @@ public sealed class AssetBundle
         }
     }
 
-    static uint[]? s_crcTable;
-
-    static uint Crc32(byte[] data)
+    /// <summary>Exactly <paramref name="length"/> bytes, or null when the stream ends early or goes on.</summary>
+    static byte[]? ReadAll(Stream s, long length)
     {
-        var table = s_crcTable;
-        if (table == null)
+        if (length < 0 || length > Array.MaxLength) return null;
+        var bytes = new byte[length];
+        int read = 0;
+        while (read < bytes.Length)
         {
-            table = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                table[n] = c;
-            }
-            s_crcTable = table;
+            int n = s.Read(bytes, read, bytes.Length - read);
+            if (n == 0) return null;
+            read += n;
         }
-        uint crc = 0xFFFFFFFFu;
-        foreach (var b in data) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFFu;
+        return s.ReadByte() < 0 ? bytes : null;
     }
 
     object? Decode(AssetKind kind, string entry, byte[] bytes, out string? problem)

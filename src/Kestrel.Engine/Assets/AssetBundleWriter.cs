@@ -18,7 +18,7 @@ public static class AssetBundleWriter
         using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
         foreach (var asset in sorted)
         {
-            var entry = zip.CreateEntry(asset.Name, level);
+            var entry = zip.CreateEntry(asset.Name, AlreadyCompressed(asset) ? CompressionLevel.NoCompression : level);
             entry.LastWriteTime = EntryTime;
             using var s = entry.Open();
             s.Write(asset.Bytes.Span);
@@ -37,6 +37,13 @@ public static class AssetBundleWriter
         }
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>Pictures and compressed sounds do not shrink further; stored as they are, they load without inflating.</summary>
+    static bool AlreadyCompressed(BundleEntry asset)
+    {
+        var ext = Path.GetExtension(asset.Name).ToLowerInvariant();
+        return ext is ".png" or ".ogg" or ".mp3";
     }
 
     /// <summary>Writes a bundle file, replacing any file at <paramref name="path"/> only once it is complete.</summary>

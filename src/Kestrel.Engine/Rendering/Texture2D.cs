@@ -88,15 +88,26 @@ public sealed class Texture2D
         return (y * Width + x) * BytesPerPixel;
     }
 
+    /// <summary>Takes over decoded RGBA pixels without copying them.</summary>
+    Texture2D(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        Format = TextureFormat.RGBA32;
+        m_data = rgba;
+    }
+
     /// <summary>Decodes PNG (or JPEG, BMP, TGA) bytes; null when they are not an image it can read.</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> encoded, string name = "")
+    public static Texture2D? Decode(ReadOnlySpan<byte> encoded, string name = "") => Decode(encoded.ToArray(), name);
+
+    /// <summary>Decodes PNG (or JPEG, BMP, TGA) bytes; null when they are not an image it can read.</summary>
+    public static Texture2D? Decode(byte[] encoded, string name = "")
     {
         try
         {
-            var image = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
-            var texture = new Texture2D(image.Width, image.Height) { Name = name };
-            image.Data.CopyTo(texture.m_data, 0);
-            return texture;
+            var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+            if (image.Width <= 0 || image.Height <= 0 || image.Data.Length != image.Width * image.Height * 4) return null;
+            return new Texture2D(image.Width, image.Height, image.Data) { Name = name };
         }
         catch (Exception)
         {
