@@ -107,6 +107,15 @@ public partial class ResourceManager : ScriptBehaviour
         KUtilityHelperZ.Log(text.ToString());
     }
 
+    /// <summary>Gone with its root object (the host shutting down): the bundle files are closed, and a later creation makes a new manager.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var node in m_assetBundleInfoNodes.Values) node.ForceUnload();
+        m_assetBundleInfoNodes.Clear();
+        m_requesterRelationShip.Clear();
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     /// <summary>Forgets the process-wide instance and pool root, as a new process would.</summary>
     internal static void ResetForTests()
     {

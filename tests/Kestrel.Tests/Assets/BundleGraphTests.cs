@@ -96,6 +96,20 @@ public sealed class BundleGraphTests : AssetHost
     }
 
     [Fact]
+    public void Destroying_the_root_object_closes_the_bundles_and_a_later_creation_makes_a_new_manager()
+    {
+        WriteGame();
+        var mgr = StartManager();
+        Assert.NotNull(mgr.GetAsset("ui", "Note", typeof(TextAsset), new object()));
+        EngineObject.DestroyImmediate(ManagerRoot);
+        Assert.Empty(LoadedBundles());
+        var root = new GameObject("GameManager");
+        var next = KZTools.ResourceManager.CreateInstance(root, ManifestPath);
+        Assert.NotSame(mgr, next);
+        Assert.Same(next, root.GetComponent<KZTools.ResourceManager>());
+    }
+
+    [Fact]
     public void A_reset_adds_new_bundles_and_links_and_leaves_loaded_ones_as_they_are()
     {
         WriteGame();
