@@ -10,6 +10,8 @@ namespace Kestrel.Lua.Generator
         public List<Conversion> Parameters = new List<Conversion>();
         public Conversion? Return;
         public int Required;
+        /// <summary>The last parameter is a params array: it takes every argument from its position on.</summary>
+        public bool HasParams;
         public int Rank => Parameters.Sum(p => p.Rank);
     }
 
@@ -39,6 +41,7 @@ namespace Kestrel.Lua.Generator
         public MethodGroup? Constructors;
         public List<Member> Members = new List<Member>();
         public List<Conversion> Delegates = new List<Conversion>();
+        public List<Conversion> Arrays = new List<Conversion>();
 
         public bool IsStruct => Type.IsValueType;
 
@@ -132,17 +135,18 @@ namespace Kestrel.Lua.Generator
             var call = new Callable { Method = m };
             foreach (var p in m.Parameters)
             {
-                if (p.RefKind != RefKind.None || p.IsParams) return null;
+                if (p.RefKind != RefKind.None) return null;
                 var conv = Conversion.Of(p.Type, compilation);
-                if (conv.Kind == Kind.Unsupported) return null;
+                if (conv.Kind == Kind.Unsupported || p.IsParams && conv.Kind != Kind.Array) return null;
                 call.Parameters.Add(bound.Use(conv));
-                if (!p.IsOptional) call.Required = call.Parameters.Count;
+                if (p.IsParams) call.HasParams = true;
+                else if (!p.IsOptional) call.Required = call.Parameters.Count;
             }
             if (m.MethodKind == MethodKind.Ordinary && !m.ReturnsVoid)
             {
                 var r = Conversion.Of(m.ReturnType, compilation);
                 if (r.Kind == Kind.Unsupported) return null;
-                call.Return = r;
+                call.Return = bound.Use(r);
             }
             return call;
         }
@@ -150,6 +154,14 @@ namespace Kestrel.Lua.Generator
         /// <summary>Gives a delegate conversion its converter helper, one per delegate type.</summary>
         Conversion Use(Conversion c)
         {
+            if (c.Kind == Kind.Array)
+            {
+                var seen = Arrays.FirstOrDefault(a => SymbolEqualityComparer.Default.Equals(a.Type, c.Type));
+                if (seen != null) return seen;
+                c.ArrayHelper = "Array" + Arrays.Count;
+                Arrays.Add(c);
+                return c;
+            }
             if (c.Kind != Kind.Delegate) return c;
             var known = Delegates.FirstOrDefault(d => SymbolEqualityComparer.Default.Equals(d.Type, c.Type));
             if (known != null) return known;

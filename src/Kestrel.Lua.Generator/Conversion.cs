@@ -2,7 +2,7 @@ using Microsoft.CodeAnalysis;
 
 namespace Kestrel.Lua.Generator
 {
-    internal enum Kind { Unsupported, Bool, Integer, Float, String, Bytes, Enum, Function, Table, Any, Delegate, Object, Value }
+    internal enum Kind { Unsupported, Bool, Integer, Float, String, Bytes, Enum, Function, Table, Any, Delegate, Object, Value, Array }
 
     /// <summary>How one .NET type crosses the Lua stack, as C# text for the emitted wrappers.</summary>
     internal sealed class Conversion
@@ -11,6 +11,9 @@ namespace Kestrel.Lua.Generator
         public readonly ITypeSymbol Type;
         public readonly string Name;
         public string DelegateHelper = "";
+        public string ArrayHelper = "";
+        /// <summary>The conversion of an array's items (arrays only).</summary>
+        public Conversion? Element;
 
         Conversion(Kind kind, ITypeSymbol type)
         {
@@ -21,7 +24,9 @@ namespace Kestrel.Lua.Generator
 
         public static Conversion Of(ITypeSymbol type, Compilation compilation, bool allowDelegates = true)
         {
-            return new Conversion(KindOf(type, compilation, allowDelegates), type);
+            var c = new Conversion(KindOf(type, compilation, allowDelegates), type);
+            if (c.Kind == Kind.Array) c.Element = Of(((IArrayTypeSymbol)type).ElementType, compilation, false);
+            return c;
         }
 
         static Kind KindOf(ITypeSymbol t, Compilation compilation, bool allowDelegates)
@@ -48,7 +53,13 @@ namespace Kestrel.Lua.Generator
                 case SpecialType.System_UIntPtr: return Kind.Unsupported;
             }
             if (t is IArrayTypeSymbol array)
-                return array.Rank == 1 && array.ElementType.SpecialType == SpecialType.System_Byte ? Kind.Bytes : Kind.Unsupported;
+            {
+                if (array.Rank != 1) return Kind.Unsupported;
+                if (array.ElementType.SpecialType == SpecialType.System_Byte) return Kind.Bytes;
+                // Other arrays cross as Lua sequences of their items; arrays of arrays do not.
+                var item = KindOf(array.ElementType, compilation, false);
+                return item == Kind.Unsupported || item == Kind.Array ? Kind.Unsupported : Kind.Array;
+            }
             if (t.TypeKind == TypeKind.Pointer || t.TypeKind == TypeKind.FunctionPointer || t.TypeKind == TypeKind.TypeParameter
                 || t.TypeKind == TypeKind.Dynamic || t.TypeKind == TypeKind.Error || t.IsRefLikeType)
                 return Kind.Unsupported;
@@ -86,7 +97,8 @@ namespace Kestrel.Lua.Generator
                     case Kind.Bool:
                     case Kind.Function:
                     case Kind.Delegate:
-                    case Kind.Table: return 2;
+                    case Kind.Table:
+                    case Kind.Array: return 2;
                     case Kind.Integer:
                     case Kind.Enum:
                     case Kind.String:
@@ -109,7 +121,8 @@ namespace Kestrel.Lua.Generator
                 case Kind.Bytes: return $"LuaStack.IsString(L, {index})";
                 case Kind.Function:
                 case Kind.Delegate: return $"LuaStack.IsFunction(L, {index})";
-                case Kind.Table: return $"LuaStack.IsTable(L, {index})";
+                case Kind.Table:
+                case Kind.Array: return $"LuaStack.IsTable(L, {index})";
                 case Kind.Object: return $"LuaStack.IsObject<{Name}>(L, {index})";
                 case Kind.Value: return $"LuaStack.IsValue<{Name}>(L, {index})";
                 default: return $"LuaStack.IsAny(L, {index})";
@@ -129,6 +142,7 @@ namespace Kestrel.Lua.Generator
                 case Kind.Function: return $"LuaStack.CheckFunction(L, {index})";
                 case Kind.Table: return $"LuaStack.CheckTable(L, {index})";
                 case Kind.Delegate: return $"{DelegateHelper}(LuaStack.CheckFunction(L, {index}))";
+                case Kind.Array: return $"{ArrayHelper}(L, {index})";
                 case Kind.Object: return $"LuaStack.CheckObject<{Name}>(L, {index})";
                 case Kind.Value: return $"LuaStack.CheckValue<{Name}>(L, {index})";
                 default: return $"LuaStack.CheckAny(L, {index})";
@@ -145,6 +159,7 @@ namespace Kestrel.Lua.Generator
                 case Kind.Float: return $"LuaStack.PushNumber(L, (double){value})";
                 case Kind.String: return $"LuaStack.PushString(L, {value})";
                 case Kind.Bytes: return $"LuaStack.PushBytes(L, {value})";
+                case Kind.Array: return $"Push{ArrayHelper}(L, {value})";
                 case Kind.Object:
                     return Type.TypeKind == TypeKind.Class ? $"LuaStack.PushObject(L, {value})" : $"LuaStack.PushAny(L, {value})";
                 default: return $"LuaStack.PushAny(L, {value})";

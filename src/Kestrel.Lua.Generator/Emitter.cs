@@ -54,6 +54,7 @@ namespace Kestrel.Lua.Generator
                 }
             }
             foreach (var d in b.Delegates) Delegate(sb, d);
+            foreach (var a in b.Arrays) Array(sb, a);
             reg.Append("                .End();\n        }\n");
             sb.Append(reg).Append("    }\n}\n");
             return sb.ToString();
@@ -73,7 +74,7 @@ namespace Kestrel.Lua.Generator
 
             sb.Append(Entry).Append("        static int ").Append(wrapper).Append("(IntPtr L)\n        {\n            try\n            {\n");
             bool single = g.Overloads.Count == 1;
-            if (single && g.Overloads[0].Required == g.Overloads[0].Parameters.Count)
+            if (single && g.Overloads[0].Required == g.Overloads[0].Parameters.Count && !g.Overloads[0].HasParams)
             {
                 sb.Append("                return ").Append(wrapper).Append("__0(L, 0);\n");
             }
@@ -86,10 +87,11 @@ namespace Kestrel.Lua.Generator
                 {
                     var c = g.Overloads[i];
                     var cond = new StringBuilder();
-                    cond.Append("n >= ").Append(c.Required).Append(" && n <= ").Append(c.Parameters.Count);
+                    cond.Append("n >= ").Append(c.Required);
+                    if (!c.HasParams) cond.Append(" && n <= ").Append(c.Parameters.Count);
                     if (!single)
                     {
-                        for (int k = 0; k < c.Parameters.Count; k++)
+                        for (int k = 0; k < c.Parameters.Count - (c.HasParams ? 1 : 0); k++)
                         {
                             var test = c.Parameters[k].Test((k + 1 + offset).ToString(CultureInfo.InvariantCulture));
                             if (k < c.Required) cond.Append(" && ").Append(test);
@@ -116,6 +118,16 @@ namespace Kestrel.Lua.Generator
             for (int k = 0; k < c.Parameters.Count; k++)
             {
                 var p = c.Parameters[k];
+                if (c.HasParams && k == c.Parameters.Count - 1)
+                {
+                    // Every argument from here on is one item of the params array.
+                    var first = (k + 1 + offset).ToString(CultureInfo.InvariantCulture);
+                    sb.Append("            var a").Append(k).Append(" = new ").Append(ItemArray(p, "n > " + k + " ? n - " + k + " : 0")).Append(";\n");
+                    sb.Append("            for (int j = 0; j < a").Append(k).Append(".Length; j++) a").Append(k).Append("[j] = ")
+                        .Append(p.Element!.Read(first + " + j")).Append(";\n");
+                    args[k] = "a" + k;
+                    continue;
+                }
                 var read = p.Read((k + 1 + offset).ToString(CultureInfo.InvariantCulture));
                 if (k >= c.Required) read = "n > " + k + " ? " + read + " : " + Default(c.Method.Parameters[k], p);
                 sb.Append("            ").Append(p.Name).Append(" a").Append(k).Append(" = ").Append(read).Append(";\n");
@@ -158,6 +170,30 @@ namespace Kestrel.Lua.Generator
             sb.Append("        static ").Append(d.Name).Append(" ").Append(d.DelegateHelper).Append("(LuaFunction f)\n        {\n");
             sb.Append("            if (f == null) return null;\n");
             sb.Append("            return new ").Append(d.Name).Append("(").Append(lambda).Append(" => ").Append(body).Append(");\n        }\n\n");
+        }
+
+        /// <summary>"T[count]" for an array conversion, also for arrays of arrays of T ("T[count][]").</summary>
+        static string ItemArray(Conversion array, string count)
+        {
+            var item = array.Element!.Name;
+            int bracket = item.IndexOf('[');
+            return bracket < 0 ? item + "[" + count + "]" : item.Substring(0, bracket) + "[" + count + "]" + item.Substring(bracket);
+        }
+
+        // Arrays cross as Lua sequences: read item by item from a table, pushed into a new table.
+        static void Array(StringBuilder sb, Conversion a)
+        {
+            var item = a.Element!;
+            sb.Append("        static ").Append(a.Name).Append(" ").Append(a.ArrayHelper).Append("(IntPtr L, int i)\n        {\n");
+            sb.Append("            int count = LuaStack.BeginArray(L, i);\n            if (count < 0) return null;\n");
+            sb.Append("            var a = new ").Append(ItemArray(a, "count")).Append(";\n");
+            sb.Append("            for (int k = 0; k < count; k++)\n            {\n                LuaStack.PushItem(L, i, k + 1);\n");
+            sb.Append("                a[k] = ").Append(item.Read("-1")).Append(";\n                LuaStack.Pop(L, 1);\n            }\n");
+            sb.Append("            return a;\n        }\n\n");
+            sb.Append("        static void Push").Append(a.ArrayHelper).Append("(IntPtr L, ").Append(a.Name).Append(" a)\n        {\n");
+            sb.Append("            if (a == null) { LuaStack.PushNil(L); return; }\n            LuaStack.NewArray(L, a.Length);\n");
+            sb.Append("            for (int k = 0; k < a.Length; k++)\n            {\n                ").Append(item.Push("a[k]")).Append(";\n");
+            sb.Append("                LuaStack.SetItem(L, k + 1);\n            }\n        }\n\n");
         }
 
         static string Default(IParameterSymbol p, Conversion c)

@@ -136,6 +136,28 @@ public static unsafe class LuaStack
 
     public static object? CheckAny(IntPtr L, int i) => LuaState.FromCallback(L).ToObject(L, i);
 
+    // ---- arrays (Lua sequences) ----
+
+    /// <summary>The length of the sequence at an index, or -1 for nil.</summary>
+    public static int BeginArray(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TNil || t == TNone) return -1;
+        if (t != TTable) throw Bad(L, i, "table");
+        return checked((int)lua_rawlen(L, i));
+    }
+
+    /// <summary>Pushes item k (from 1) of the table at an index.</summary>
+    public static void PushItem(IntPtr L, int i, int k) => lua_rawgeti(L, i, k);
+
+    public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    /// <summary>Pushes a new table sized for a sequence.</summary>
+    public static void NewArray(IntPtr L, int count) => lua_createtable(L, count, 0);
+
+    /// <summary>Pops the top value into item k (from 1) of the table below it.</summary>
+    public static void SetItem(IntPtr L, int k) => lua_rawseti(L, -2, k);
+
     /// <summary>"(number, string)": the Lua types of the arguments from an index on, for overload errors.</summary>
     public static string DescribeArguments(IntPtr L, int from)
     {

@@ -31,6 +31,11 @@ public sealed class BindingTests
         { "local p = Kestrel.Point.New() p.X = 3 p.Y = 4 p:Scale(2) return p:Length(), p.X", [10.0, 6.0] },
         { "local sb = Text.StringBuilder.New() sb:Append('a') sb:Append(1) sb:Append(true) return sb:ToString(), sb.Length", ["a1True", 6L] },
         { "return Kestrel.Counter.New().Secret, Kestrel.Counter.New().Missing", [null, null] },
+        { "local c = Kestrel.Counter.New() return c:Total({ 1, 2, 3 }), c:Total({}), c:Total(nil)", [6L, 0L, -1L] },
+        { "local w = Kestrel.Counter.New():Words('a b c') return #w, w[1], w[3]", [3L, "a", "c"] },
+        { "local m = Kestrel.Counter.New():Modes() return m[1], m[2]", [5L, 0L] },
+        { "local c = Kestrel.Counter.New() return c:Join('-'), c:Join('-', 1, 'x', true), c:Join(',', nil, 2)", ["", "1-x-True", "nil,2"] },
+        { "local c = Kestrel.Counter.New() return c:CountAll(), c:CountAll(4, 5, 6)", [0L, 3L] },
     };
 
     [Theory]
@@ -49,6 +54,8 @@ public sealed class BindingTests
     [InlineData("Kestrel.Counter.New().Add(1)", "call it on an object, with ':'")]
     [InlineData("Kestrel.Counter.New().ReadOnlyValue = 1", "Kestrel.Counter has no writable member 'ReadOnlyValue'")]
     [InlineData("KZTools.Tools.Twice('x')", "bad argument #1 (number expected, got string)")]
+    [InlineData("Kestrel.Counter.New():Total({ 1, 'x' })", "number expected, got string")]
+    [InlineData("Kestrel.Counter.New():CountAll(1, 'x')", "number expected, got string")]
     [InlineData("KZTools.Tools.Version = '2'", "KZTools.Tools has no writable static member 'Version'")]
     public void Bad_calls_and_exceptions_become_lua_errors(string chunk, string message)
     {

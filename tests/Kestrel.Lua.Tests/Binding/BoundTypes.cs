@@ -31,6 +31,11 @@ namespace Kestrel
         public byte[] Reverse(byte[] b) => b.Reverse().ToArray();
         public Counter Self() => this;
         public static double Sum(double a, double b) => a + b;
+        public int Total(int[] items) => items == null ? -1 : items.Sum();
+        public string[] Words(string text) => text.Split(' ');
+        public Mode[] Modes() => [Mode.Running, Mode.Idle];
+        public string Join(string separator, params object?[] parts) => string.Join(separator, parts.Select(p => p?.ToString() ?? "nil"));
+        public int CountAll(params int[] items) => items.Length;
         [LuaHide] public void Secret() { }
     }
 
