@@ -71,7 +71,7 @@ public partial class SocketClient
             AddConnectState(ConnectStateCode.Connect, named);
             connecting = true;
         }
-        await Receive(c, stream).ConfigureAwait(false);
+        new Thread(() => Receive(c)) { IsBackground = true, Name = "net " + m_name }.Start();
     }
 
     // A connect that never came up is reported too, so the scripts learn of the failure.
@@ -86,14 +86,19 @@ public partial class SocketClient
         ReportEnd(DisType.Exception, msg);
     }
 
-    async Task Receive(TcpClient c, NetworkStream stream)
+    // A blocking read on a thread of its own wakes as soon as bytes arrive. The socket's receive
+    // time-out only makes the read return empty-handed; a quiet link stays open.
+    void Receive(TcpClient c)
     {
         try
         {
+            var socket = c.Client;
             while (true)
             {
-                int read = await stream.ReadAsync(byteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
+                int read = socket.Receive(byteBuffer, 0, MAX_READ, SocketFlags.None, out var error);
                 if (!ReferenceEquals(client, c)) return;
+                if (error is SocketError.TimedOut or SocketError.WouldBlock) continue;
+                if (error != SocketError.Success) throw new SocketException((int)error);
                 if (read < 1)
                 {
                     OnDisconnected(DisType.Disconnect, "bytesRead < 1");
@@ -108,25 +113,31 @@ public partial class SocketClient
         }
     }
 
+    // One reader serves every frame of a read, and the read's messages join the queue under one lock.
     void OnReceive(TcpClient c, int length)
     {
         lock (memStream)
         {
             if (!ReferenceEquals(client, c)) return;
-            memStream.Append(byteBuffer.AsSpan(0, length));
+            memStream.Append(byteBuffer, length);
+            m_received.Begin(memStream.Buffered);
             var pool = DefaultNetPool.Instance.readerPool;
-            while (memStream.TryTake(out var frame))
+            var reader = pool.Get();
+            m_receiving = true;
+            try
             {
-                var reader = pool.Get();
-                try
+                while (memStream.TryTake(out var frame))
                 {
                     reader.Reset(frame);
                     OnReceivedMessage(reader);
                 }
-                finally
-                {
-                    pool.Remove(reader);
-                }
+            }
+            finally
+            {
+                m_receiving = false;
+                reader.close();
+                pool.Remove(reader);
+                m_received.FlushTo(messageSendQueue);
             }
         }
     }
@@ -135,6 +146,11 @@ public partial class SocketClient
     {
         int type = (ushort)IPAddress.NetworkToHostOrder(reader.ReadInt16());
         int sn = IPAddress.NetworkToHostOrder(reader.ReadInt32());
+        if (m_receiving && reader is DefaultNetReader inPlace)
+        {
+            m_received.Add(type, sn, inPlace.TakeRest());
+            return;
+        }
         AddMessage(type, new ByteBuffer(reader.ReadBytesAll()));
         AddMsgSn(sn);
     }

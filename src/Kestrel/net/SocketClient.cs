@@ -20,11 +20,11 @@ public partial class SocketClient : AbstractConnect
     AddressFamily curAddressFamily = AddressFamily.InterNetwork;
     int m_sn;
     bool m_connectPending;
+    bool m_receiving;
+    readonly ReceiveCollector m_received = new();
 
     static readonly object m_lockObject = new();
-    static readonly Queue<KeyValuePair<int, ByteBuffer>> messageSendQueue = new();
-    static readonly Queue<int> msgSnQueue = new();
-    static int s_msgSnLimit = DefaultMsgSnLimit;
+    static readonly MessageQueue messageSendQueue = new(m_lockObject, DefaultMsgSnLimit);
 
     public static bool loggedIn;
 
@@ -51,8 +51,8 @@ public partial class SocketClient : AbstractConnect
     /// <summary>Received serial numbers kept, oldest dropped first; nothing reads them yet.</summary>
     public static int MsgSnLimit
     {
-        get => s_msgSnLimit;
-        set => s_msgSnLimit = Math.Max(1, value);
+        get => messageSendQueue.SnLimit;
+        set => messageSendQueue.SnLimit = value;
     }
 
     /// <summary>True while the connection is marked connected.</summary>
@@ -106,39 +106,19 @@ public partial class SocketClient : AbstractConnect
             AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, message);
     }
 
-    public static void AddMessage(int messageType, ByteBuffer data)
-    {
-        lock (m_lockObject) messageSendQueue.Enqueue(new KeyValuePair<int, ByteBuffer>(messageType, data));
-    }
+    public static void AddMessage(int messageType, ByteBuffer data) => messageSendQueue.Add(messageType, data);
 
-    public static void AddMsgSn(int sn)
-    {
-        lock (m_lockObject)
-        {
-            while (msgSnQueue.Count >= s_msgSnLimit) msgSnQueue.Dequeue();
-            msgSnQueue.Enqueue(sn);
-        }
-    }
+    public static void AddMsgSn(int sn) => messageSendQueue.AddSn(sn);
 
-    static bool TryTakeMessage(out KeyValuePair<int, ByteBuffer> message)
-    {
-        lock (m_lockObject) return messageSendQueue.TryDequeue(out message);
-    }
+    internal static bool TryTakeMessage(out KeyValuePair<int, ByteBuffer> message) => messageSendQueue.TryTake(out message);
 
-    internal static int MsgSnCount
-    {
-        get { lock (m_lockObject) return msgSnQueue.Count; }
-    }
+    internal static int MsgSnCount => messageSendQueue.SnCount;
 
     internal static void ClearQueuesForTests()
     {
-        lock (m_lockObject)
-        {
-            messageSendQueue.Clear();
-            msgSnQueue.Clear();
-        }
+        messageSendQueue.Clear();
+        messageSendQueue.SnLimit = DefaultMsgSnLimit;
         ClearStatesForTests();
-        s_msgSnLimit = DefaultMsgSnLimit;
         loggedIn = false;
     }
 }
