@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using Kestrel.Engine;
 
 namespace Kestrel.Bench;
 
@@ -30,6 +31,8 @@ public class NetBench
     int m_rawPendingCount;
 
     SocketClient m_client = null!;
+    EngineHost m_host = null!;
+    string m_root = null!;
     static int s_dispatched;
 
     sealed class CountingCommand : ICommand
@@ -53,6 +56,12 @@ public class NetBench
         m_raw = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true, ReceiveTimeout = 1000, SendTimeout = 1000 };
         m_raw.Connect(IPAddress.Loopback, port);
         m_rawStream = m_raw.GetStream();
+
+        // The frame readers and writers come from pools that the first scene's pool manager makes.
+        m_root = Path.Combine(Path.GetTempPath(), "kestrel-bench-" + Guid.NewGuid().ToString("N"));
+        m_host = new EngineHost(new EngineOptions { PersistentDataPath = m_root, PackagePath = m_root });
+        m_host.Log.FilterLevel = 0;
+        new GameObject("GameManager").AddComponent<PoolManager>();
 
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, static () => new CountingCommand());
         AppFacade.Instance.RegisterCommand(NotiConst.NETSTATE_MESSAGE, static () => new CountingCommand());
@@ -150,5 +159,7 @@ public class NetBench
         m_client.Close();
         m_raw.Dispose();
         m_listener.Stop();
+        m_host.Dispose();
+        try { Directory.Delete(m_root, true); } catch (IOException) { }
     }
 }

@@ -121,8 +121,8 @@ public partial class SocketClient
             if (!ReferenceEquals(client, c)) return;
             memStream.Append(byteBuffer, length);
             m_received.Begin(memStream.Buffered);
-            var pool = DefaultNetPool.Instance.readerPool;
-            var reader = pool.Get();
+            var pools = DefaultNetPool.Instance;
+            var reader = pools.GetReader();
             m_receiving = true;
             try
             {
@@ -136,7 +136,7 @@ public partial class SocketClient
             {
                 m_receiving = false;
                 reader.close();
-                pool.Remove(reader);
+                pools.readerPool.Remove(reader);
                 m_received.FlushTo(messageSendQueue);
             }
         }

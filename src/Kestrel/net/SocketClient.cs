@@ -68,8 +68,8 @@ public partial class SocketClient : AbstractConnect
                 $"message {messageType} not sent: its body of {bodyLength} bytes is longer than the {NetFrame.MaxBodyLength} a frame holds",
                 nameof(message));
         int sn = GetMsgSn();
-        var pool = DefaultNetPool.Instance.writerPool;
-        var writer = pool.Get();
+        var pools = DefaultNetPool.Instance;
+        var writer = pools.GetWriter();
         try
         {
             writer.Reset();
@@ -85,7 +85,7 @@ public partial class SocketClient : AbstractConnect
         }
         finally
         {
-            pool.Remove(writer);
+            pools.writerPool.Remove(writer);
         }
     }
 

@@ -27,7 +27,7 @@ public abstract class NetHost : IDisposable
         });
         Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
         Util.LuaBridge = Scripts.Invoke;
-        _ = new GameObject(ManagerName.Game);
+        new GameObject(ManagerName.Game).AddComponent<PoolManager>();
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, CommandClasses.Find(AppConst.DefaultSocketCommand));
         facade.RegisterCommand(NotiConst.NETSTATE_MESSAGE, CommandClasses.Find(AppConst.DefaultNetStateCommand));
