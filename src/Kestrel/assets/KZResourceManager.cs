@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace KZTools;
 
@@ -6,6 +7,7 @@ namespace KZTools;
 /// The bundle manager: the graph of bundles read from the manifest, the requests and fetches of requesters,
 /// and the clone pools. One per process, a component of the managers' root object.
 /// </summary>
+[LuaBind]
 public partial class ResourceManager : ScriptBehaviour
 {
     public const string Suffix = ".nimbo3d";

@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -7,6 +8,7 @@ namespace Kestrel;
 /// object, then passes every request, fetch, clone and return through, turning script functions into callbacks.
 /// A script function handed to it is its to release.
 /// </summary>
+[LuaBind]
 public class ResourceManager : BaseManager
 {
     public const string ManifestFile = "StreamingAssets";
@@ -30,7 +32,7 @@ public class ResourceManager : BaseManager
 
     public void ResetShader(object obj) { }
 
-    public bool RequestAllAssets(string[] names, object requester, IScriptFunction? func)
+    public bool RequestAllAssets(string[] names, object requester, LuaFunction? func)
     {
         if (Mgr is not { } mgr)
         {
@@ -43,7 +45,7 @@ public class ResourceManager : BaseManager
         finally { callback.Release(); }
     }
 
-    public bool RequestAssets(string bundle, string[] names, Type[] types, object requester, IScriptFunction? func)
+    public bool RequestAssets(string bundle, string[] names, Type[] types, object requester, LuaFunction? func)
     {
         if (Mgr is not { } mgr)
         {

@@ -1,3 +1,5 @@
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>
@@ -6,10 +8,10 @@ namespace Kestrel;
 /// </summary>
 internal sealed class ScriptAssetCallback : KZTools.IHeldCallback
 {
-    IScriptFunction? m_function;
+    LuaFunction? m_function;
     int m_holds = 1;
 
-    public ScriptAssetCallback(IScriptFunction function) => m_function = function;
+    public ScriptAssetCallback(LuaFunction function) => m_function = function;
 
     public void OnBundle(string bundleName) => m_function?.Call(bundleName);
 

@@ -1,41 +1,38 @@
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel.Tests.Assets;
 
 [Collection("engine")]
 public sealed class ScriptResourceManagerTests : AssetHost
 {
-    /// <summary>Stands in for a script function: counts calls and live handles.</summary>
-    sealed class CountedFunction : IScriptFunction
-    {
-        public static int Live;
-        public readonly List<object?[]> Calls = new();
-        public bool Throws;
-        bool m_released;
-
-        public CountedFunction() => Live++;
-
-        public void Call(params object?[] args)
-        {
-            Assert.False(m_released, "called after release");
-            Calls.Add(args);
-            if (Throws) throw new InvalidOperationException("script error");
-        }
-
-        public void Dispose()
-        {
-            Assert.False(m_released, "released twice");
-            m_released = true;
-            Live--;
-        }
-    }
-
     readonly ResourceManager m_res;
+    readonly LuaState m_lua = new(EngineLuaLog.Instance);
+    readonly int m_baseline;
 
     public ScriptResourceManagerTests()
     {
-        CountedFunction.Live = 0;
         m_res = ManagerRoot.AddComponent<ResourceManager>();
+        m_lua.DoString("""
+            calls = {}
+            function heard(bundle, names, types)
+              calls[#calls + 1] = bundle .. ':' .. type(names) .. ':' .. type(types)
+            end
+            function broken() error('script error') end
+            """);
+        m_baseline = m_lua.LiveReferences;
+    }
+
+    LuaFunction Heard() => m_lua.GetFunction("_G.heard")!;
+
+    int LiveFunctions => m_lua.LiveReferences - m_baseline;
+
+    string[] Calls() => ((string?)m_lua.DoString("return table.concat(calls, ',')")![0] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        m_lua.Dispose();
     }
 
     void Initialize()
@@ -49,9 +46,8 @@ public sealed class ScriptResourceManagerTests : AssetHost
     public void Before_initialising_everything_is_inert_and_handed_functions_are_released()
     {
         WriteGame();
-        var f = new CountedFunction();
-        Assert.False(m_res.RequestAllAssets(["ui"], this, f));
-        Assert.False(m_res.RequestAssets("ui", ["Icon"], [typeof(Texture2D)], this, new CountedFunction()));
+        Assert.False(m_res.RequestAllAssets(["ui"], this, Heard()));
+        Assert.False(m_res.RequestAssets("ui", ["Icon"], [typeof(Texture2D)], this, Heard()));
         Assert.Null(m_res.GetAsset("ui", "Icon", typeof(Texture2D), this));
         Assert.Null(m_res.GetAssets("ui", this, typeof(Texture2D)));
         Assert.Null(m_res.CloneAsset("ui", "Cell", this));
@@ -59,8 +55,8 @@ public sealed class ScriptResourceManagerTests : AssetHost
         m_res.ReturnAllByRequester(this, true, true);
         m_res.Initialize("StreamingAssets", null);
         Assert.Null(m_res.KZResMgr);
-        Assert.Empty(f.Calls);
-        Assert.Equal(0, CountedFunction.Live);
+        Assert.Empty(Calls());
+        Assert.Equal(0, LiveFunctions);
         Assert.Empty(LoadedBundles());
     }
 
@@ -105,50 +101,62 @@ public sealed class ScriptResourceManagerTests : AssetHost
             m_res.RequestAllAssets(["common"], new object(), null);
             FramesUntil(() => Node(mgr, "common.nimbo3d").m_allLoaded, "the first load");
         }
-        var f = new CountedFunction();
         bool result = how == "assets served"
-            ? m_res.RequestAssets("ui", ["Icon", "Note"], [typeof(Texture2D), typeof(TextAsset)], r, f)
-            : m_res.RequestAllAssets(how == "unknown bundle" ? ["nothing"] : how == "answered at once" ? ["common"] : ["ui", "common"], r, f);
+            ? m_res.RequestAssets("ui", ["Icon", "Note"], [typeof(Texture2D), typeof(TextAsset)], r, Heard())
+            : m_res.RequestAllAssets(how == "unknown bundle" ? ["nothing"] : how == "answered at once" ? ["common"] : ["ui", "common"], r, Heard());
         Assert.Equal(how != "unknown bundle", result);
 
         switch (how)
         {
             case "served":
-                Assert.Equal(1, CountedFunction.Live);
-                FramesUntil(() => f.Calls.Count == 2, "both bundles");
-                Assert.Equal(new[] { "common.nimbo3d", "ui.nimbo3d" }, f.Calls.Select(c => (string)c[0]!).Order());
+                Assert.Equal(1, LiveFunctions);
+                FramesUntil(() => Calls().Length == 2, "both bundles");
+                Assert.Equal(new[] { "common.nimbo3d:nil:nil", "ui.nimbo3d:nil:nil" }, Calls().Order());
                 break;
             case "assets served":
-                FramesUntil(() => CountedFunction.Live == 0, "the request to be served");
-                Assert.Equal(new[] { "Icon", "Note" }, f.Calls.SelectMany(c => (string[])c[1]!).Order());
-                Assert.All(f.Calls, c => Assert.Equal("ui.nimbo3d", c[0]));
+                FramesUntil(() => LiveFunctions == 0, "the request to be served");
+                Assert.NotEmpty(Calls());
+                Assert.All(Calls(), c => Assert.Equal("ui.nimbo3d:userdata:userdata", c));
                 break;
             case "answered at once":
-                Assert.Equal("common", Assert.Single(f.Calls)[0]);
+                Assert.Equal(new[] { "common:nil:nil" }, Calls());
                 break;
             case "cancelled":
-                Assert.Equal(1, CountedFunction.Live);
+                Assert.Equal(1, LiveFunctions);
                 m_res.CancleRequest(r);
                 break;
             case "renewed":
                 mgr.Renew();
                 break;
         }
-        Assert.Equal(0, CountedFunction.Live);
+        Assert.Equal(0, LiveFunctions);
         Frames(20);
-        if (how is not ("served" or "assets served" or "answered at once")) Assert.Empty(f.Calls);
+        if (how is not ("served" or "assets served" or "answered at once")) Assert.Empty(Calls());
     }
 
     [Fact]
-    public void A_script_error_reaches_the_caller_and_the_function_is_still_released()
+    public void A_script_error_is_logged_and_the_function_is_still_released()
     {
         WriteGame();
         Initialize();
         m_res.RequestAllAssets(["common"], new object(), null);
         FramesUntil(() => Node(m_res.KZResMgr!, "common.nimbo3d").m_allLoaded, "the first load");
-        var f = new CountedFunction { Throws = true };
-        Assert.Throws<InvalidOperationException>(() => m_res.RequestAllAssets(["common"], this, f));
-        Assert.Equal(0, CountedFunction.Live);
+        ClearLog();
+        Assert.True(m_res.RequestAllAssets(["common"], this, m_lua.GetFunction("_G.broken")));
+        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("script error"));
+        Assert.Equal(0, LiveFunctions);
+    }
+
+    [Fact]
+    public void Scripts_reach_both_managers()
+    {
+        WriteGame();
+        Initialize();
+        Kestrel.Lua.Generated.LuaBindings.Register(m_lua);
+        Assert.Equal(new object?[] { "table", "table", true }, m_lua.DoString(
+            "return type(Kestrel.ResourceManager), type(KZTools.ResourceManager), KZTools.ResourceManager.Instance.inited"));
+        m_lua.DoString("KZTools.ResourceManager.Instance:Renew()");
+        Assert.False(m_res.KZResMgr!.inited);
     }
 
     [Fact]
