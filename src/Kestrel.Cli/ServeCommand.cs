@@ -1,4 +1,7 @@
 using System.ComponentModel;
+using System.Net;
+using System.Net.Sockets;
+using Kestrel.Tools.GameServer;
 using Kestrel.Tools.Serve;
 using Spectre.Console;
 using Spectre.Console.Cli;
@@ -23,9 +26,14 @@ public sealed class ServeCommand : Command<ServeCommand.Settings>
         [Description("Faults to inject, for tests: " + FaultPlan.Syntax)]
         public string? Faults { get; init; }
 
+        [CommandOption("--game-port <P>")]
+        [Description("Also run the sample game server on 127.0.0.1 at this port; 0 takes a free one.")]
+        public int? GamePort { get; init; }
+
         public override ValidationResult Validate()
         {
             if (Port is < 0 or > 65535) return ValidationResult.Error("--port must be from 0 to 65535");
+            if (GamePort is < 0 or > 65535) return ValidationResult.Error("--game-port must be from 0 to 65535");
             if (!Directory.Exists(Dir)) return ValidationResult.Error($"no folder at {Dir}");
             return FaultPlan.TryParse(Faults, out _, out string error) ? ValidationResult.Success() : ValidationResult.Error("--faults: " + error);
         }
@@ -45,12 +53,28 @@ public sealed class ServeCommand : Command<ServeCommand.Settings>
             return 1;
         }
         AnsiConsole.MarkupLineInterpolated($"serving {Path.GetFullPath(settings.Dir)} at [green]{server.BaseUrl}/[/] (Ctrl+C stops)");
+        using var game = settings.GamePort is int gamePort ? new GameServer() : null;
+        if (game != null)
+        {
+            try
+            {
+                var at = game.Start(IPAddress.Loopback, settings.GamePort!.Value);
+                AnsiConsole.MarkupLineInterpolated($"game server at [green]{at}[/]");
+            }
+            catch (SocketException e)
+            {
+                AnsiConsole.MarkupLineInterpolated($"[red]game server failed:[/] {e.Message}; pick another --game-port, or 0 for a free one");
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                return 1;
+            }
+        }
         if (faults.Rules.Count > 0) AnsiConsole.MarkupLineInterpolated($"faults: {settings.Faults}");
         try
         {
             Task.Delay(Timeout.Infinite, cancellationToken).Wait(CancellationToken.None);
         }
         catch (AggregateException) { }
+        game?.Stop();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }

@@ -24,9 +24,25 @@ public sealed class ServeCommandTests : IDisposable
         Assert.Equal("v|HotUpdateUrl," + url, await client.GetStringAsync(url + "/ServerConfig.conf?5"));
     }
 
+    [Fact]
+    public void Serve_can_run_the_sample_game_server_beside_it()
+    {
+        using var serve = CliProcess.Start(null, "serve", m_dir, "--port", "0", "--game-port", "0");
+        serve.WaitForOutput("game server at");
+        int port = int.Parse(Regex.Match(serve.Stdout, @"game server at 127\.0\.0\.1:(\d+)").Groups[1].Value);
+        using var tcp = new System.Net.Sockets.TcpClient("127.0.0.1", port);
+        var stream = tcp.GetStream();
+        stream.Write(new byte[] { 0, 8, 0x07, 0xDA, 0, 0, 0, 1, 0xAB, 0xCD });
+        var reply = new byte[10];
+        stream.ReadTimeout = 10_000;
+        stream.ReadExactly(reply);
+        Assert.Equal(new byte[] { 0, 8, 0x07, 0xDB, 0, 0, 0, 1, 0xAB, 0xCD }, reply);
+    }
+
     [Theory]
     [InlineData("--faults", "a=boom", "unknown action 'boom'")]
     [InlineData("--port", "70000", "--port must be")]
+    [InlineData("--game-port", "-1", "--game-port must be")]
     public void Bad_options_are_refused_with_a_message(string option, string value, string expected)
     {
         using var serve = CliProcess.Run(null, "serve", m_dir, option, value);
