@@ -16,6 +16,9 @@ public static class HostComponents
         ComponentRegistry.Register<SDKAndService>(nameof(SDKAndService));
         ComponentRegistry.Register<RewardMessage>(nameof(RewardMessage));
         ComponentRegistry.Register<SeeLogRealUnit>(nameof(SeeLogRealUnit));
+        ComponentRegistry.Register<TextLangHelper>(nameof(TextLangHelper));
+        ComponentRegistry.Register<LuaComponentRef>(nameof(LuaComponentRef), LuaComponentRef.SetField);
+        ComponentRegistry.Register<EventTriggerListener>(nameof(EventTriggerListener), static (c, f, v) => f == nameof(EventTriggerListener.intervalTime) && Set(ref c.intervalTime, v.GetSingle()));
     }
 
     static bool Set<T>(ref T field, T value)
