@@ -1,6 +1,9 @@
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>A Lua behaviour that also reports the primary pointer button, and always calls "Update".</summary>
+[LuaBind]
 public class BuildBehavior : LuaBehaviour
 {
     protected override void Update()

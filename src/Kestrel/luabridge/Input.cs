@@ -1,9 +1,11 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
 /// <summary>The engine's input state for the scripts, passed through unchanged.</summary>
+[LuaBind]
 public static class Input
 {
     public static Vector2 MousePosition => Engine.Input.MousePosition;

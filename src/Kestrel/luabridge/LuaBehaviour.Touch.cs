@@ -6,8 +6,10 @@ namespace Kestrel;
 // Lua pointer listeners this behaviour registered on target objects, kept per target.
 public partial class LuaBehaviour
 {
+    // Handle types stay unannotated in script-visible signatures: the binding generator matches them by name.
+#nullable disable annotations
     /// <summary>Registers the function as a listener of the kind on the target, once per target.</summary>
-    public void AddTouchEvent(EventTriggerListenerType kind, GameObject? target, LuaFunction? func)
+    public void AddTouchEvent(EventTriggerListenerType kind, GameObject target, LuaFunction func)
     {
         if (!EngineObject.IsAlive(target) || func == null) return;
         OwnState();
@@ -30,6 +32,7 @@ public partial class LuaBehaviour
         set.Add(func);
         EventTriggerListener.AddListenerLuaFunc(kind, luaClassIntance, func, target, owned: false);
     }
+#nullable restore annotations
 
     /// <summary>Releases this behaviour's listeners of the target, then clears every listener of the target.</summary>
     public void RemoveTouchEvent(GameObject? target)

@@ -10,6 +10,7 @@ namespace Kestrel;
 /// calls, and on destruction gives back everything the object requested from the resource manager.
 /// It owns the table and every function handle it keeps, and releases them all when destroyed.
 /// </summary>
+[LuaBind]
 public partial class LuaBehaviour : BaseBehaviour
 {
     protected Dictionary<int, List<LuaFunction>> luaFuncs = new();
@@ -63,7 +64,10 @@ public partial class LuaBehaviour : BaseBehaviour
         isFixUpdate = LuaTableCalls.HasField(table, "FixedUpdate");
     }
 
-    public LuaTable? GetLuaClass() => BoundTable;
+#nullable disable annotations
+    // Unannotated for the binding generator, which matches handle types by name; null when unbound.
+    public LuaTable GetLuaClass() => BoundTable;
+#nullable restore annotations
 
     public string GetLuaClassName()
     {

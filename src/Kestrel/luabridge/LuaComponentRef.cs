@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -7,6 +8,7 @@ namespace Kestrel;
 /// Scene objects that a template hands to the scripts. A template names them by child paths relative to
 /// this object; each copy of the object finds the objects of its own copy.
 /// </summary>
+[LuaBind]
 public class LuaComponentRef : ScriptBehaviour
 {
     GameObject?[] m_obj = [];

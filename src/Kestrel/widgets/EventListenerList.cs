@@ -8,6 +8,7 @@ namespace Kestrel;
 /// called as function(table, object, event data). A Lua entry handed over as owned is released when the
 /// list is cleared; a borrowed one (a behaviour keeps it) is skipped once its holder has released it.
 /// </summary>
+[LuaBind]
 public sealed class EventListenerList
 {
     readonly struct Entry(EventTriggerListener.VoidDelegate? native, LuaFunction? function, LuaTable? table, bool owned)

@@ -7,6 +7,7 @@ namespace Kestrel;
 /// Hears the pointer, drag and selection events of its object and calls the listeners registered per kind.
 /// Added on demand by <see cref="Get"/>; can hand drags on to an enclosing scroll area.
 /// </summary>
+[LuaBind]
 public partial class EventTriggerListener : ScriptBehaviour
 {
     public delegate void VoidDelegate(GameObject go, BaseEventData eventData);
@@ -86,8 +87,10 @@ public partial class EventTriggerListener : ScriptBehaviour
         return go!.GetComponent<EventTriggerListener>() ?? go.AddComponent<EventTriggerListener>();
     }
 
+    // Handle types stay unannotated in script-visible signatures: the binding generator matches them by name.
+#nullable disable annotations
     /// <summary>Registers table[funcName] when it is a Lua function; the listener keeps what it is handed.</summary>
-    public static void AddListenerLuaFunc(EventTriggerListenerType kind, LuaTable? table, string funcName, GameObject? go)
+    public static void AddListenerLuaFunc(EventTriggerListenerType kind, LuaTable table, string funcName, GameObject go)
     {
         var function = table?.GetFunction(funcName);
         if (function == null)
@@ -99,8 +102,9 @@ public partial class EventTriggerListener : ScriptBehaviour
     }
 
     /// <summary>Appends function(table, object, event data) to the kind's list; the listener keeps and releases the handles it is handed.</summary>
-    public static void AddListenerLuaFunc(EventTriggerListenerType kind, LuaTable? table, LuaFunction? function, GameObject? go) =>
+    public static void AddListenerLuaFunc(EventTriggerListenerType kind, LuaTable table, LuaFunction function, GameObject go) =>
         AddListenerLuaFunc(kind, table, function, go, owned: true);
+#nullable restore annotations
 
     /// <summary>With <paramref name="owned"/> false the caller keeps the handles and releases them itself.</summary>
     internal static void AddListenerLuaFunc(EventTriggerListenerType kind, LuaTable? table, LuaFunction? function, GameObject? go, bool owned)

@@ -1,6 +1,9 @@
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>The pointer, drag and selection events a script can listen to on a scene object.</summary>
+[LuaBind]
 public enum EventTriggerListenerType
 {
     onClick = 0,

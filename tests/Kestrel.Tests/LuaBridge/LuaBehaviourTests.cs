@@ -332,6 +332,40 @@ public sealed class LuaBehaviourTests : BehaviourHost
         Assert.Same(copy, copied[3]);
     }
 
+    [Fact]
+    public void Scripts_reach_the_behaviour_the_listener_kinds_and_the_input_through_the_bindings()
+    {
+        Lua.DoString("""
+            Shop = {}
+            Shop.__index = Shop
+            function Shop:SetBehaviour(b) self.behaviour = b end
+            function Shop:Awake()
+                self.behaviour:AddTouchEvent(Kestrel.EventTriggerListenerType.onEnter, self.button, Shop.OnEnter)
+                Kestrel.EventTriggerListener.AddListenerLuaFunc(Kestrel.EventTriggerListenerType.onExit, self, "OnExit", self.button)
+                Kestrel.EventTriggerListener.Get(self.button).intervalTime = 0.5
+            end
+            function Shop:OnEnter(go, data) note("enter", self.behaviour:GetLuaClassName(), go, self.behaviour:GetLuaClass() == self) end
+            function Shop:OnExit(go) note("exit", go, Kestrel.Input.GetKey("space")) end
+            """);
+        var b = new GameObject("Shop").AddComponent<LuaBehaviour>();
+        var button = Child(b.GameObject, "Btn");
+        using (var shop = Lua.GetTable("Shop"))
+        {
+            var instance = (LuaTable)Lua.DoString("return setmetatable({}, Shop)")![0]!;
+            instance["button"] = button;
+            b.BindLuaClass(instance, "Shop");
+        }
+        Assert.Empty(Errors());
+        var listener = button.GetComponent<EventTriggerListener>()!;
+        Assert.Equal(0.5f, listener.intervalTime);
+        Host.Input.ReportKey(KeyCode.Space, true);
+        Host.Step();
+        listener.OnPointerEnter(new PointerEventData(Events));
+        listener.OnPointerExit(new PointerEventData(Events));
+        Assert.Equal("enter:Shop:Btn (GameObject):true,exit:Btn (GameObject):true", Journal());
+        Assert.Empty(Errors());
+    }
+
     [Theory]
     [InlineData("a", KeyCode.A)]
     [InlineData("left shift", KeyCode.LeftShift)]
