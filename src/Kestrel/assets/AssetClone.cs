@@ -49,7 +49,7 @@ public sealed class AssetClone
 
     public void SetActive(object? requester) => m_requester = requester;
 
-    /// <summary>Parks the copy back in its folder: placement cleared, original name, no user, inactive, its components reset.</summary>
+    /// <summary>Parks the copy back in its folder: placement cleared, original name, no user, inactive, its script instance reset and its listeners cleared.</summary>
     public void Reset(bool isExtra)
     {
         if (!EngineObject.IsAlive(m_objClone))
@@ -71,10 +71,16 @@ public sealed class AssetClone
         m_objClone.Name = m_assetName;
         m_requester = null;
         m_objClone.SetActive(false);
-        var components = m_objClone.Components;
-        // Backwards: a handler may remove its own component.
-        for (int i = components.Count - 1; i >= 0; i--)
-            if (i < components.Count && components[i] is IPoolReturnHandler handler && !components[i].IsDestroyed) handler.OnReturnedToPool();
+        ResLuaBehaviour(m_objClone);
+        Kestrel.EventTriggerListener.ClearAllListener(m_objClone);
+    }
+
+    /// <summary>A script behaviour with a live class table resets it; one without a table is removed.</summary>
+    internal static void ResLuaBehaviour(GameObject? go)
+    {
+        if (!EngineObject.IsAlive(go) || go!.GetComponent<Kestrel.LuaBehaviour>() is not { } behaviour) return;
+        if (behaviour.GetLuaClass() is not null) behaviour.ResetLuaInstance();
+        else EngineObject.Destroy(behaviour);
     }
 
     public string Desc() => "";

@@ -128,20 +128,18 @@ public sealed class ClonePoolTests : AssetHost
         Assert.True(Vector3.Distance(expected, copy.Transform.LocalScale) < 1e-4, copy.Transform.LocalScale.ToString());
     }
 
-    sealed class Resettable : ScriptBehaviour, IPoolReturnHandler
-    {
-        public int Returns;
-        public void OnReturnedToPool() => Returns++;
-    }
-
     [Fact]
-    public void A_returned_copy_resets_the_components_that_ask_for_it()
+    public void A_returned_copy_drops_its_listeners_and_a_script_behaviour_without_a_table()
     {
         m_mgr.SetClonePoolCapacity("ui", "Cell", 1);
         var copy = m_mgr.CloneAsset("ui", "Cell", "A")!;
-        var part = copy.AddComponent<Resettable>();
+        var listener = EventTriggerListener.Get(copy)!;
+        listener.onClick.Add((_, _) => { });
+        var behaviour = copy.AddComponent<LuaBehaviour>();
         m_mgr.ReturnAllByRequester("A", true, true);
-        Assert.Equal(1, part.Returns);
+        Frames(1);
+        Assert.Equal(0, listener.onClick.Count);
+        Assert.False(EngineObject.IsAlive(behaviour));
         Assert.Same(copy, m_mgr.CloneAsset("ui", "Cell", "B"));
     }
 
