@@ -1,5 +1,6 @@
 using System.Net;
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -7,6 +8,7 @@ namespace Kestrel;
 /// Base of every connection: name, session id, end point, heartbeat timing, and the process-wide
 /// queue of connection states that network threads fill and the main thread drains.
 /// </summary>
+[LuaBind]
 public abstract class AbstractConnect : IConnect
 {
     public const float DefaultHeartTick = 15f;
@@ -100,6 +102,7 @@ public abstract class AbstractConnect : IConnect
         Debug.LogError("Connection was closed by the server:>" + msg + " Distype:>" + dis);
     }
 
+    [LuaHide]
     public static void AddConnectState(int code, ByteBuffer buffer)
     {
         var state = new KeyValuePair<int, ByteBuffer>(code, new ByteBuffer(buffer.GetBytes()));

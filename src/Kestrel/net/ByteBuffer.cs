@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -8,6 +9,7 @@ namespace Kestrel;
 /// big-endian, strings as an unsigned 16-bit little-endian byte count and UTF-8.
 /// A buffer made empty is for writing; one made from bytes is for reading.
 /// </summary>
+[LuaBind]
 public class ByteBuffer
 {
     byte[]? m_data;

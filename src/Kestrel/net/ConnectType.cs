@@ -1,6 +1,9 @@
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>Connection kinds the scripts may ask for; only SOCKET is built.</summary>
+[LuaBind]
 public enum ConnectType
 {
     UDT = 0,

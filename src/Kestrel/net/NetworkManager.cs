@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -8,6 +9,7 @@ namespace Kestrel;
 /// Keeps the game's server connections by name. New connections start after the frame's updates;
 /// every frame each started connection dispatches what its network threads queued.
 /// </summary>
+[LuaBind]
 public class NetworkManager : BaseManager
 {
     const string ScriptModule = "Network";

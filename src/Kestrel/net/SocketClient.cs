@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -8,6 +9,7 @@ namespace Kestrel;
 /// A TCP connection. It connects and reads on network threads, cuts the stream into frames, and
 /// queues every message in a process-wide queue that the main thread drains once a frame.
 /// </summary>
+[LuaBind]
 public partial class SocketClient : AbstractConnect
 {
     public const int MAX_READ = 8192;

@@ -1,12 +1,16 @@
 using Kestrel;
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 /// <summary>The scripts' calls into the publisher's Android SDK through the Java bridge.</summary>
+[LuaBind]
 public static partial class TalkingSDK
 {
 #pragma warning disable CS8981 // the scripts know these names
+    [LuaBind]
     public enum gender { unknow = 0, m = 1, f = 2, o = 3 }
 
+    [LuaBind]
     public enum questStatus { start = 1, done = 2, fail = 3 }
 #pragma warning restore CS8981
 
@@ -22,9 +26,11 @@ public static partial class TalkingSDK
     public static string JavaClass => MessageClass;
 
     /// <summary>The rewarded-video callback now held; none before the first request and after the Lua host closed.</summary>
+    [LuaHide]
     public static IScriptFunction? RewardCallback => mLuaFunction;
 
     /// <summary>Lets go of the rewarded-video callback; runs when the Lua host closes.</summary>
+    [LuaHide]
     public static void ReleaseScriptCallbacks()
     {
         var held = mLuaFunction;
@@ -42,6 +48,11 @@ public static partial class TalkingSDK
         bridge.Call(privacy, "seePrivacyDialog", activity, null);
     }
 
+    /// <summary>The scripts' form: the function is kept as an owned handle until replaced or the Lua host closes.</summary>
+    public static void LJ_LoadRewardVideo(LuaFunction callback, string cannel) =>
+        LJ_LoadRewardVideo(callback == null ? null! : new LuaScriptFunction(callback), cannel);
+
+    [LuaHide]
     public static void LJ_LoadRewardVideo(IScriptFunction callback, string cannel)
     {
         Debug.LogError("tolvex------Reward------  " + cannel);

@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -6,6 +7,7 @@ namespace Kestrel;
 /// Plays one music track under the music node and pooled effects under the effect node, with delayed
 /// plays, two volume levels applied every frame and two mute switches kept in the stored preferences.
 /// </summary>
+[LuaBind]
 public partial class SoundManager : BaseManager
 {
     public const string NAME_SOUND_NODE = "SOUND_NODE";
@@ -36,6 +38,7 @@ public partial class SoundManager : BaseManager
     readonly HashSet<string> m_seenClips = new(StringComparer.Ordinal);
 
     /// <summary>Where clips come from; the script-facing resource manager unless a test or tool sets another.</summary>
+    [LuaHide]
     public ISoundClipSource ClipSource
     {
         get => m_resManager ??= new ResourceManagerClipSource();

@@ -1,10 +1,12 @@
 using Kestrel;
+using Kestrel.Lua;
 using System.Security.Cryptography;
 using System.Text;
 
 public static partial class GameDefine
 {
     /// <summary>The AES-256 key text (its UTF-8 bytes are the key). Data encrypted under one value reads only under the same value.</summary>
+    [LuaHide]
     public static string keySecret;
 
     /// <summary>MD5 of the UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>

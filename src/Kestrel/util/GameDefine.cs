@@ -2,8 +2,10 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Kestrel;
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 /// <summary>The game's identity as the SDK reports it, the country-to-language table and small helpers for the scripts.</summary>
+[LuaBind]
 public static partial class GameDefine
 {
     const string CountryKey = "country";

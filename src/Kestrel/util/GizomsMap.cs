@@ -1,10 +1,12 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 /// <summary>
 /// The scripts hand it the tile map's cells by kind; it outlines each cell as a diamond in the kind's
 /// colour. The editor hook and the desktop overlay (<see cref="Kestrel.GizmoOverlay"/>) draw it; otherwise it only keeps the data.
 /// </summary>
+[LuaBind]
 public class GizomsMap : ScriptBehaviour
 {
     static readonly List<GizomsMap> s_live = new();

@@ -1,8 +1,10 @@
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
 /// <summary>The scripts' one replayable generator; until they seed it, its seed is the game time in whole seconds at first use.</summary>
+[LuaBind]
 public static class RTGameRandomUtils
 {
     static readonly RTGameRandom inst = new((long)(EngineHost.Current?.Time.Time ?? 0f));
