@@ -33,7 +33,7 @@ public sealed partial class AssetBundleInfoNode
         {
             if (i >= m_assetsRequest.Count) continue;
             var r = m_assetsRequest[i];
-            if (!ReferenceEquals(r.Requester, requester)) continue;
+            if (!Equals(r.Requester, requester)) continue;
             m_assetsRequest.RemoveAt(i);
             r.End();
         }

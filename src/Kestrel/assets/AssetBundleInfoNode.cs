@@ -14,7 +14,8 @@ public sealed partial class AssetBundleInfoNode
     internal readonly string m_bundleName;
     internal AssetBundle? m_assetBundle;
     internal readonly Dictionary<string, CloneanbleAssetNode> m_cloneableAssetDic = new(StringComparer.Ordinal);
-    internal readonly HashSet<object> m_originalAssetRequesters = new(ReferenceEqualityComparer.Instance);
+    // Requesters compare as their own Equals says: identity for scene objects, and for script handles whatever identity their layer gives them.
+    internal readonly HashSet<object> m_originalAssetRequesters = new();
     internal int m_beDependentOn;
     internal int m_totalAssetsCount;
     internal bool m_allLoaded;

@@ -175,7 +175,7 @@ public sealed class CloneanbleAssetNode
     {
         if (requester == null || m_clones == null) return;
         foreach (var c in m_clones)
-            if (ReferenceEquals(c.Requester, requester)) c.Reset(false);
+            if (Equals(c.Requester, requester)) c.Reset(false);
         PoolCapacity = m_poolCapacity;
     }
 

@@ -20,7 +20,7 @@ public partial class ResourceManager : ScriptBehaviour
     public bool inited;
     public string manifestPath = "";
     internal readonly Dictionary<string, AssetBundleInfoNode> m_assetBundleInfoNodes = new(StringComparer.Ordinal);
-    internal readonly Dictionary<object, List<AssetBundleInfoNode>> m_requesterRelationShip = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<object, List<AssetBundleInfoNode>> m_requesterRelationShip = new();
     bool m_ready;
 
     public static ResourceManager? Instance
