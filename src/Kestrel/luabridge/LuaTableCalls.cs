@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kestrel.Lua;
 
 namespace Kestrel;
@@ -5,22 +6,23 @@ namespace Kestrel;
 /// <summary>Calls of a class-instance table's named functions with the table as first argument.</summary>
 internal static class LuaTableCalls
 {
-    /// <summary>Calls table[name](table) when that field is a function; false only when the call raised an error.</summary>
-    public static bool CallSelf(LuaTable table, string name)
+    // One protected call per step: the field is looked up and called inside Lua, so no handle is made for it.
+    const string CallerCode = "local type = type\nreturn function(t, name, ...) local f = t[name] if type(f) == 'function' then f(t, ...) end end";
+
+    static readonly ConditionalWeakTable<LuaState, LuaFunction> s_callers = new();
+
+    static LuaFunction? Caller(LuaState state)
     {
-        var f = table.GetFunction(name);
-        if (f == null) return true;
-        try { return f.Invoke(table); }
-        finally { f.Dispose(); }
+        if (s_callers.TryGetValue(state, out var caller) && caller.IsAlive) return caller;
+        caller = state.DoString(CallerCode, "=kestrel.callself")?[0] as LuaFunction;
+        if (caller != null) s_callers.AddOrUpdate(state, caller);
+        return caller;
     }
 
-    public static bool CallSelf<T>(LuaTable table, string name, T arg)
-    {
-        var f = table.GetFunction(name);
-        if (f == null) return true;
-        try { return f.Invoke(table, arg); }
-        finally { f.Dispose(); }
-    }
+    /// <summary>Calls table[name](table) when that field is a function; false only when the call raised an error.</summary>
+    public static bool CallSelf(LuaTable table, string name) => Caller(table.State) is { } c && c.Invoke(table, name);
+
+    public static bool CallSelf<T>(LuaTable table, string name, T arg) => Caller(table.State) is { } c && c.Invoke(table, name, arg);
 
     /// <summary>Whether table[name] is not nil (metatables included).</summary>
     public static bool HasField(LuaTable table, string name)

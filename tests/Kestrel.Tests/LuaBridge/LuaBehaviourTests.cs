@@ -121,6 +121,9 @@ public sealed class LuaBehaviourTests : BehaviourHost
     [Fact]
     public void Destroying_everything_returns_the_live_reference_count_to_where_it_was()
     {
+        // The state's call helper is made once, on the first call.
+        EngineObject.DestroyImmediate(Bound("Warm", "w", "Awake").GameObject);
+        Journal();
         int baseline = Lua.LiveReferences;
         var root = new GameObject("Root");
         var other = new GameObject("Other");
