@@ -5,17 +5,33 @@ namespace Kestrel.Lua;
 /// <summary>
 /// An owned registry reference to a Lua value. The holder disposes it; one collected undisposed is released on
 /// the state's next call. Once released, or once its state is closed, using it logs a line and does nothing.
+/// Two handles of the same Lua table or function are equal, so a script's table can key native maps.
 /// </summary>
-public abstract class LuaReference : IDisposable
+public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
 {
     private protected readonly LuaState _state;
     private protected int _ref;
+    readonly IntPtr _identity;
 
     private protected LuaReference(LuaState state, int reference)
     {
         _state = state;
         _ref = reference;
+        if (reference != 0 && !state.IsClosed)
+        {
+            var L = state.Handle;
+            lua_rawgeti(L, RegistryIndex, reference);
+            _identity = lua_topointer(L, -1);
+            lua_settop(L, -2);
+        }
     }
+
+    public bool Equals(LuaReference? other) =>
+        other is not null && (ReferenceEquals(this, other) || (_identity != IntPtr.Zero && _identity == other._identity && _state == other._state));
+
+    public override bool Equals(object? obj) => obj is LuaReference r && Equals(r);
+
+    public override int GetHashCode() => _identity == IntPtr.Zero ? base.GetHashCode() : _identity.GetHashCode();
 
     public LuaState State => _state;
 

@@ -94,3 +94,23 @@ public sealed class ReferenceTests
         Assert.Equal(["table"], a.Call("_G.type", table));
     }
 }
+
+public sealed class ReferenceIdentityTests
+{
+    [Fact]
+    public void Handles_of_one_table_are_equal_and_hash_alike_others_are_not()
+    {
+        using var lua = new LuaState(new TestLog());
+        lua.DoString("t = {} u = {} function f() end");
+        using var a = lua.GetTable("t")!;
+        using var b = lua.GetTable("t")!;
+        using var u = lua.GetTable("u")!;
+        using var f = lua.GetFunction("_G.f")!;
+        Assert.Equal(a, b);
+        Assert.Equal(a.GetHashCode(), b.GetHashCode());
+        Assert.NotEqual(a, u);
+        Assert.False(a.Equals(f));
+        var map = new Dictionary<object, int> { [a] = 1 };
+        Assert.True(map.ContainsKey(b));
+    }
+}
