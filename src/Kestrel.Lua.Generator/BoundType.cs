@@ -69,16 +69,7 @@ namespace Kestrel.Lua.Generator
                             if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly || (m.IsAbstract && m.IsStatic)) break;
                             var key = (m.IsStatic ? "s:" : "i:") + m.Name + "(" + string.Join(",", m.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
                             if (!seenSignatures.Add(key)) break;
-                            var call = Callable(m, compilation, bound);
-                            if (call == null) break;
-                            var gk = (m.IsStatic ? "s:" : "i:") + m.Name;
-                            if (!groups.TryGetValue(gk, out var group))
-                            {
-                                group = new MethodGroup { Name = m.Name, IsStatic = m.IsStatic };
-                                groups.Add(gk, group);
-                                bound.Methods.Add(group);
-                            }
-                            group.Overloads.Add(call);
+                            bound.AddToGroup(groups, m.Name, Callable(m, compilation, bound));
                             break;
                         case IMethodSymbol c when c.MethodKind == MethodKind.Constructor && SymbolEqualityComparer.Default.Equals(t, type):
                             if (type.IsAbstract || type.IsStatic || type.TypeKind == TypeKind.Interface) break;
@@ -86,6 +77,14 @@ namespace Kestrel.Lua.Generator
                             if (ctor == null) break;
                             if (bound.Constructors == null) bound.Constructors = new MethodGroup { Name = "New", IsStatic = true };
                             bound.Constructors.Overloads.Add(ctor);
+                            break;
+                        case IPropertySymbol ix when ix.IsIndexer && ix.Parameters.Length == 1 && !ix.IsStatic && !ix.ReturnsByRef && !ix.ReturnsByRefReadonly:
+                            // this[i] is seen by scripts as get_Item(i) and set_Item(i, value).
+                            if (!seenMembers.Add("i:this[" + ix.Parameters[0].Type.ToDisplayString() + "]")) break;
+                            if (ix.GetMethod != null && ix.GetMethod.DeclaredAccessibility == Accessibility.Public)
+                                bound.AddToGroup(groups, "get_Item", Callable(ix.GetMethod, compilation, bound));
+                            if (ix.SetMethod != null && ix.SetMethod.DeclaredAccessibility == Accessibility.Public && !ix.SetMethod.IsInitOnly)
+                                bound.AddToGroup(groups, "set_Item", Callable(ix.SetMethod, compilation, bound));
                             break;
                         case IPropertySymbol p when !p.IsIndexer && p.Parameters.Length == 0 && !p.ReturnsByRef && !p.ReturnsByRefReadonly:
                             if (!seenMembers.Add((p.IsStatic ? "s:" : "i:") + p.Name)) break;
@@ -123,6 +122,20 @@ namespace Kestrel.Lua.Generator
             return bound;
         }
 
+        void AddToGroup(Dictionary<string, MethodGroup> groups, string name, Callable? call)
+        {
+            if (call == null) return;
+            bool isStatic = call.Method.IsStatic;
+            var key = (isStatic ? "s:" : "i:") + name;
+            if (!groups.TryGetValue(key, out var group))
+            {
+                group = new MethodGroup { Name = name, IsStatic = isStatic };
+                groups.Add(key, group);
+                Methods.Add(group);
+            }
+            group.Overloads.Add(call);
+        }
+
         static void Order(MethodGroup g)
         {
             // Stable: fewer and more particular parameters first.
@@ -142,7 +155,7 @@ namespace Kestrel.Lua.Generator
                 if (p.IsParams) call.HasParams = true;
                 else if (!p.IsOptional) call.Required = call.Parameters.Count;
             }
-            if (m.MethodKind == MethodKind.Ordinary && !m.ReturnsVoid)
+            if (m.MethodKind != MethodKind.Constructor && !m.ReturnsVoid)
             {
                 var r = Conversion.Of(m.ReturnType, compilation);
                 if (r.Kind == Kind.Unsupported) return null;

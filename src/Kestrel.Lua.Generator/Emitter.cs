@@ -141,7 +141,11 @@ namespace Kestrel.Lua.Generator
             }
             else
             {
-                var call = (m.IsStatic ? b.Name : "self") + "." + m.Name + "(" + list + ")";
+                var target = m.IsStatic ? b.Name : "self";
+                string call;
+                if (m.MethodKind == MethodKind.PropertyGet) call = target + "[" + list + "]";
+                else if (m.MethodKind == MethodKind.PropertySet) call = target + "[a0] = a1";
+                else call = target + "." + m.Name + "(" + list + ")";
                 if (c.Return == null) sb.Append("            ").Append(call).Append(";\n            return 0;\n");
                 else sb.Append("            ").Append(c.Return.Push(call)).Append(";\n            return 1;\n");
             }

@@ -49,7 +49,10 @@ public sealed unsafe class LuaClassBuilder
         LuaStack.PushString(L, _name);
         for (int i = 0; i < 6; i++) lua_pushvalue(L, _top + 1 + i);
         _state.Objects.PushHandleCallbacks(L);
-        if (_state.EndCall(call, 9, 1))
+        lua_pushvalue(L, _top + 1 + Methods);
+        lua_pushvalue(L, _top + 1 + Getters);
+        lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)Native.LuaCore.IndexShim, 2);
+        if (_state.EndCall(call, 10, 1))
         {
             lua_pushvalue(L, -1);
             _state.Objects.Bind(L, _type);

@@ -100,7 +100,8 @@ public static unsafe class LuaStack
     /// <summary>The boxed struct an instance member is called on, by reference so setters change it in place.</summary>
     public static ref T CheckSelfValue<T>(IntPtr L) where T : struct
     {
-        if (ObjectHandles.Target(L, 1) is T) return ref Unsafe.Unbox<T>(ObjectHandles.Target(L, 1)!);
+        var target = ObjectHandles.Target(L, 1);
+        if (target is T) return ref Unsafe.Unbox<T>(target);
         throw new LuaArgumentException($"{typeof(T).Name} member called on {TypeNameAt(L, 1)}: call it on an object, with ':'");
     }
 

@@ -54,8 +54,9 @@ internal sealed unsafe class ObjectHandles
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? Target(IntPtr L, int i)
     {
-        if (lua_type(L, i) != TUserData || lua_rawlen(L, i) != (ulong)sizeof(Box)) return null;
+        // Null for every value but a userdata; a light one has no length.
         var box = (Box*)lua_touserdata(L, i);
+        if (box == null || lua_rawlen(L, i) != (ulong)sizeof(Box)) return null;
         return box->Magic == Magic && box->Handle != IntPtr.Zero ? GCHandle.FromIntPtr(box->Handle).Target : null;
     }
 

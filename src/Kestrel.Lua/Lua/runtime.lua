@@ -41,19 +41,13 @@ local function namespace(path)
     return parent, last
 end
 
--- Instance members: methods come straight from their table; fields and properties go through native getters.
-function R.class(name, methods, getters, setters, statics, sgetters, ssetters, gc, tostr)
+-- Instance members: index (native) takes methods straight from their table and calls getters for fields and properties.
+function R.class(name, methods, getters, setters, statics, sgetters, ssetters, gc, tostr, index)
     local meta = {
         __name = name,
         __gc = gc,
         __tostring = tostr,
-        __index = function(self, k)
-            local m = methods[k]
-            if m ~= nil then return m end
-            local g = getters[k]
-            if g ~= nil then return g(self) end
-            return nil
-        end,
+        __index = index,
         __newindex = function(self, k, v)
             local s = setters[k]
             if s == nil then error(name .. " has no writable member '" .. tostring(k) .. "'", 2) end

@@ -77,13 +77,24 @@ public static class LuaCore
                 var path = Path.Combine(string.IsNullOrEmpty(dir) ? AppContext.BaseDirectory : dir, ShimName);
                 if (!NativeLibrary.TryLoad(path, out var lib))
                     throw new DllNotFoundException($"{path} could not be loaded; it is built from Native/kestrel_lua.c with cc when Kestrel.Lua builds");
+                s_indexShim = NativeLibrary.GetExport(lib, "kestrel_index");
                 return s_callShim = NativeLibrary.GetExport(lib, "kestrel_call");
             }
         }
     }
 
+    /// <summary>The address of kestrel_index, the __index of bound objects.</summary>
+    public static IntPtr IndexShim
+    {
+        get
+        {
+            _ = CallShim;
+            return s_indexShim;
+        }
+    }
+
     const string ShimName = "libkestrel_lua.so";
-    static IntPtr s_callShim;
+    static IntPtr s_callShim, s_indexShim;
 
     static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
         name == ImportName ? Handle : IntPtr.Zero;

@@ -16,3 +16,20 @@ int kestrel_call(lua_State *L)
     if (n < 0) return lua_error(L);
     return n;
 }
+
+extern void lua_pushvalue(lua_State *L, int idx);
+extern int lua_rawget(lua_State *L, int idx);
+extern void lua_callk(lua_State *L, int nargs, int nresults, void *ctx, void *k);
+
+/* __index of bound objects (object, key): a method straight from upvalue 1, else the getter in upvalue 2
+   called with the object, else nil. Methods are found without entering .NET. */
+int kestrel_index(lua_State *L)
+{
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, KESTREL_UPVALUE(1)) != 0) return 1;
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, KESTREL_UPVALUE(2)) == 0) return 1;
+    lua_pushvalue(L, 1);
+    lua_callk(L, 1, 1, 0, 0);
+    return 1;
+}

@@ -36,6 +36,8 @@ public sealed class BindingTests
         { "local m = Kestrel.Counter.New():Modes() return m[1], m[2]", [5L, 0L] },
         { "local c = Kestrel.Counter.New() return c:Join('-'), c:Join('-', 1, 'x', true), c:Join(',', nil, 2)", ["", "1-x-True", "nil,2"] },
         { "local c = Kestrel.Counter.New() return c:CountAll(), c:CountAll(4, 5, 6)", [0L, 3L] },
+        { "local l = Collections.StringList.New() l:Add('a') l:Add('b') l:set_Item(0, 'z') return l.Count, l:get_Item(0), l:get_Item(1)", [2L, "z", "b"] },
+        { "local p = Kestrel.Counter.New('a'):Pair() return p[1].Name, p[2].Name", ["a", "b"] },
     };
 
     [Theory]

@@ -1,6 +1,7 @@
 using Kestrel.Lua;
 
 [assembly: LuaBindType(typeof(System.Text.StringBuilder), "Text.StringBuilder")]
+[assembly: LuaBindType(typeof(List<string>), "Collections.StringList")]
 
 namespace Kestrel
 {
@@ -30,6 +31,7 @@ namespace Kestrel
         public void Fire(string s) => Callback?.Invoke(s);
         public byte[] Reverse(byte[] b) => b.Reverse().ToArray();
         public Counter Self() => this;
+        public Counter[] Pair() => [this, new Counter("b")];
         public static double Sum(double a, double b) => a + b;
         public int Total(int[] items) => items == null ? -1 : items.Sum();
         public string[] Words(string text) => text.Split(' ');
