@@ -123,7 +123,7 @@ namespace Kestrel.Lua.Generator
                 case Kind.Delegate: return $"LuaStack.IsFunction(L, {index})";
                 case Kind.Table:
                 case Kind.Array: return $"LuaStack.IsTable(L, {index})";
-                case Kind.Object: return $"LuaStack.IsObject<{Name}>(L, {index})";
+                case Kind.Object: return $"(LuaStack.ObjectAt(L, {index}) is {Name} || LuaStack.IsNil(L, {index}))";
                 case Kind.Value: return $"LuaStack.IsValue<{Name}>(L, {index})";
                 default: return $"LuaStack.IsAny(L, {index})";
             }
@@ -143,7 +143,7 @@ namespace Kestrel.Lua.Generator
                 case Kind.Table: return $"LuaStack.CheckTable(L, {index})";
                 case Kind.Delegate: return $"{DelegateHelper}(LuaStack.CheckFunction(L, {index}))";
                 case Kind.Array: return $"{ArrayHelper}(L, {index})";
-                case Kind.Object: return $"LuaStack.CheckObject<{Name}>(L, {index})";
+                case Kind.Object: return $"(LuaStack.ObjectAt(L, {index}) as {Name} ?? LuaStack.NullOrThrow<{Name}>(L, {index}))";
                 case Kind.Value: return $"LuaStack.CheckValue<{Name}>(L, {index})";
                 default: return $"LuaStack.CheckAny(L, {index})";
             }

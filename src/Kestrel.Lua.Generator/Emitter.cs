@@ -38,18 +38,20 @@ namespace Kestrel.Lua.Generator
                 if (m.CanRead)
                 {
                     var name = (m.IsStatic ? "SG_" : "G_") + m.Name;
-                    sb.Append(Entry).Append("        static int ").Append(name).Append("(IntPtr L)\n        {\n            try\n            {\n");
+                    Body(sb, name);
                     if (!m.IsStatic) Self(sb, b);
-                    sb.Append("                ").Append(m.Conversion.Push((m.IsStatic ? b.Name : "self") + "." + m.Name)).Append(";\n                return 1;\n            }\n").Append(Catch);
+                    sb.Append("            ").Append(m.Conversion.Push((m.IsStatic ? b.Name : "self") + "." + m.Name)).Append(";\n            return 1;\n        }\n\n");
+                    Wrapper(sb, name);
                     reg.Append("                .").Append(m.IsStatic ? "StaticGetter" : "Getter").Append("(").Append(Literal(m.Name)).Append(", &").Append(name).Append(")\n");
                 }
                 if (m.CanWrite)
                 {
                     var name = (m.IsStatic ? "SS_" : "S_") + m.Name;
-                    sb.Append(Entry).Append("        static int ").Append(name).Append("(IntPtr L)\n        {\n            try\n            {\n");
+                    Body(sb, name);
                     if (!m.IsStatic) Self(sb, b);
-                    sb.Append("                ").Append(m.IsStatic ? b.Name : "self").Append(".").Append(m.Name).Append(" = ")
-                        .Append(m.Conversion.Read(m.IsStatic ? "1" : "2")).Append(";\n                return 0;\n            }\n").Append(Catch);
+                    sb.Append("            ").Append(m.IsStatic ? b.Name : "self").Append(".").Append(m.Name).Append(" = ")
+                        .Append(m.Conversion.Read(m.IsStatic ? "1" : "2")).Append(";\n            return 0;\n        }\n\n");
+                    Wrapper(sb, name);
                     reg.Append("                .").Append(m.IsStatic ? "StaticSetter" : "Setter").Append("(").Append(Literal(m.Name)).Append(", &").Append(name).Append(")\n");
                 }
             }
@@ -60,10 +62,24 @@ namespace Kestrel.Lua.Generator
             return sb.ToString();
         }
 
+        // The work of a member sits in its own method, out of the wrapper's try block: P/Invokes inside a try
+        // region are not inlined.
+        static void Body(StringBuilder sb, string name)
+        {
+            sb.Append("        [MethodImpl(MethodImplOptions.NoInlining)]\n");
+            sb.Append("        static int ").Append(name).Append("__(IntPtr L)\n        {\n");
+        }
+
+        static void Wrapper(StringBuilder sb, string name)
+        {
+            sb.Append(Entry).Append("        static int ").Append(name).Append("(IntPtr L)\n        {\n            try\n            {\n");
+            sb.Append("                return ").Append(name).Append("__(L);\n            }\n").Append(Catch);
+        }
+
         static void Self(StringBuilder sb, BoundType b)
         {
-            if (b.IsStruct) sb.Append("                ref var self = ref LuaStack.CheckSelfValue<").Append(b.Name).Append(">(L);\n");
-            else sb.Append("                var self = LuaStack.CheckSelf<").Append(b.Name).Append(">(L);\n");
+            if (b.IsStruct) sb.Append("            ref var self = ref LuaStack.CheckSelfValue<").Append(b.Name).Append(">(L);\n");
+            else sb.Append("            var self = LuaStack.ObjectAt(L, 1) as ").Append(b.Name).Append(" ?? throw LuaStack.BadSelf(L, ").Append(Literal(b.Type.Name)).Append(");\n");
         }
 
         static void Group(StringBuilder sb, BoundType b, MethodGroup g, string wrapper)
@@ -81,7 +97,8 @@ namespace Kestrel.Lua.Generator
             else
             {
                 if (instance)
-                    sb.Append("                LuaStack.").Append(b.IsStruct ? "CheckSelfValue<" : "CheckSelf<").Append(b.Name).Append(">(L);\n");
+                    sb.Append(b.IsStruct ? "                LuaStack.CheckSelfValue<" + b.Name + ">(L);\n"
+                        : "                if (!(LuaStack.ObjectAt(L, 1) is " + b.Name + ")) throw LuaStack.BadSelf(L, " + Literal(b.Type.Name) + ");\n");
                 sb.Append("                int n = LuaStack.Top(L)").Append(offset == 1 ? " - 1" : "").Append(";\n");
                 for (int i = 0; i < g.Overloads.Count; i++)
                 {
@@ -108,12 +125,9 @@ namespace Kestrel.Lua.Generator
 
         static void Candidate(StringBuilder sb, BoundType b, Callable c, string name, int offset)
         {
+            sb.Append("        [MethodImpl(MethodImplOptions.NoInlining)]\n");
             sb.Append("        static int ").Append(name).Append("(IntPtr L, int n)\n        {\n");
-            if (offset == 1)
-            {
-                if (b.IsStruct) sb.Append("            ref var self = ref LuaStack.CheckSelfValue<").Append(b.Name).Append(">(L);\n");
-                else sb.Append("            var self = LuaStack.CheckSelf<").Append(b.Name).Append(">(L);\n");
-            }
+            if (offset == 1) Self(sb, b);
             var args = new string[c.Parameters.Count];
             for (int k = 0; k < c.Parameters.Count; k++)
             {

@@ -92,6 +92,20 @@ public static unsafe class LuaStack
         throw Bad(L, i, typeof(T).Name);
     }
 
+    /// <summary>The native object of a handle at an index, else null. Generated code casts it to the concrete type
+    /// itself: a cast to a known class is cheaper than one inside shared generic code.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? ObjectAt(IntPtr L, int i) => ObjectHandles.Target(L, i);
+
+    public static bool IsNil(IntPtr L, int i) { int t = lua_type(L, i); return t == TNil || t == TNone; }
+
+    /// <summary>Null for nil, else the wrong-argument error: the slow side of an object argument.</summary>
+    public static T? NullOrThrow<T>(IntPtr L, int i) where T : class =>
+        IsNil(L, i) ? null : throw Bad(L, i, typeof(T).Name);
+
+    public static LuaArgumentException BadSelf(IntPtr L, string typeName) =>
+        new($"{typeName} member called on {TypeNameAt(L, 1)}: call it on an object, with ':'");
+
     /// <summary>The object an instance member is called on (argument 1).</summary>
     public static T CheckSelf<T>(IntPtr L) where T : class =>
         ObjectHandles.Target(L, 1) as T ?? throw new LuaArgumentException(
