@@ -65,7 +65,7 @@ public partial class LuaBehaviour : BaseBehaviour
     }
 
 #nullable disable annotations
-    // Unannotated for the binding generator, which matches handle types by name; null when unbound.
+    // Unannotated for the binding generator, which matches handle types by name. Null when unbound; the behaviour keeps the handle.
     public LuaTable GetLuaClass() => BoundTable;
 #nullable restore annotations
 

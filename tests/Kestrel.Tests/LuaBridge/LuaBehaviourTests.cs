@@ -328,6 +328,8 @@ public sealed class LuaBehaviourTests : BehaviourHost
         Assert.Equal(4, refs.GetSize());
         Assert.Equal(["Icon", "Label", null, "Card"], refs.obj.Select(o => o?.Name));
         Assert.Contains(Lines(LogLevel.Warning), l => l.Contains("Missing"));
+        using (var read = (LuaFunction)Lua.DoString("return function(r) return r:GetSize(), tostring(r.obj[2]) end")![0]!)
+            Assert.Equal(new object?[] { 4L, "Label (GameObject)" }, read.Call(refs));
 
         var copy = EngineObject.Instantiate(card);
         var copied = copy.GetComponent<LuaComponentRef>()!.obj;
