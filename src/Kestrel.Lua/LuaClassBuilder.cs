@@ -58,6 +58,6 @@ public sealed unsafe class LuaClassBuilder
             _state.Objects.Bind(L, _type);
         }
         else _state.Log.Error($"Lua class {_name} could not be registered");
-        lua_settop(L, _top);
+        if (_state.NativeAlive) lua_settop(L, _top);
     }
 }

@@ -25,6 +25,9 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly ConcurrentQueue<int> _orphans = new();
     int _liveReferences;
     bool _closed;
+    bool _closePending;
+    bool _released;
+    int _depth;
 
     internal readonly ObjectHandles Objects;
 
@@ -86,11 +89,25 @@ public sealed unsafe partial class LuaState : IDisposable
         _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
     }
 
-    /// <summary>Closes the machine. Every handle of it turns dead; using one logs and does nothing.</summary>
+    /// <summary>
+    /// Closes the machine. Every handle of it turns dead; using one logs and does nothing. Called from inside a
+    /// call into Lua (a script closing its own host), the machine is closed when the outermost call returns.
+    /// </summary>
     public void Dispose()
     {
         if (_closed) return;
         _closed = true;
+        if (_depth > 0) _closePending = true;
+        else Release();
+    }
+
+    /// <summary>False once the native state is gone: then nothing may touch its stack.</summary>
+    internal bool NativeAlive => !_released;
+
+    void Release()
+    {
+        _closePending = false;
+        _released = true;
         _lua.Dispose();
         _self.Free();
         _paths.Clear();
@@ -116,7 +133,14 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool EndCall(int top, int nargs, int nresults)
     {
-        if (PCall(_L, nargs, nresults, top + 1) == 0) return true;
+        _depth++;
+        int status = PCall(_L, nargs, nresults, top + 1);
+        if (--_depth == 0 && _closePending)
+        {
+            Release();
+            return false;
+        }
+        if (status == 0) return true;
         ReportError(-1);
         lua_settop(_L, top);
         return false;

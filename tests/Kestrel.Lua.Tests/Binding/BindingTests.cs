@@ -121,4 +121,27 @@ public sealed class BindingTests
         }
         Assert.Equal(held - 1, lua.LiveReferences);
     }
+
+    [Fact]
+    public void A_script_closing_its_own_state_finishes_its_call_and_the_state_closes_after_it()
+    {
+        var log = new TestLog();
+        var lua = NewState(log);
+        lua.DoString("""
+            function Logout(closer)
+              local keep = { 1, 2, 3 }
+              closer:Close()
+              After = #keep
+              return KZTools.Tools.Twice(After)
+            end
+            function Other() return 1 end
+            """);
+        using var fn = lua.GetFunction("_G.Other")!;
+        Assert.Null(lua.Call("_G.Logout", new Closer(lua)));
+        Assert.True(lua.IsClosed);
+        Assert.Equal(0, lua.LiveReferences);
+        Assert.False(fn.Invoke());
+        Assert.Null(lua.DoString("return After"));
+        Assert.Equal(2, log.Errors.Length);
+    }
 }

@@ -81,3 +81,13 @@ public class GlobalWidget
 {
     public string Page = "main";
 }
+
+namespace Kestrel
+{
+    /// <summary>Closes its state from inside a script's call, as a logout does.</summary>
+    [LuaBind]
+    public class Closer(Lua.LuaState state)
+    {
+        public void Close() => state.Dispose();
+    }
+}
