@@ -40,7 +40,7 @@ namespace Kestrel.Lua.Generator
                     var name = (m.IsStatic ? "SG_" : "G_") + m.Name;
                     Body(sb, name);
                     if (!m.IsStatic) Self(sb, b);
-                    sb.Append("            ").Append(m.Conversion.Push((m.IsStatic ? b.Name : "self") + "." + m.Name)).Append(";\n            return 1;\n        }\n\n");
+                    sb.Append("            ").Append(m.Conversion.Push((m.IsStatic ? b.Name : "self") + "." + Id(m.Name))).Append(";\n            return 1;\n        }\n\n");
                     Wrapper(sb, name);
                     reg.Append("                .").Append(m.IsStatic ? "StaticGetter" : "Getter").Append("(").Append(Literal(m.Name)).Append(", &").Append(name).Append(")\n");
                 }
@@ -49,7 +49,7 @@ namespace Kestrel.Lua.Generator
                     var name = (m.IsStatic ? "SS_" : "S_") + m.Name;
                     Body(sb, name);
                     if (!m.IsStatic) Self(sb, b);
-                    sb.Append("            ").Append(m.IsStatic ? b.Name : "self").Append(".").Append(m.Name).Append(" = ")
+                    sb.Append("            ").Append(m.IsStatic ? b.Name : "self").Append(".").Append(Id(m.Name)).Append(" = ")
                         .Append(m.Conversion.Read(m.IsStatic ? "1" : "2")).Append(";\n            return 0;\n        }\n\n");
                     Wrapper(sb, name);
                     reg.Append("                .").Append(m.IsStatic ? "StaticSetter" : "Setter").Append("(").Append(Literal(m.Name)).Append(", &").Append(name).Append(")\n");
@@ -159,7 +159,7 @@ namespace Kestrel.Lua.Generator
                 string call;
                 if (m.MethodKind == MethodKind.PropertyGet) call = target + "[" + list + "]";
                 else if (m.MethodKind == MethodKind.PropertySet) call = target + "[a0] = a1";
-                else call = target + "." + m.Name + "(" + list + ")";
+                else call = target + "." + Id(m.Name) + "(" + list + ")";
                 if (c.Return == null) sb.Append("            ").Append(call).Append(";\n            return 0;\n");
                 else sb.Append("            ").Append(c.Return.Push(call)).Append(";\n            return 1;\n");
             }
@@ -229,5 +229,9 @@ namespace Kestrel.Lua.Generator
         }
 
         public static string Literal(string s) => SymbolDisplay.FormatLiteral(s, true);
+
+        /// <summary>A member name as C# source: keywords need their '@'.</summary>
+        static string Id(string name) =>
+            SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
     }
 }

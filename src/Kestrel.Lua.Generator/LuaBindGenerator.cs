@@ -35,14 +35,14 @@ namespace Kestrel.Lua.Generator
             foreach (var type in Types(compilation.Assembly.GlobalNamespace))
             {
                 var a = type.GetAttributes().FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.AttributeClass, bindAttribute));
-                if (a == null || !seen.Add(type)) continue;
+                if (a == null || OpenGeneric(type) || !seen.Add(type)) continue;
                 var name = a.ConstructorArguments.Length > 0 ? a.ConstructorArguments[0].Value as string : null;
                 wanted.Add((type, name ?? DefaultName(type)));
             }
             foreach (var a in compilation.Assembly.GetAttributes())
             {
                 if (!SymbolEqualityComparer.Default.Equals(a.AttributeClass, typeAttribute) || a.ConstructorArguments.Length == 0) continue;
-                if (!(a.ConstructorArguments[0].Value is INamedTypeSymbol type) || !seen.Add(type)) continue;
+                if (!(a.ConstructorArguments[0].Value is INamedTypeSymbol type) || OpenGeneric(type) || !seen.Add(type)) continue;
                 var name = a.ConstructorArguments.Length > 1 ? a.ConstructorArguments[1].Value as string : null;
                 wanted.Add((type, name ?? DefaultName(type)));
             }
@@ -76,6 +76,14 @@ namespace Kestrel.Lua.Generator
             }
             register.Append("        }\n    }\n}\n");
             context.AddSource("LuaBindings.g.cs", SourceText.From(register.ToString(), Encoding.UTF8));
+        }
+
+        // Only closed types can be bound: typeof(List<string>), not List<T>.
+        static bool OpenGeneric(INamedTypeSymbol t)
+        {
+            for (var c = t; c != null; c = c.ContainingType)
+                if (c.IsUnboundGenericType || c.TypeArguments.Any(a => a.TypeKind == TypeKind.TypeParameter)) return true;
+            return false;
         }
 
         static bool IsUnsigned(INamedTypeSymbol e)

@@ -38,6 +38,7 @@ public sealed class BindingTests
         { "local c = Kestrel.Counter.New() return c:CountAll(), c:CountAll(4, 5, 6)", [0L, 3L] },
         { "local l = Collections.StringList.New() l:Add('a') l:Add('b') l:set_Item(0, 'z') return l.Count, l:get_Item(0), l:get_Item(1)", [2L, "z", "b"] },
         { "local p = Kestrel.Counter.New('a'):Pair() return p[1].Name, p[2].Name", ["a", "b"] },
+        { "local c = Kestrel.Counter.New() c.event = 'e' return c.event, Holder", ["e", null] },
     };
 
     [Theory]

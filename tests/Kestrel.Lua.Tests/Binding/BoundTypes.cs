@@ -12,6 +12,7 @@ namespace Kestrel
     public class Counter
     {
         public int Count;
+        public string @event = "";
         public string Name { get; set; } = "";
         public int ReadOnlyValue => 7;
         public Mode Mode { get; set; }
@@ -74,6 +75,13 @@ namespace KZTools
         public static int Twice(int x) => 2 * x;
         public static void Collect() => GC.Collect();
     }
+}
+
+// Open generic types cannot be bound; the generator leaves them out.
+[LuaBind]
+public class Holder<T>
+{
+    public T? Value;
 }
 
 [LuaBind]
