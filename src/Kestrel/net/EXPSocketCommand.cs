@@ -4,6 +4,7 @@ namespace Kestrel;
 public class EXPSocketCommand : BaseCommand
 {
     public const int FirstScriptType = 1536;
+    const string OnSocketPath = "Network.OnSocket";
 
     public override void Execute(IMessage message)
     {
@@ -11,6 +12,8 @@ public class EXPSocketCommand : BaseCommand
         int type = pair.Key;
         if (type < FirstScriptType || type == ConnectStateCode.DseHeartMessage) return;
         pair.Value.ResetPositon();
-        Util.CallMethod("Network", "OnSocket", type, pair.Value);
+        // Once per message, so the typed call: no argument list, no boxed id, no path text.
+        if (Util.LuaBridge == null && LuaManager?.lua is { } lua) lua.Invoke(OnSocketPath, type, pair.Value);
+        else Util.CallMethod("Network", "OnSocket", type, pair.Value);
     }
 }
