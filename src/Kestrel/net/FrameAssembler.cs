@@ -3,20 +3,22 @@ using System.Buffers.Binary;
 namespace Kestrel;
 
 /// <summary>
-/// Cuts a received byte stream into frames. Bytes that do not yet make a whole frame stay for the
-/// next append; the store grows only by bytes actually received, and a length outside
+/// Cuts a received byte stream into frames. Frames are cut in place from a caller's read buffer;
+/// only a frame that straddles reads is put together in the store, from the bytes it needs. The
+/// store grows only by bytes actually received, and a length outside
 /// <see cref="NetFrame.MinLength"/>..<see cref="MaxLength"/> is refused before anything waits for it.
 /// </summary>
 public sealed class FrameAssembler
 {
     byte[] m_store;
-    // The bytes being cut: the store, or a caller's read buffer while nothing was left over.
-    byte[] m_src;
     int m_start;
     int m_end;
+    byte[]? m_read;
+    int m_readAt;
+    int m_readEnd;
     int m_maxLength = NetFrame.MaxLength;
 
-    public FrameAssembler(int capacity = 16384) => m_src = m_store = new byte[capacity];
+    public FrameAssembler(int capacity = 1024) => m_store = new byte[capacity];
 
     /// <summary>The longest length field accepted.</summary>
     public int MaxLength
@@ -26,85 +28,116 @@ public sealed class FrameAssembler
     }
 
     /// <summary>Bytes held that are not yet part of a taken frame.</summary>
-    public int Buffered => m_end - m_start;
+    public int Buffered => m_end - m_start + (m_readEnd - m_readAt);
 
+    /// <summary>Copies the bytes in.</summary>
     public void Append(ReadOnlySpan<byte> bytes)
     {
         Keep();
-        int remainder = m_end - m_start;
-        if (m_start > 0)
-        {
-            // Only the unread remainder moves; it heads the new bytes.
-            if (remainder > 0) Buffer.BlockCopy(m_store, m_start, m_store, 0, remainder);
-            m_start = 0;
-            m_end = remainder;
-        }
-        int needed = remainder + bytes.Length;
-        if (needed > m_store.Length)
-            Array.Resize(ref m_store, Math.Max(needed, m_store.Length * 2));
-        m_src = m_store;
+        Reserve(bytes.Length);
         bytes.CopyTo(m_store.AsSpan(m_end));
         m_end += bytes.Length;
     }
 
     /// <summary>
-    /// Like <see cref="Append(ReadOnlySpan{byte})"/>, but when nothing is left over the frames are cut
-    /// straight from <paramref name="read"/>, which must stay unchanged until <see cref="TryTake"/> gives false.
+    /// Cuts frames straight from <paramref name="read"/>, which must stay unchanged while frames taken
+    /// from it are in use; what is left when <see cref="TryTake"/> gives false is copied to the store.
     /// </summary>
     public void Append(byte[] read, int count)
     {
-        if (m_end > m_start || !ReferenceEquals(m_src, m_store))
-        {
-            Append(read.AsSpan(0, count));
-            return;
-        }
-        m_src = read;
-        m_start = 0;
-        m_end = count;
+        Keep();
+        m_read = read;
+        m_readAt = 0;
+        m_readEnd = count;
     }
 
     /// <summary>
-    /// The next whole frame without its length field, valid until the next append. Two buffered bytes
-    /// are not taken as a length until a third arrives. A length out of range throws <see cref="InvalidDataException"/>.
+    /// The next whole frame without its length field: a part of the read buffer, or of the store
+    /// (valid until the next call). Two buffered bytes are not taken as a length until a third
+    /// arrives. A length out of range throws <see cref="InvalidDataException"/>.
     /// </summary>
     public bool TryTake(out ArraySegment<byte> frame)
     {
         frame = default;
-        int available = m_end - m_start;
-        if (available <= NetFrame.LengthFieldSize)
+        if (m_end > m_start)
         {
-            Keep();
-            return false;
+            if (!Fill(NetFrame.LengthFieldSize + 1)) return Keep();
+            int length = CheckedLength(m_store, m_start);
+            if (!Fill(NetFrame.LengthFieldSize + length)) return Keep();
+            frame = new ArraySegment<byte>(m_store, m_start + NetFrame.LengthFieldSize, length);
+            m_start += NetFrame.LengthFieldSize + length;
+            if (m_start == m_end) m_start = m_end = 0;
+            return true;
         }
-        int length = BinaryPrimitives.ReadUInt16BigEndian(m_src.AsSpan(m_start));
-        if (length < NetFrame.MinLength || length > m_maxLength)
-            throw new InvalidDataException($"frame length {length} is outside {NetFrame.MinLength}..{m_maxLength}");
-        if (available - NetFrame.LengthFieldSize < length)
-        {
-            Keep();
-            return false;
-        }
-        frame = new ArraySegment<byte>(m_src, m_start + NetFrame.LengthFieldSize, length);
-        m_start += NetFrame.LengthFieldSize + length;
+        int available = m_readEnd - m_readAt;
+        if (available <= NetFrame.LengthFieldSize) return Keep();
+        int inPlace = CheckedLength(m_read!, m_readAt);
+        if (available - NetFrame.LengthFieldSize < inPlace) return Keep();
+        frame = new ArraySegment<byte>(m_read!, m_readAt + NetFrame.LengthFieldSize, inPlace);
+        m_readAt += NetFrame.LengthFieldSize + inPlace;
         return true;
     }
 
-    // Moves what is left of a caller's read buffer into the store before that buffer is reused.
-    void Keep()
+    int CheckedLength(byte[] bytes, int at)
     {
-        if (ReferenceEquals(m_src, m_store)) return;
-        int remainder = m_end - m_start;
-        if (remainder > m_store.Length) Array.Resize(ref m_store, Math.Max(remainder, m_store.Length * 2));
-        Buffer.BlockCopy(m_src, m_start, m_store, 0, remainder);
-        m_src = m_store;
-        m_start = 0;
-        m_end = remainder;
+        int length = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(at));
+        if (length < NetFrame.MinLength || length > m_maxLength)
+            throw new InvalidDataException($"frame length {length} is outside {NetFrame.MinLength}..{m_maxLength}");
+        return length;
+    }
+
+    // Moves bytes of the read into the store until it holds `needed` bytes of the frame it heads.
+    bool Fill(int needed)
+    {
+        int have = m_end - m_start;
+        if (have >= needed) return true;
+        int take = Math.Min(needed - have, m_readEnd - m_readAt);
+        if (take > 0)
+        {
+            Reserve(take);
+            Buffer.BlockCopy(m_read!, m_readAt, m_store, m_end, take);
+            m_end += take;
+            m_readAt += take;
+        }
+        return have + take >= needed;
+    }
+
+    // Copies what is left of the read into the store, before the caller reuses its buffer.
+    bool Keep()
+    {
+        if (m_read != null)
+        {
+            int rest = m_readEnd - m_readAt;
+            if (rest > 0)
+            {
+                Reserve(rest);
+                Buffer.BlockCopy(m_read, m_readAt, m_store, m_end, rest);
+                m_end += rest;
+            }
+            m_read = null;
+            m_readAt = m_readEnd = 0;
+        }
+        return false;
+    }
+
+    void Reserve(int count)
+    {
+        int held = m_end - m_start;
+        if (m_start > 0 && m_end + count > m_store.Length)
+        {
+            Buffer.BlockCopy(m_store, m_start, m_store, 0, held);
+            m_start = 0;
+            m_end = held;
+        }
+        if (m_end + count > m_store.Length)
+            Array.Resize(ref m_store, Math.Max(m_end + count, m_store.Length * 2));
     }
 
     /// <summary>Forgets the held bytes and keeps the store.</summary>
     public void Clear()
     {
-        m_src = m_store;
         m_start = m_end = 0;
+        m_read = null;
+        m_readAt = m_readEnd = 0;
     }
 }

@@ -1,65 +1,61 @@
+using System.Collections.Concurrent;
+
 namespace Kestrel;
 
 /// <summary>
-/// The process-wide queue of received messages. Network threads add a read's messages under the
-/// lock in one go; the main thread takes them one at a time. What the main thread took stays first
-/// in line if a handler throws, so nothing is lost or reordered. Received serial numbers are kept
-/// in a bounded ring; nothing reads them yet.
+/// The process-wide queue of received messages. Network threads add a read's messages in one go,
+/// without a lock the main thread could hold them up on; the main thread takes them one at a time.
+/// What the main thread took stays first in line if a handler throws, so nothing is lost or
+/// reordered. Received serial numbers are kept in a bounded ring; nothing reads them yet.
 /// </summary>
 internal sealed class MessageQueue
 {
-    readonly object m_lock;
-    Queue<ReceiveBatch> m_batches = new();
-    volatile int m_batchCount;
+    readonly ConcurrentQueue<ReceiveBatch> m_batches = new();
+    readonly object m_snLock;
     SerialRing m_sns;
 
     // Main thread only.
-    Queue<ReceiveBatch> m_taken = new();
     ReceiveBatch? m_current;
     int m_currentIndex;
 
-    public MessageQueue(object gate, int snLimit)
+    public MessageQueue(object snLock, int snLimit)
     {
-        m_lock = gate;
+        m_snLock = snLock;
         m_sns = new SerialRing(snLimit);
     }
 
-    public void Add(int type, ByteBuffer buffer)
+    public void Add(int type, ByteBuffer buffer) =>
+        m_batches.Enqueue(new ReceiveBatch(Array.Empty<byte>(), new[] { new ReceivedMessage(type, 0, 0, 0) }, buffer));
+
+    /// <summary>One message with its own body buffer and its serial number.</summary>
+    public void Add(int type, int serial, ByteBuffer buffer)
     {
-        var one = new ReceiveBatch(Array.Empty<byte>(), new[] { new ReceivedMessage(type, 0, 0, 0) }, buffer);
-        lock (m_lock)
-        {
-            m_batches.Enqueue(one);
-            m_batchCount = m_batches.Count;
-        }
+        AddSn(serial);
+        Add(type, buffer);
     }
 
     public void AddBatch(ReceiveBatch batch)
     {
-        lock (m_lock)
-        {
-            m_batches.Enqueue(batch);
-            m_batchCount = m_batches.Count;
-            m_sns.Add(batch.Messages);
-        }
+        lock (m_snLock) m_sns.Add(batch.Messages);
+        m_batches.Enqueue(batch);
     }
 
     public void AddSn(int sn)
     {
-        lock (m_lock) m_sns.Add(sn);
+        lock (m_snLock) m_sns.Add(sn);
     }
 
     public int SnCount
     {
-        get { lock (m_lock) return m_sns.Count; }
+        get { lock (m_snLock) return m_sns.Count; }
     }
 
     public int SnLimit
     {
-        get { lock (m_lock) return m_sns.Limit; }
+        get { lock (m_snLock) return m_sns.Limit; }
         set
         {
-            lock (m_lock) m_sns = new SerialRing(value);
+            lock (m_snLock) m_sns = new SerialRing(value);
         }
     }
 
@@ -68,27 +64,12 @@ internal sealed class MessageQueue
     {
         while (m_current == null || m_currentIndex == m_current.Messages.Length)
         {
-            m_current = null;
-            if (!m_taken.TryDequeue(out var next))
+            if (!m_batches.TryDequeue(out m_current))
             {
-                // An empty queue costs no lock; a miss is caught on the next call.
-                if (m_batchCount == 0)
-                {
-                    message = default;
-                    return false;
-                }
-                lock (m_lock)
-                {
-                    (m_taken, m_batches) = (m_batches, m_taken);
-                    m_batchCount = 0;
-                }
-                if (!m_taken.TryDequeue(out next))
-                {
-                    message = default;
-                    return false;
-                }
+                message = default;
+                return false;
             }
-            (m_current, m_currentIndex) = (next, 0);
+            m_currentIndex = 0;
         }
         message = m_current.Take(m_currentIndex++);
         return true;
@@ -96,13 +77,8 @@ internal sealed class MessageQueue
 
     public void Clear()
     {
-        lock (m_lock)
-        {
-            m_batches.Clear();
-            m_batchCount = 0;
-            m_sns.Clear();
-        }
-        m_taken.Clear();
+        m_batches.Clear();
+        lock (m_snLock) m_sns.Clear();
         m_current = null;
     }
 }

@@ -1,13 +1,11 @@
 namespace Kestrel;
 
 /// <summary>
-/// The messages of one read: a block holding all their bodies, and where each one sits in it.
-/// A script that keeps one body keeps that block alive with it.
+/// The messages of one read: the block holding their bodies (the read buffer itself), and where
+/// each one sits in it. A script that keeps one body keeps that block alive with it.
 /// </summary>
 internal sealed class ReceiveBatch
 {
-    public static readonly ReceiveBatch Empty = new(Array.Empty<byte>(), Array.Empty<ReceivedMessage>());
-
     public readonly byte[] Block;
     public readonly ReceivedMessage[] Messages;
     /// <summary>A body buffer handed over whole (from <see cref="SocketClient.AddMessage"/>).</summary>

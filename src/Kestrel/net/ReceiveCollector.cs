@@ -1,44 +1,45 @@
 namespace Kestrel;
 
 /// <summary>
-/// Collects the messages of one read on one connection (network thread). Bodies are copied out of
-/// the reassembly store into one block for the whole read, so a read costs two allocations however
-/// many frames it holds.
+/// Collects the messages of one read on one connection (network thread). Bodies cut in place from
+/// the read buffer stay there: the buffer itself goes to the queue, and the connection reads into
+/// a fresh one. A body put together across reads is copied out on its own.
 /// </summary>
 internal sealed class ReceiveCollector
 {
     ReceivedMessage[] m_items = new ReceivedMessage[64];
     int m_count;
-    byte[]? m_block;
-    int m_used;
-    int m_bytes;
+    byte[]? m_read;
 
-    /// <summary>Starts collecting for a read that left <paramref name="bufferedBytes"/> to cut.</summary>
-    public void Begin(int bufferedBytes)
+    /// <summary>True once a message refers to the read buffer, which must then not be reused.</summary>
+    public bool TookReadBuffer { get; private set; }
+
+    public void Begin(byte[] readBuffer)
     {
-        m_bytes = bufferedBytes;
-        m_count = m_used = 0;
-        m_block = null;
+        m_read = readBuffer;
+        m_count = 0;
+        TookReadBuffer = false;
     }
 
-    public void Add(int type, int serial, ReadOnlySpan<byte> body)
+    public void Add(int type, int serial, ArraySegment<byte> body, MessageQueue queue)
     {
-        if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
-        if (body.Length > 0)
+        if (!ReferenceEquals(body.Array, m_read) && body.Count > 0)
         {
-            m_block ??= new byte[m_bytes];
-            body.CopyTo(m_block.AsSpan(m_used));
+            FlushTo(queue);
+            queue.Add(type, serial, new ByteBuffer(body.AsSpan().ToArray()));
+            return;
         }
-        m_items[m_count++] = new ReceivedMessage(type, serial, m_used, body.Length);
-        m_used += body.Length;
+        if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
+        m_items[m_count++] = new ReceivedMessage(type, serial, body.Count > 0 ? body.Offset : 0, body.Count);
+        TookReadBuffer |= body.Count > 0;
     }
 
-    /// <summary>Hands the messages to the queue; nothing is collected afterwards.</summary>
+    /// <summary>Hands the collected messages to the queue.</summary>
     public void FlushTo(MessageQueue queue)
     {
         if (m_count == 0) return;
-        queue.AddBatch(new ReceiveBatch(m_block ?? Array.Empty<byte>(), m_items.AsSpan(0, m_count).ToArray()));
+        var block = TookReadBuffer ? m_read! : Array.Empty<byte>();
+        queue.AddBatch(new ReceiveBatch(block, m_items.AsSpan(0, m_count).ToArray()));
         m_count = 0;
-        m_block = null;
     }
 }

@@ -113,14 +113,14 @@ public partial class SocketClient
         }
     }
 
-    // One reader serves every frame of a read, and the read's messages join the queue under one lock.
+    // One reader serves every frame of a read, and the read's messages join the queue in one go.
     void OnReceive(TcpClient c, int length)
     {
         lock (memStream)
         {
             if (!ReferenceEquals(client, c)) return;
             memStream.Append(byteBuffer, length);
-            m_received.Begin(memStream.Buffered);
+            m_received.Begin(byteBuffer);
             var pools = DefaultNetPool.Instance;
             var reader = pools.GetReader();
             m_receiving = true;
@@ -138,6 +138,7 @@ public partial class SocketClient
                 reader.close();
                 pools.readerPool.Remove(reader);
                 m_received.FlushTo(messageSendQueue);
+                if (m_received.TookReadBuffer) byteBuffer = new byte[MAX_READ];
             }
         }
     }
@@ -148,7 +149,7 @@ public partial class SocketClient
         int sn = IPAddress.NetworkToHostOrder(reader.ReadInt32());
         if (m_receiving && reader is DefaultNetReader inPlace)
         {
-            m_received.Add(type, sn, inPlace.TakeRest());
+            m_received.Add(type, sn, inPlace.TakeRest(), messageSendQueue);
             return;
         }
         AddMessage(type, new ByteBuffer(reader.ReadBytesAll()));

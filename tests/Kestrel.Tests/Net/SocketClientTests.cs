@@ -52,6 +52,20 @@ public sealed class SocketClientTests : NetHost
     }
 
     [Fact]
+    public void An_empty_body_put_together_across_reads_reads_as_empty()
+    {
+        ConnectRaw();
+        var empty = NetFrame.Build(2100, 1, default);
+        m_peer.Send(empty[..5]);
+        Until(() => Connected("socket_raw").BufferedBytes == 5, "the first part");
+        m_peer.Send(empty[5..]);
+        FramesUntil(() => Scripts.Messages().Count == 1, "the message");
+        Assert.Empty(Scripts.Messages()[0].Body.ReadBuffer());
+    }
+
+    SocketClient Connected(string name) => (SocketClient)Net.GetConnect(name);
+
+    [Fact]
     public void A_received_type_above_32767_is_handed_on_unsigned()
     {
         ConnectRaw();
