@@ -147,11 +147,19 @@ public class GameManager : BaseManager
         }
         else Debug.FilterLevel = 0;
 
-        // The bundle graph joins here once the script-facing resource manager can initialise.
         bool updateMode = AppConst.UpdateMode;
-        Debug.Log("Initialize OK!!!");
-        OnInitialize();
-        if (updateMode) SendComplete();
+        var resources = ResManager;
+        if (resources == null)
+        {
+            Debug.LogError($"the resource manager \"{ManagerName.Resource}\" is missing; the update phase cannot end");
+            return;
+        }
+        resources.Initialize(AppConst.AssetDir, () =>
+        {
+            Debug.Log("Initialize OK!!!");
+            OnInitialize();
+            if (updateMode) SendComplete();
+        });
     }
 
     void OnInitialize()

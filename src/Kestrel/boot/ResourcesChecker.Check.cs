@@ -68,6 +68,8 @@ public partial class ResourcesChecker
 
         if (record.Count > 0) record.Write(GetPersistentPath(AppConst.fileList));
         Debug.LogWarning("启动游戏，当前版本号为：" + PlayerPrefs.GetString(AppConst.LocalVersionKey, "0.0.0.0"));
+        if (copyList.Count > 0 && ResManager?.KZResMgr is { } bundles && IsAlive(bundles))
+            bundles.ResetBundleRelationships(Path.Combine(Util.DataPath, AppConst.AssetDir));
         m_checkCallback?.Invoke(ResCheckRst.SUCCESS);
     }
 

@@ -13,6 +13,7 @@ public abstract class HostWithPackage : IDisposable
     {
         AppFacade.ResetForTests();
         AppConst.ResetForTests();
+        KZTools.ResourceManager.ResetForTests();
         // The chain and the page are tested without the resource check, which has tests of its own.
         AppConst.LuaBundleMode = false;
         AppConst.InitServerConfig();
@@ -46,9 +47,12 @@ public abstract class HostWithPackage : IDisposable
 
     public void Dispose()
     {
+        // Loaded bundles belong to the process; a new process would start without them.
+        foreach (var bundle in AssetBundle.AllLoadedAssetBundles) bundle.Unload(true);
         Host.Dispose();
         AppFacade.ResetForTests();
         AppConst.ResetForTests();
+        KZTools.ResourceManager.ResetForTests();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

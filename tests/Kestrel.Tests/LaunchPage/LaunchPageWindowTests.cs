@@ -24,6 +24,7 @@ public sealed class LaunchPageWindowTests : IDisposable
     {
         AppFacade.ResetForTests();
         AppConst.ResetForTests();
+        KZTools.ResourceManager.ResetForTests();
         // The resource check would move the bar and the prompt under the test's feet.
         AppConst.LuaBundleMode = false;
         AppConst.InitServerConfig();
@@ -32,6 +33,7 @@ public sealed class LaunchPageWindowTests : IDisposable
 
     public void Dispose()
     {
+        foreach (var bundle in AssetBundle.AllLoadedAssetBundles) bundle.Unload(true);
         NativeEnvironment.Set("DISPLAY", m_savedDisplay);
         m_xvfb.Dispose();
         AppFacade.ResetForTests();

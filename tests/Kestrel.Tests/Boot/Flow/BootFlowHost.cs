@@ -41,6 +41,7 @@ public abstract class BootFlowHost : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        foreach (var bundle in AssetBundle.AllLoadedAssetBundles) bundle.Unload(true);
         Host?.Dispose();
         if (m_serve != null) await m_serve.DisposeAsync();
         m_nginx?.Dispose();
@@ -50,9 +51,12 @@ public abstract class BootFlowHost : IAsyncLifetime
 
     static void Reset()
     {
+        // What a new process would not have: loaded bundles and the process-wide instances.
+        foreach (var bundle in AssetBundle.AllLoadedAssetBundles) bundle.Unload(true);
         AppFacade.ResetForTests();
         AppConst.ResetForTests();
         ResourcesChecker.ResetForTests();
+        KZTools.ResourceManager.ResetForTests();
         GameManager.initialize = false;
     }
 
@@ -141,6 +145,16 @@ public abstract class BootFlowHost : IAsyncLifetime
         Lines(LogLevel.Info).Where(l => l.StartsWith("正在下载文件")).Select(l => l["正在下载文件".Length..l.IndexOf('?')])
             .Select(u => u[(u.IndexOf("/Android/CN/", StringComparison.Ordinal) + "/Android/CN/".Length)..]).ToList();
 
+    /// <summary>What an earlier install left in the data folder: the host's manifest and shaders bundle.</summary>
+    protected void InstallBaseFiles()
+    {
+        foreach (string path in UpdateTree.BaseFiles)
+        {
+            Directory.CreateDirectory(DataDir);
+            File.Copy(Path.Combine(Tree.PackageDir, path), DataFile(path), overwrite: true);
+        }
+    }
+
     protected static string InstalledVersion => PlayerPrefs.GetString(AppConst.LocalVersionKey, "");
 
     protected static byte[] B(string text) => Encoding.UTF8.GetBytes(text);
@@ -160,9 +174,10 @@ public abstract class BootFlowHost : IAsyncLifetime
         Assert.Equal("new b", File.ReadAllText(DataFile("lua/b.nimbo3d")));
         Assert.Equal("new c", File.ReadAllText(DataFile("sub/dir/c.bin")));
         Assert.Equal("1.0.0.2", InstalledVersion);
-        Assert.Equal(
-            new[] { UpdateTree.Line("a.txt", B("same")), UpdateTree.Line("lua/b.nimbo3d", B("new b")), UpdateTree.Line("sub/dir/c.bin", B("new c")) },
-            File.ReadAllText(DataFile("filelist.txt")).Split('\n'));
+        var installed = File.ReadAllText(DataFile("filelist.txt")).Split('\n');
+        Assert.Subset(installed.ToHashSet(),
+            new[] { UpdateTree.Line("a.txt", B("same")), UpdateTree.Line("lua/b.nimbo3d", B("new b")), UpdateTree.Line("sub/dir/c.bin", B("new c")) }.ToHashSet());
+        Assert.DoesNotContain(installed, l => l.StartsWith("lua/b.nimbo3d|") && l != UpdateTree.Line("lua/b.nimbo3d", B("new b")));
         Assert.Empty(Directory.EnumerateFiles(DataDir, "*.download*", SearchOption.AllDirectories));
         Assert.Equal(1, Count(UpdateComplete));
     }

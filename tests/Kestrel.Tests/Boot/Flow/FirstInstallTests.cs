@@ -9,12 +9,13 @@ public sealed class FirstInstallTests : BootFlowHost
     [Fact]
     public void A_first_start_copies_every_packaged_file_stores_the_version_and_ends_the_update_phase()
     {
-        Tree.Package("1.0.0.1", ("lua/lua.nimbo3d", "scripts"), ("StreamingAssets", "manifest"), ("config/items.nimbo3d", ""));
+        Tree.Package("1.0.0.1", ("lua/lua.nimbo3d", "scripts"), ("configsfiles.txt", "config/items.nimbo3d"), ("config/items.nimbo3d", ""));
         Boot();
         RunUntilComplete();
 
         Assert.Equal("scripts", File.ReadAllText(DataFile("lua/lua.nimbo3d")));
-        Assert.Equal("manifest", File.ReadAllText(DataFile("StreamingAssets")));
+        Assert.Equal("config/items.nimbo3d", File.ReadAllText(DataFile("configsfiles.txt")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Tree.PackageDir, "StreamingAssets")), File.ReadAllBytes(DataFile("StreamingAssets")));
         Assert.Equal("", File.ReadAllText(DataFile("config/items.nimbo3d")));
         Assert.Equal("1.0.0.1", InstalledVersion);
         Assert.Equal(File.ReadAllLines(Path.Combine(Tree.PackageDir, "StreamingVersion.txt"))[1..], File.ReadAllText(DataFile("filelist.txt")).Split('\n'));
@@ -34,7 +35,11 @@ public sealed class FirstInstallTests : BootFlowHost
     public void The_package_is_copied_only_when_it_is_newer_than_what_is_installed(string installed, string packaged, bool copies, string stored)
     {
         Tree.Package(packaged, ("a.txt", "packaged"));
-        Boot(() => PlayerPrefs.SetString(AppConst.LocalVersionKey, installed));
+        Boot(() =>
+        {
+            PlayerPrefs.SetString(AppConst.LocalVersionKey, installed);
+            InstallBaseFiles();
+        });
         RunUntilComplete();
         Assert.Equal(copies, File.Exists(DataFile("a.txt")));
         Assert.Equal(stored, InstalledVersion);
@@ -53,7 +58,7 @@ public sealed class FirstInstallTests : BootFlowHost
         Assert.False(File.Exists(DataFile("b.txt")));
         Assert.Single(File.ReadAllText(DataFile("filelist.txt")).Split('\n'), l => l.StartsWith("a.txt|"));
         Assert.DoesNotContain("b.txt", File.ReadAllText(DataFile("filelist.txt")));
-        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("1 of 2 packaged files could not be copied"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("1 of 4 packaged files could not be copied"));
     }
 
     [Theory]

@@ -20,7 +20,10 @@ public sealed class UpdateTree
 
     public static string Line(string path, byte[] bytes, int? size = null) => $"{path}|{Md5(bytes)}|{size ?? bytes.Length}";
 
-    /// <summary>Package files and the "StreamingVersion.txt" that lists them.</summary>
+    /// <summary>The host's own bundle manifest and shaders bundle, which every package lists after its files.</summary>
+    public static readonly string[] BaseFiles = ["StreamingAssets", "shaders.nimbo3d"];
+
+    /// <summary>Package files and the "StreamingVersion.txt" that lists them and the base files.</summary>
     public void Package(string version, params (string Path, string Text)[] files)
     {
         var lines = new List<string> { "Version:" + version };
@@ -30,6 +33,7 @@ public sealed class UpdateTree
             Write(Path.Combine(PackageDir, path), bytes);
             lines.Add(Line(path, bytes));
         }
+        foreach (string path in BaseFiles) lines.Add(Line(path, File.ReadAllBytes(Path.Combine(PackageDir, path))));
         File.WriteAllText(Path.Combine(PackageDir, "StreamingVersion.txt"), string.Join("\n", lines));
     }
 
