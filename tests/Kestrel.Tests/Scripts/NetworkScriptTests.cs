@@ -62,6 +62,23 @@ public sealed class NetworkScriptTests : ScriptHost
         end
         function Network.AskPushes(count, interval) Network.Send(PUSH_REQUEST, ints(count, interval)) end
         function Network.Misbehave(mode) Network.Send(MISBEHAVE, ints(mode)) end
+
+        function Network.Battle(host, port)
+            Network.battleUp = 0
+            Network.manager:CreateConnectSharp(host, port, ConnectType.SOCKET, "battle",
+                function() Network.battleUp = Network.battleUp + 1 end, 9)
+        end
+        function Network.Inspect(name)
+            local m = Network.manager
+            if not m:ContainsConnect(name) then return false end
+            local c = m:GetConnect(name)
+            return true, c.Name, c.SessionId, c.Connected
+        end
+        function Network.Beat(name, seconds)
+            Network.manager:GetConnect(name).HeartTick = seconds
+            Network.manager:StartHeart(name)
+        end
+        function Network.Sum(a, b, c) return a + b + c, "sum" end
         """;
 
     readonly GameServer m_server = new() { HeartbeatInterval = TimeSpan.FromMilliseconds(50) };
@@ -70,6 +87,8 @@ public sealed class NetworkScriptTests : ScriptHost
     public NetworkScriptTests()
     {
         SocketClient.ClearQueuesForTests();
+        // The first scene's pool manager, whose pools hold the frame readers and writers.
+        Root.AddComponent<PoolManager>();
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, CommandClasses.Find(AppConst.DefaultSocketCommand));
         facade.RegisterCommand(NotiConst.NETSTATE_MESSAGE, CommandClasses.Find(AppConst.DefaultNetStateCommand));
@@ -122,6 +141,32 @@ public sealed class NetworkScriptTests : ScriptHost
         Lua.CallFunction("Network.AskPushes", 30, 0);
         FramesUntil(() => Pushes == 2030, "pushes written one byte at a time");
         Assert.Equal(0L, Value("Network.other"));
+        Assert.Empty(LuaErrors());
+    }
+
+    [Fact]
+    public void Scripts_run_other_connections_through_the_manager_with_a_callback_a_heartbeat_and_a_close()
+    {
+        int port = m_server.Start(IPAddress.Loopback).Port;
+        Lua.CallFunction("Network.Battle", "127.0.0.1", port);
+        FramesUntil(() => (long)Value("Network.battleUp")! > 0, "the battle callback");
+        Frames(5);
+        Assert.Equal(1L, Value("Network.battleUp"));
+        // Names without "socket" go to the manager, not to the scripts' state functions.
+        Assert.Empty(Events());
+        Assert.Equal(new object?[] { true, "battle", 9L, true }, Lua.CallFunction("Network.Inspect", "battle"));
+
+        Lua.CallFunction("Network.Beat", "battle", 0.05);
+        FramesUntil(() => m_server.HeartsReceived >= 3, "client heartbeats");
+
+        // Native code and scripts both reach the module through the manager's CallMethod.
+        Assert.Equal(new object?[] { 6L, "sum" }, m_net.CallMethod("Sum", 1, 2, 3));
+        Assert.Equal(new object?[] { 6L, "sum" }, Eval("table.unpack(Network.manager:CallMethod('Sum', 1, 2, 3))"));
+
+        Run("Network.manager:CloseConnect('battle')");
+        Frames(5);
+        Assert.Equal(new object?[] { false }, Lua.CallFunction("Network.Inspect", "battle"));
+        Assert.Empty(Events());
         Assert.Empty(LuaErrors());
     }
 
