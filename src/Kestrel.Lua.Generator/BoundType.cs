@@ -4,15 +4,31 @@ using Microsoft.CodeAnalysis;
 
 namespace Kestrel.Lua.Generator
 {
+    internal sealed class Param
+    {
+        public Conversion Conversion = null!;
+        public RefKind RefKind;
+        public bool IsParams;
+        public IParameterSymbol? Symbol;
+
+        /// <summary>Takes a Lua argument (out parameters only give a result).</summary>
+        public bool IsInput => RefKind != RefKind.Out;
+    }
+
     internal sealed class Callable
     {
         public IMethodSymbol Method = null!;
-        public List<Conversion> Parameters = new List<Conversion>();
+        public List<Param> Parameters = new List<Param>();
         public Conversion? Return;
+        /// <summary>Lua arguments that must be given (the type argument of a generic method counts).</summary>
         public int Required;
-        /// <summary>The last parameter is a params array: it takes every argument from its position on.</summary>
-        public bool HasParams;
-        public int Rank => Parameters.Sum(p => p.Rank);
+        /// <summary>A generic method: one concrete callable per bound type that fits its type parameter.</summary>
+        public List<(INamedTypeSymbol Type, Callable Call)>? Variants;
+
+        public IEnumerable<Param> Inputs => Parameters.Where(p => p.IsInput);
+        public int InputCount => Inputs.Count();
+        public bool HasParams => Parameters.Any(p => p.IsParams);
+        public int Rank => Inputs.Sum(p => p.Conversion.Rank);
     }
 
     internal sealed class MethodGroup
@@ -31,21 +47,35 @@ namespace Kestrel.Lua.Generator
         public bool CanWrite;
     }
 
-    /// <summary>What scripts see of one bound type: its methods (with inherited ones), fields and properties.</summary>
+    /// <summary>
+    /// What scripts see of one bound type: its methods, fields and properties, with those inherited from base types
+    /// that are not bound themselves; members of the nearest bound base are found through the base's class at run time.
+    /// </summary>
     internal sealed class BoundType
     {
         public INamedTypeSymbol Type = null!;
+        public INamedTypeSymbol? Base;
         public string LuaName = "";
         public string Name = "";
         public List<MethodGroup> Methods = new List<MethodGroup>();
+        public List<MethodGroup> Operators = new List<MethodGroup>();
         public MethodGroup? Constructors;
         public List<Member> Members = new List<Member>();
         public List<Conversion> Delegates = new List<Conversion>();
-        public List<Conversion> Arrays = new List<Conversion>();
+        public List<Conversion> Lists = new List<Conversion>();
 
         public bool IsStruct => Type.IsValueType;
 
-        public static BoundType Collect(INamedTypeSymbol type, string luaName, Compilation compilation)
+        static readonly Dictionary<string, string> Metamethods = new Dictionary<string, string>
+        {
+            { "op_Addition", "__add" }, { "op_Subtraction", "__sub" }, { "op_Multiply", "__mul" }, { "op_Division", "__div" },
+            { "op_UnaryNegation", "__unm" }, { "op_Equality", "__eq" }, { "op_LessThan", "__lt" }, { "op_LessThanOrEqual", "__le" },
+        };
+
+        public static string Metamethod(MethodGroup g) => Metamethods[g.Name];
+
+        public static BoundType Collect(INamedTypeSymbol type, string luaName, Compilation compilation,
+            ICollection<INamedTypeSymbol> boundTypes, ICollection<string> hidden)
         {
             var bound = new BoundType
             {
@@ -56,20 +86,64 @@ namespace Kestrel.Lua.Generator
             var seenSignatures = new HashSet<string>();
             var seenMembers = new HashSet<string>();
             var groups = new Dictionary<string, MethodGroup>();
+            var operators = new Dictionary<string, MethodGroup>();
 
+            void AddMethod(IMethodSymbol m, bool onlyKnownGroups)
+            {
+                if (m.ReturnsByRef || m.ReturnsByRefReadonly || (m.IsAbstract && m.IsStatic)) return;
+                if (m.IsGenericMethod && m.TypeParameters.Length != 1) return;
+                var gk = (m.IsStatic ? "s:" : "i:") + m.Name;
+                if (onlyKnownGroups && !groups.ContainsKey(gk)) return;
+                var key = gk + "`" + m.Arity + "(" + string.Join(",", m.Parameters.Select(p => p.RefKind + " " + p.Type.ToDisplayString())) + ")";
+                if (!seenSignatures.Add(key)) return;
+                var call = m.IsGenericMethod ? Generic(m, compilation, bound, boundTypes) : Callable(m, compilation, bound);
+                if (call == null) return;
+                if (!groups.TryGetValue(gk, out var group))
+                {
+                    group = new MethodGroup { Name = m.Name, IsStatic = m.IsStatic };
+                    groups.Add(gk, group);
+                    bound.Methods.Add(group);
+                }
+                group.Overloads.Add(call);
+            }
+
+            void AddAccessor(string name, IMethodSymbol accessor)
+            {
+                var call = Callable(accessor, compilation, bound);
+                if (call == null) return;
+                if (!groups.TryGetValue("i:" + name, out var group))
+                {
+                    group = new MethodGroup { Name = name };
+                    groups.Add("i:" + name, group);
+                    bound.Methods.Add(group);
+                }
+                group.Overloads.Add(call);
+            }
+
+            INamedTypeSymbol? stop = null;
             for (var t = type; t != null && !Stops(t); t = t.BaseType)
             {
+                if (!SymbolEqualityComparer.Default.Equals(t, type) && boundTypes.Contains(t)) { stop = t; break; }
                 foreach (var symbol in t.GetMembers())
                 {
-                    if (symbol.DeclaredAccessibility != Accessibility.Public || Hidden(symbol)) continue;
+                    if (symbol.DeclaredAccessibility != Accessibility.Public || Hidden(symbol) || hidden.Contains(symbol.Name)) continue;
                     if (!compilation.IsSymbolAccessibleWithin(symbol, compilation.Assembly)) continue;
                     switch (symbol)
                     {
                         case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary:
-                            if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly || (m.IsAbstract && m.IsStatic)) break;
-                            var key = (m.IsStatic ? "s:" : "i:") + m.Name + "(" + string.Join(",", m.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
-                            if (!seenSignatures.Add(key)) break;
-                            bound.AddToGroup(groups, m.Name, Callable(m, compilation, bound));
+                            AddMethod(m, false);
+                            break;
+                        case IMethodSymbol o when o.MethodKind == MethodKind.UserDefinedOperator && Metamethods.ContainsKey(o.Name):
+                            if (!seenSignatures.Add("op:" + o.ToDisplayString())) break;
+                            var oc = Callable(o, compilation, bound);
+                            if (oc == null) break;
+                            if (!operators.TryGetValue(o.Name, out var og))
+                            {
+                                og = new MethodGroup { Name = o.Name, IsStatic = true };
+                                operators.Add(o.Name, og);
+                                bound.Operators.Add(og);
+                            }
+                            og.Overloads.Add(oc);
                             break;
                         case IMethodSymbol c when c.MethodKind == MethodKind.Constructor && SymbolEqualityComparer.Default.Equals(t, type):
                             if (type.IsAbstract || type.IsStatic || type.TypeKind == TypeKind.Interface) break;
@@ -78,38 +152,35 @@ namespace Kestrel.Lua.Generator
                             if (bound.Constructors == null) bound.Constructors = new MethodGroup { Name = "New", IsStatic = true };
                             bound.Constructors.Overloads.Add(ctor);
                             break;
-                        case IPropertySymbol ix when ix.IsIndexer && ix.Parameters.Length == 1 && !ix.IsStatic && !ix.ReturnsByRef && !ix.ReturnsByRefReadonly:
+                        case IPropertySymbol ix when ix.IsIndexer:
                             // this[i] is seen by scripts as get_Item(i) and set_Item(i, value).
+                            if (ix.IsStatic || ix.Parameters.Length != 1 || ix.ReturnsByRef || ix.ReturnsByRefReadonly) break;
                             if (!seenMembers.Add("i:this[" + ix.Parameters[0].Type.ToDisplayString() + "]")) break;
-                            if (ix.GetMethod != null && ix.GetMethod.DeclaredAccessibility == Accessibility.Public)
-                                bound.AddToGroup(groups, "get_Item", Callable(ix.GetMethod, compilation, bound));
-                            if (ix.SetMethod != null && ix.SetMethod.DeclaredAccessibility == Accessibility.Public && !ix.SetMethod.IsInitOnly)
-                                bound.AddToGroup(groups, "set_Item", Callable(ix.SetMethod, compilation, bound));
+                            if (Public(ix.GetMethod)) AddAccessor("get_Item", ix.GetMethod!);
+                            if (Public(ix.SetMethod) && !ix.SetMethod!.IsInitOnly) AddAccessor("set_Item", ix.SetMethod);
                             break;
-                        case IPropertySymbol p when !p.IsIndexer && p.Parameters.Length == 0 && !p.ReturnsByRef && !p.ReturnsByRefReadonly:
+                        case IPropertySymbol p when p.Parameters.Length == 0 && !p.ReturnsByRef && !p.ReturnsByRefReadonly:
                             if (!seenMembers.Add((p.IsStatic ? "s:" : "i:") + p.Name)) break;
                             var pc = Conversion.Of(p.Type, compilation);
                             if (pc.Kind == Kind.Unsupported) break;
-                            pc = bound.Use(pc);
                             bound.Members.Add(new Member
                             {
                                 Name = p.Name,
                                 IsStatic = p.IsStatic,
-                                Conversion = pc,
-                                CanRead = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public,
-                                CanWrite = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly,
+                                Conversion = bound.Use(pc),
+                                CanRead = Public(p.GetMethod),
+                                CanWrite = Public(p.SetMethod) && !p.SetMethod!.IsInitOnly,
                             });
                             break;
                         case IFieldSymbol f when !f.IsImplicitlyDeclared:
                             if (!seenMembers.Add((f.IsStatic || f.IsConst ? "s:" : "i:") + f.Name)) break;
                             var fc = Conversion.Of(f.Type, compilation);
                             if (fc.Kind == Kind.Unsupported) break;
-                            fc = bound.Use(fc);
                             bound.Members.Add(new Member
                             {
                                 Name = f.Name,
                                 IsStatic = f.IsStatic || f.IsConst,
-                                Conversion = fc,
+                                Conversion = bound.Use(fc),
                                 CanRead = true,
                                 CanWrite = !f.IsReadOnly && !f.IsConst,
                             });
@@ -117,43 +188,55 @@ namespace Kestrel.Lua.Generator
                     }
                 }
             }
+            bound.Base = stop;
+            // A method name declared here hides the base class's group in Lua, so the group keeps the base overloads too.
+            for (var t = stop; t != null && !Stops(t); t = t.BaseType)
+                foreach (var m in t.GetMembers().OfType<IMethodSymbol>())
+                    if (m.MethodKind == MethodKind.Ordinary && m.DeclaredAccessibility == Accessibility.Public && !Hidden(m)
+                        && compilation.IsSymbolAccessibleWithin(m, compilation.Assembly))
+                        AddMethod(m, true);
+
             foreach (var g in bound.Methods) Order(g);
+            foreach (var g in bound.Operators) Order(g);
             if (bound.Constructors != null) Order(bound.Constructors);
             return bound;
         }
 
-        void AddToGroup(Dictionary<string, MethodGroup> groups, string name, Callable? call)
-        {
-            if (call == null) return;
-            bool isStatic = call.Method.IsStatic;
-            var key = (isStatic ? "s:" : "i:") + name;
-            if (!groups.TryGetValue(key, out var group))
-            {
-                group = new MethodGroup { Name = name, IsStatic = isStatic };
-                groups.Add(key, group);
-                Methods.Add(group);
-            }
-            group.Overloads.Add(call);
-        }
+        static bool Public(IMethodSymbol? accessor) => accessor != null && accessor.DeclaredAccessibility == Accessibility.Public;
 
         static void Order(MethodGroup g)
         {
-            // Stable: fewer and more particular parameters first.
-            g.Overloads = g.Overloads.Select((c, i) => (c, i)).OrderBy(x => x.c.Parameters.Count).ThenBy(x => x.c.Rank).ThenBy(x => x.i)
+            // Stable: fewer and more particular parameters first; a params array last among its peers.
+            g.Overloads = g.Overloads.Select((c, i) => (c, i))
+                .OrderBy(x => x.c.InputCount).ThenBy(x => x.c.HasParams ? 1 : 0).ThenBy(x => x.c.Rank).ThenBy(x => x.i)
                 .Select(x => x.c).ToList();
         }
 
         static Callable? Callable(IMethodSymbol m, Compilation compilation, BoundType bound)
         {
             var call = new Callable { Method = m };
+            int inputs = 0;
             foreach (var p in m.Parameters)
             {
-                if (p.RefKind != RefKind.None) return null;
-                var conv = Conversion.Of(p.Type, compilation);
-                if (conv.Kind == Kind.Unsupported || p.IsParams && conv.Kind != Kind.Array) return null;
-                call.Parameters.Add(bound.Use(conv));
-                if (p.IsParams) call.HasParams = true;
-                else if (!p.IsOptional) call.Required = call.Parameters.Count;
+                var param = new Param { RefKind = p.RefKind, Symbol = p };
+                if (p.IsParams)
+                {
+                    if (!(p.Type is IArrayTypeSymbol array) || array.Rank != 1) return null;
+                    var element = Conversion.Of(array.ElementType, compilation);
+                    if (element.Kind == Kind.Unsupported || element.Kind == Kind.List) return null;
+                    param.IsParams = true;
+                    param.Conversion = bound.Use(element);
+                }
+                else
+                {
+                    var conv = Conversion.Of(p.Type, compilation);
+                    if (conv.Kind == Kind.Unsupported) return null;
+                    param.Conversion = bound.Use(conv);
+                }
+                call.Parameters.Add(param);
+                if (!param.IsInput) continue;
+                inputs++;
+                if (!p.IsOptional && !p.IsParams) call.Required = inputs;
             }
             if (m.MethodKind != MethodKind.Constructor && !m.ReturnsVoid)
             {
@@ -164,22 +247,92 @@ namespace Kestrel.Lua.Generator
             return call;
         }
 
-        /// <summary>Gives a delegate conversion its converter helper, one per delegate type.</summary>
+        /// <summary>
+        /// A generic method takes its type argument first, as a bound class (its table or Lua name); the wrapper
+        /// switches over the bound types that fit the constraints, each a closed call of its own.
+        /// </summary>
+        static Callable? Generic(IMethodSymbol m, Compilation compilation, BoundType bound, ICollection<INamedTypeSymbol> boundTypes)
+        {
+            var tp = m.TypeParameters[0];
+            var variants = new List<(INamedTypeSymbol, Callable)>();
+            foreach (var candidate in boundTypes)
+            {
+                if (!Fits(tp, candidate, compilation)) continue;
+                var closed = Callable(m.Construct(candidate), compilation, bound);
+                if (closed != null) variants.Add((candidate, closed));
+            }
+            if (variants.Count == 0) return null;
+            var call = new Callable { Method = m, Variants = variants, Return = variants[0].Item2.Return };
+            call.Parameters.Add(new Param { Conversion = Conversion.TypeArgument(tp) });
+            int inputs = 1;
+            call.Required = 1;
+            var shape = variants[0].Item2;
+            for (int k = 0; k < m.Parameters.Length; k++)
+            {
+                var p = m.Parameters[k];
+                var closed = shape.Parameters[k];
+                var open = Mentions(p.Type, tp);
+                call.Parameters.Add(new Param
+                {
+                    Conversion = open ? Conversion.Open(p.Type) : closed.Conversion,
+                    RefKind = p.RefKind, IsParams = closed.IsParams, Symbol = p,
+                });
+                if (p.RefKind == RefKind.Out) continue;
+                inputs++;
+                if (!p.IsOptional && !p.IsParams) call.Required = inputs;
+            }
+            return call;
+        }
+
+        static bool Mentions(ITypeSymbol t, ITypeParameterSymbol tp)
+        {
+            if (SymbolEqualityComparer.Default.Equals(t, tp)) return true;
+            if (t is IArrayTypeSymbol a) return Mentions(a.ElementType, tp);
+            return t is INamedTypeSymbol n && n.TypeArguments.Any(x => Mentions(x, tp));
+        }
+
+        static bool Fits(ITypeParameterSymbol tp, INamedTypeSymbol c, Compilation compilation)
+        {
+            if (c.IsStatic || c.IsRefLikeType || c.TypeKind == TypeKind.Enum || c.IsUnboundGenericType) return false;
+            if (tp.HasReferenceTypeConstraint && !c.IsReferenceType) return false;
+            if (tp.HasValueTypeConstraint && !c.IsValueType) return false;
+            if (tp.HasUnmanagedTypeConstraint) return false;
+            if (tp.HasConstructorConstraint && !c.IsValueType
+                && (c.IsAbstract || !c.InstanceConstructors.Any(k => k.Parameters.Length == 0 && k.DeclaredAccessibility == Accessibility.Public)))
+                return false;
+            foreach (var ct in tp.ConstraintTypes)
+            {
+                if (Mentions(ct, tp)) return false;
+                if (!InheritsOrImplements(c, ct)) return false;
+            }
+            return true;
+        }
+
+        static bool InheritsOrImplements(INamedTypeSymbol c, ITypeSymbol target)
+        {
+            for (ITypeSymbol? t = c; t != null; t = t.BaseType)
+                if (SymbolEqualityComparer.Default.Equals(t, target)) return true;
+            return c.AllInterfaces.Any(i => SymbolEqualityComparer.Default.Equals(i, target));
+        }
+
+        /// <summary>Gives a delegate or list conversion its helper, one per type.</summary>
         Conversion Use(Conversion c)
         {
-            if (c.Kind == Kind.Array)
+            if (c.Kind == Kind.Delegate)
             {
-                var seen = Arrays.FirstOrDefault(a => SymbolEqualityComparer.Default.Equals(a.Type, c.Type));
-                if (seen != null) return seen;
-                c.ArrayHelper = "Array" + Arrays.Count;
-                Arrays.Add(c);
-                return c;
+                var known = Delegates.FirstOrDefault(d => SymbolEqualityComparer.Default.Equals(d.Type, c.Type));
+                if (known != null) return known;
+                c.DelegateHelper = "ToDelegate" + Delegates.Count;
+                Delegates.Add(c);
             }
-            if (c.Kind != Kind.Delegate) return c;
-            var known = Delegates.FirstOrDefault(d => SymbolEqualityComparer.Default.Equals(d.Type, c.Type));
-            if (known != null) return known;
-            c.DelegateHelper = "ToDelegate" + Delegates.Count;
-            Delegates.Add(c);
+            else if (c.Kind == Kind.List)
+            {
+                var known = Lists.FirstOrDefault(d => SymbolEqualityComparer.Default.Equals(d.Type, c.Type));
+                if (known != null) return known;
+                c.Element = Use(c.Element!);
+                c.ListHelper = "List" + Lists.Count;
+                Lists.Add(c);
+            }
             return c;
         }
 

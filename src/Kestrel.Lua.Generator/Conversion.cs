@@ -2,7 +2,7 @@ using Microsoft.CodeAnalysis;
 
 namespace Kestrel.Lua.Generator
 {
-    internal enum Kind { Unsupported, Bool, Integer, Float, String, Bytes, Enum, Function, Table, Any, Delegate, Object, Value, Array }
+    internal enum Kind { Unsupported, Bool, Integer, Float, String, Bytes, Enum, Function, Table, Any, Delegate, Object, Value, List, TypeArgument }
 
     /// <summary>How one .NET type crosses the Lua stack, as C# text for the emitted wrappers.</summary>
     internal sealed class Conversion
@@ -11,9 +11,11 @@ namespace Kestrel.Lua.Generator
         public readonly ITypeSymbol Type;
         public readonly string Name;
         public string DelegateHelper = "";
-        public string ArrayHelper = "";
-        /// <summary>The conversion of an array's items (arrays only).</summary>
+
+        /// <summary>For lists: how one element crosses, and the helper pair (push, read) emitted for this list type.</summary>
         public Conversion? Element;
+        public string ListHelper = "";
+        public bool IsArray => Type is IArrayTypeSymbol;
 
         Conversion(Kind kind, ITypeSymbol type)
         {
@@ -24,9 +26,36 @@ namespace Kestrel.Lua.Generator
 
         public static Conversion Of(ITypeSymbol type, Compilation compilation, bool allowDelegates = true)
         {
-            var c = new Conversion(KindOf(type, compilation, allowDelegates), type);
-            if (c.Kind == Kind.Array) c.Element = Of(((IArrayTypeSymbol)type).ElementType, compilation, false);
-            return c;
+            var element = ListElement(type);
+            if (element != null)
+            {
+                var e = Of(element, compilation, allowDelegates);
+                if (e.Kind == Kind.Unsupported || e.Kind == Kind.List || e.Kind == Kind.TypeArgument) return new Conversion(Kind.Unsupported, type);
+                return new Conversion(Kind.List, type) { Element = e };
+            }
+            return new Conversion(KindOf(type, compilation, allowDelegates), type);
+        }
+
+        /// <summary>The pseudo-argument that names the type of a generic method's instantiation.</summary>
+        public static Conversion TypeArgument(ITypeSymbol typeParameter) => new Conversion(Kind.TypeArgument, typeParameter);
+
+        /// <summary>A conversion that takes any Lua value, for overload tests of arguments whose type is still open.</summary>
+        public static Conversion Open(ITypeSymbol type) => new Conversion(Kind.Any, type);
+
+        static readonly string[] ListTypes =
+        {
+            "System.Collections.Generic.List<T>", "System.Collections.Generic.IList<T>", "System.Collections.Generic.IReadOnlyList<T>",
+            "System.Collections.Generic.IReadOnlyCollection<T>", "System.Collections.Generic.ICollection<T>", "System.Collections.Generic.IEnumerable<T>",
+        };
+
+        static ITypeSymbol? ListElement(ITypeSymbol t)
+        {
+            if (t is IArrayTypeSymbol a)
+                return a.Rank == 1 && a.ElementType.SpecialType != SpecialType.System_Byte ? a.ElementType : null;
+            if (t is INamedTypeSymbol n && n.IsGenericType && n.TypeArguments.Length == 1
+                && System.Array.IndexOf(ListTypes, n.OriginalDefinition.ToDisplayString()) >= 0)
+                return n.TypeArguments[0];
+            return null;
         }
 
         static Kind KindOf(ITypeSymbol t, Compilation compilation, bool allowDelegates)
@@ -53,13 +82,7 @@ namespace Kestrel.Lua.Generator
                 case SpecialType.System_UIntPtr: return Kind.Unsupported;
             }
             if (t is IArrayTypeSymbol array)
-            {
-                if (array.Rank != 1) return Kind.Unsupported;
-                if (array.ElementType.SpecialType == SpecialType.System_Byte) return Kind.Bytes;
-                // Other arrays cross as Lua sequences of their items; arrays of arrays do not.
-                var item = KindOf(array.ElementType, compilation, false);
-                return item == Kind.Unsupported || item == Kind.Array ? Kind.Unsupported : Kind.Array;
-            }
+                return array.Rank == 1 && array.ElementType.SpecialType == SpecialType.System_Byte ? Kind.Bytes : Kind.Unsupported;
             if (t.TypeKind == TypeKind.Pointer || t.TypeKind == TypeKind.FunctionPointer || t.TypeKind == TypeKind.TypeParameter
                 || t.TypeKind == TypeKind.Dynamic || t.TypeKind == TypeKind.Error || t.IsRefLikeType)
                 return Kind.Unsupported;
@@ -98,7 +121,8 @@ namespace Kestrel.Lua.Generator
                     case Kind.Function:
                     case Kind.Delegate:
                     case Kind.Table:
-                    case Kind.Array: return 2;
+                    case Kind.List:
+                    case Kind.TypeArgument: return 2;
                     case Kind.Integer:
                     case Kind.Enum:
                     case Kind.String:
@@ -122,7 +146,8 @@ namespace Kestrel.Lua.Generator
                 case Kind.Function:
                 case Kind.Delegate: return $"LuaStack.IsFunction(L, {index})";
                 case Kind.Table:
-                case Kind.Array: return $"LuaStack.IsTable(L, {index})";
+                case Kind.List: return $"LuaStack.IsTable(L, {index})";
+                case Kind.TypeArgument: return $"LuaStack.IsType(L, {index})";
                 case Kind.Object: return $"(LuaStack.ObjectAt(L, {index}) is {Name} || LuaStack.IsNil(L, {index}))";
                 case Kind.Value: return $"LuaStack.IsValue<{Name}>(L, {index})";
                 default: return $"LuaStack.IsAny(L, {index})";
@@ -142,7 +167,8 @@ namespace Kestrel.Lua.Generator
                 case Kind.Function: return $"LuaStack.CheckFunction(L, {index})";
                 case Kind.Table: return $"LuaStack.CheckTable(L, {index})";
                 case Kind.Delegate: return $"{DelegateHelper}(LuaStack.CheckFunction(L, {index}))";
-                case Kind.Array: return $"{ArrayHelper}(L, {index})";
+                case Kind.List: return $"{ListHelper}Read(L, {index})";
+                case Kind.TypeArgument: return $"LuaStack.CheckType(L, {index})";
                 case Kind.Object: return $"(LuaStack.ObjectAt(L, {index}) as {Name} ?? LuaStack.NullOrThrow<{Name}>(L, {index}))";
                 case Kind.Value: return $"LuaStack.CheckValue<{Name}>(L, {index})";
                 default: return $"LuaStack.CheckAny(L, {index})";
@@ -159,7 +185,7 @@ namespace Kestrel.Lua.Generator
                 case Kind.Float: return $"LuaStack.PushNumber(L, (double){value})";
                 case Kind.String: return $"LuaStack.PushString(L, {value})";
                 case Kind.Bytes: return $"LuaStack.PushBytes(L, {value})";
-                case Kind.Array: return $"Push{ArrayHelper}(L, {value})";
+                case Kind.List: return $"{ListHelper}Push(L, {value})";
                 case Kind.Object:
                     return Type.TypeKind == TypeKind.Class ? $"LuaStack.PushObject(L, {value})" : $"LuaStack.PushAny(L, {value})";
                 default: return $"LuaStack.PushAny(L, {value})";

@@ -20,13 +20,22 @@ namespace Kestrel.Lua.Generator
             sb.Append("    internal static unsafe class ").Append(className).Append("\n    {\n");
             var reg = new StringBuilder();
             reg.Append("        public static void Register(LuaState state)\n        {\n");
-            reg.Append("            state.BeginClass(typeof(").Append(b.Name).Append("), ").Append(Literal(b.LuaName)).Append(")\n");
+            reg.Append("            state.BeginClass(typeof(").Append(b.Name).Append("), ").Append(Literal(b.LuaName));
+            if (b.Base != null) reg.Append(", typeof(").Append(b.Base.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)).Append(")");
+            reg.Append(")\n");
 
             foreach (var g in b.Methods)
             {
                 var wrapper = (g.IsStatic ? "SM_" : "M_") + g.Name;
                 Group(sb, b, g, wrapper);
                 reg.Append("                .").Append(g.IsStatic ? "StaticMethod" : "Method").Append("(").Append(Literal(g.Name)).Append(", &").Append(wrapper).Append(")\n");
+            }
+            foreach (var g in b.Operators)
+            {
+                var mm = BoundType.Metamethod(g);
+                var wrapper = "OP" + mm;
+                Group(sb, b, g, wrapper, mm);
+                reg.Append("                .Operator(").Append(Literal(mm)).Append(", &").Append(wrapper).Append(")\n");
             }
             if (b.Constructors != null)
             {
@@ -38,7 +47,7 @@ namespace Kestrel.Lua.Generator
                 if (m.CanRead)
                 {
                     var name = (m.IsStatic ? "SG_" : "G_") + m.Name;
-                    Body(sb, name);
+                    Work(sb, name);
                     if (!m.IsStatic) Self(sb, b);
                     sb.Append("            ").Append(m.Conversion.Push((m.IsStatic ? b.Name : "self") + "." + Id(m.Name))).Append(";\n            return 1;\n        }\n\n");
                     Wrapper(sb, name);
@@ -47,7 +56,7 @@ namespace Kestrel.Lua.Generator
                 if (m.CanWrite)
                 {
                     var name = (m.IsStatic ? "SS_" : "S_") + m.Name;
-                    Body(sb, name);
+                    Work(sb, name);
                     if (!m.IsStatic) Self(sb, b);
                     sb.Append("            ").Append(m.IsStatic ? b.Name : "self").Append(".").Append(Id(m.Name)).Append(" = ")
                         .Append(m.Conversion.Read(m.IsStatic ? "1" : "2")).Append(";\n            return 0;\n        }\n\n");
@@ -56,7 +65,7 @@ namespace Kestrel.Lua.Generator
                 }
             }
             foreach (var d in b.Delegates) Delegate(sb, d);
-            foreach (var a in b.Arrays) Array(sb, a);
+            foreach (var l in b.Lists) List(sb, l);
             reg.Append("                .End();\n        }\n");
             sb.Append(reg).Append("    }\n}\n");
             return sb.ToString();
@@ -64,7 +73,7 @@ namespace Kestrel.Lua.Generator
 
         // The work of a member sits in its own method, out of the wrapper's try block: P/Invokes inside a try
         // region are not inlined.
-        static void Body(StringBuilder sb, string name)
+        static void Work(StringBuilder sb, string name)
         {
             sb.Append("        [MethodImpl(MethodImplOptions.NoInlining)]\n");
             sb.Append("        static int ").Append(name).Append("__(IntPtr L)\n        {\n");
@@ -76,13 +85,20 @@ namespace Kestrel.Lua.Generator
             sb.Append("                return ").Append(name).Append("__(L);\n            }\n").Append(Catch);
         }
 
-        static void Self(StringBuilder sb, BoundType b)
+        static void Self(StringBuilder sb, BoundType b, string pad = "            ")
         {
-            if (b.IsStruct) sb.Append("            ref var self = ref LuaStack.CheckSelfValue<").Append(b.Name).Append(">(L);\n");
-            else sb.Append("            var self = LuaStack.ObjectAt(L, 1) as ").Append(b.Name).Append(" ?? throw LuaStack.BadSelf(L, ").Append(Literal(b.Type.Name)).Append(");\n");
+            if (b.IsStruct) sb.Append(pad).Append("ref var self = ref LuaStack.CheckSelfValue<").Append(b.Name).Append(">(L);\n");
+            else sb.Append(pad).Append("var self = LuaStack.ObjectAt(L, 1) as ").Append(b.Name).Append(" ?? throw LuaStack.BadSelf(L, ").Append(Literal(b.Type.Name)).Append(");\n");
         }
 
-        static void Group(StringBuilder sb, BoundType b, MethodGroup g, string wrapper)
+        static string I(int i) => i.ToString(CultureInfo.InvariantCulture);
+
+        /// <summary>
+        /// The C function of a method group: picks the overload by argument count and Lua types, then calls it.
+        /// Operators get their operands as arguments 1 and 2 (a unary one only its first); an equality that fits no
+        /// overload answers false.
+        /// </summary>
+        static void Group(StringBuilder sb, BoundType b, MethodGroup g, string wrapper, string? metamethod = null)
         {
             bool instance = !g.IsStatic;
             int offset = instance ? 1 : 0;
@@ -90,35 +106,41 @@ namespace Kestrel.Lua.Generator
 
             sb.Append(Entry).Append("        static int ").Append(wrapper).Append("(IntPtr L)\n        {\n            try\n            {\n");
             bool single = g.Overloads.Count == 1;
-            if (single && g.Overloads[0].Required == g.Overloads[0].Parameters.Count && !g.Overloads[0].HasParams)
+            var only = g.Overloads[0];
+            if (single && metamethod == null && only.Required == only.InputCount && !only.HasParams)
             {
-                sb.Append("                return ").Append(wrapper).Append("__0(L, 0);\n");
+                sb.Append("                return ").Append(wrapper).Append("__0(L, ").Append(I(only.InputCount)).Append(");\n");
             }
             else
             {
                 if (instance)
                     sb.Append(b.IsStruct ? "                LuaStack.CheckSelfValue<" + b.Name + ">(L);\n"
                         : "                if (!(LuaStack.ObjectAt(L, 1) is " + b.Name + ")) throw LuaStack.BadSelf(L, " + Literal(b.Type.Name) + ");\n");
-                sb.Append("                int n = LuaStack.Top(L)").Append(offset == 1 ? " - 1" : "").Append(";\n");
+                if (metamethod == "__unm") sb.Append("                int n = 1;\n");
+                else sb.Append("                int n = LuaStack.Top(L)").Append(offset == 1 ? " - 1" : "").Append(";\n");
                 for (int i = 0; i < g.Overloads.Count; i++)
                 {
                     var c = g.Overloads[i];
+                    var inputs = c.Inputs.ToList();
                     var cond = new StringBuilder();
-                    cond.Append("n >= ").Append(c.Required);
-                    if (!c.HasParams) cond.Append(" && n <= ").Append(c.Parameters.Count);
-                    if (!single)
+                    cond.Append("n >= ").Append(I(c.Required));
+                    if (!c.HasParams) cond.Append(" && n <= ").Append(I(inputs.Count));
+                    if (!single || metamethod != null)
                     {
-                        for (int k = 0; k < c.Parameters.Count - (c.HasParams ? 1 : 0); k++)
+                        for (int k = 0; k < inputs.Count; k++)
                         {
-                            var test = c.Parameters[k].Test((k + 1 + offset).ToString(CultureInfo.InvariantCulture));
+                            if (inputs[k].IsParams) break;
+                            var test = inputs[k].Conversion.Test(I(k + 1 + offset));
                             if (k < c.Required) cond.Append(" && ").Append(test);
-                            else cond.Append(" && (n <= ").Append(k).Append(" || ").Append(test).Append(")");
+                            else cond.Append(" && (n <= ").Append(I(k)).Append(" || ").Append(test).Append(")");
                         }
                     }
-                    sb.Append("                if (").Append(cond).Append(") return ").Append(wrapper).Append("__").Append(i).Append("(L, n);\n");
+                    sb.Append("                if (").Append(cond).Append(") return ").Append(wrapper).Append("__").Append(I(i)).Append("(L, n);\n");
                 }
-                sb.Append("                throw new LuaArgumentException(\"no overload of ").Append(b.LuaName).Append(".").Append(g.Name)
-                    .Append(" takes \" + LuaStack.DescribeArguments(L, ").Append(1 + offset).Append("));\n");
+                if (metamethod == "__eq") sb.Append("                LuaStack.PushBoolean(L, false);\n                return 1;\n");
+                else
+                    sb.Append("                throw new LuaArgumentException(\"no overload of ").Append(b.LuaName).Append(".").Append(g.Name)
+                        .Append(" takes \" + LuaStack.DescribeArguments(L, ").Append(I(1 + offset)).Append("));\n");
             }
             sb.Append("            }\n").Append(Catch);
         }
@@ -128,42 +150,136 @@ namespace Kestrel.Lua.Generator
             sb.Append("        [MethodImpl(MethodImplOptions.NoInlining)]\n");
             sb.Append("        static int ").Append(name).Append("(IntPtr L, int n)\n        {\n");
             if (offset == 1) Self(sb, b);
+            if (c.Variants == null)
+            {
+                Body(sb, b, c, offset + 1, 0, null, "            ");
+            }
+            else
+            {
+                sb.Append("            var t = LuaStack.CheckType(L, ").Append(I(offset + 1)).Append(");\n");
+                foreach (var (type, call) in c.Variants)
+                {
+                    var typeName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+                    sb.Append("            if (t == typeof(").Append(typeName).Append("))\n            {\n");
+                    Body(sb, b, call, offset + 2, 1, typeName, "                ");
+                    sb.Append("            }\n");
+                }
+                sb.Append("            throw LuaStack.NotForType(").Append(Literal(b.LuaName + "." + c.Method.Name)).Append(", t);\n");
+            }
+            sb.Append("        }\n\n");
+        }
+
+        /// <summary>Reads the arguments from Lua index <paramref name="first"/> on, calls, pushes the result and the ref/out values.</summary>
+        static void Body(StringBuilder sb, BoundType b, Callable c, int first, int shift, string? typeArgument, string pad)
+        {
             var args = new string[c.Parameters.Count];
+            int input = 0;
+            int required = c.Required;
             for (int k = 0; k < c.Parameters.Count; k++)
             {
                 var p = c.Parameters[k];
-                if (c.HasParams && k == c.Parameters.Count - 1)
+                var a = "a" + I(k);
+                if (p.RefKind == RefKind.Out)
                 {
-                    // Every argument from here on is one item of the params array.
-                    var first = (k + 1 + offset).ToString(CultureInfo.InvariantCulture);
-                    sb.Append("            var a").Append(k).Append(" = new ").Append(ItemArray(p, "n > " + k + " ? n - " + k + " : 0")).Append(";\n");
-                    sb.Append("            for (int j = 0; j < a").Append(k).Append(".Length; j++) a").Append(k).Append("[j] = ")
-                        .Append(p.Element!.Read(first + " + j")).Append(";\n");
-                    args[k] = "a" + k;
+                    sb.Append(pad).Append(p.Conversion.Name).Append(" ").Append(a).Append(" = default;\n");
+                    args[k] = "out " + a;
                     continue;
                 }
-                var read = p.Read((k + 1 + offset).ToString(CultureInfo.InvariantCulture));
-                if (k >= c.Required) read = "n > " + k + " ? " + read + " : " + Default(c.Method.Parameters[k], p);
-                sb.Append("            ").Append(p.Name).Append(" a").Append(k).Append(" = ").Append(read).Append(";\n");
-                args[k] = "a" + k;
+                var at = I(first + input);
+                if (p.IsParams)
+                {
+                    sb.Append(pad).Append("var ").Append(a).Append(" = new ").Append(ElementArray(p.Conversion.Name, "System.Math.Max(0, n - " + I(input + shift) + ")")).Append(";\n");
+                    sb.Append(pad).Append("for (int i = 0; i < ").Append(a).Append(".Length; i++) ").Append(a).Append("[i] = ")
+                        .Append(p.Conversion.Read(at + " + i")).Append(";\n");
+                }
+                else
+                {
+                    var read = p.Conversion.Read(at);
+                    if (input >= required) read = "n > " + I(input + shift) + " ? " + read + " : " + Default(p.Symbol!, p.Conversion);
+                    sb.Append(pad).Append(p.Conversion.Name).Append(" ").Append(a).Append(" = ").Append(read).Append(";\n");
+                }
+                args[k] = (p.RefKind == RefKind.Ref ? "ref " : "") + a;
+                input++;
             }
             var list = string.Join(", ", args);
             var m = c.Method;
             if (m.MethodKind == MethodKind.Constructor)
             {
-                sb.Append("            LuaStack.PushAny(L, new ").Append(b.Name).Append("(").Append(list).Append("));\n            return 1;\n");
+                sb.Append(pad).Append("LuaStack.PushAny(L, new ").Append(b.Name).Append("(").Append(list).Append("));\n").Append(pad).Append("return 1;\n");
+                return;
+            }
+            var target = m.IsStatic ? b.Name : "self";
+            string call;
+            if (m.MethodKind == MethodKind.UserDefinedOperator)
+                call = args.Length == 1 ? "(" + OperatorToken(m.Name) + args[0] + ")" : "(" + args[0] + " " + OperatorToken(m.Name) + " " + args[1] + ")";
+            else if (m.MethodKind == MethodKind.PropertyGet) call = target + "[" + list + "]";
+            else if (m.MethodKind == MethodKind.PropertySet) call = target + "[" + args[0] + "] = " + args[1];
+            else call = target + "." + Id(m.Name) + (typeArgument != null ? "<" + typeArgument + ">" : "") + "(" + list + ")";
+            int results = 0;
+            if (c.Return == null) sb.Append(pad).Append(call).Append(";\n");
+            else
+            {
+                sb.Append(pad).Append(c.Return.Push(call)).Append(";\n");
+                results++;
+            }
+            for (int k = 0; k < c.Parameters.Count; k++)
+            {
+                var p = c.Parameters[k];
+                if (p.RefKind != RefKind.Out && p.RefKind != RefKind.Ref) continue;
+                sb.Append(pad).Append(p.Conversion.Push("a" + I(k))).Append(";\n");
+                results++;
+            }
+            sb.Append(pad).Append("return ").Append(I(results)).Append(";\n");
+        }
+
+        static string OperatorToken(string name)
+        {
+            switch (name)
+            {
+                case "op_Addition": return "+";
+                case "op_Subtraction":
+                case "op_UnaryNegation": return "-";
+                case "op_Multiply": return "*";
+                case "op_Division": return "/";
+                case "op_Equality": return "==";
+                case "op_LessThan": return "<";
+                default: return "<=";
+            }
+        }
+
+        /// <summary>"new T[len]" for an element type, keeping array ranks of the element where they go.</summary>
+        static string ElementArray(string element, string length)
+        {
+            int bracket = element.IndexOf('[');
+            return bracket < 0 ? element + "[" + length + "]" : element.Substring(0, bracket) + "[" + length + "]" + element.Substring(bracket);
+        }
+
+        /// <summary>Lists cross as Lua arrays: a push helper and a read helper per list type.</summary>
+        static void List(StringBuilder sb, Conversion l)
+        {
+            var e = l.Element!;
+            sb.Append("        static void ").Append(l.ListHelper).Append("Push(IntPtr L, ").Append(l.Name).Append(" v)\n        {\n");
+            sb.Append("            if (v == null) { LuaStack.PushNil(L); return; }\n");
+            if (l.IsArray)
+            {
+                sb.Append("            LuaStack.NewArray(L, v.Length);\n");
+                sb.Append("            for (int i = 0; i < v.Length; i++) { ").Append(e.Push("v[i]")).Append("; LuaStack.SetItem(L, i + 1); }\n");
             }
             else
             {
-                var target = m.IsStatic ? b.Name : "self";
-                string call;
-                if (m.MethodKind == MethodKind.PropertyGet) call = target + "[" + list + "]";
-                else if (m.MethodKind == MethodKind.PropertySet) call = target + "[a0] = a1";
-                else call = target + "." + Id(m.Name) + "(" + list + ")";
-                if (c.Return == null) sb.Append("            ").Append(call).Append(";\n            return 0;\n");
-                else sb.Append("            ").Append(c.Return.Push(call)).Append(";\n            return 1;\n");
+                sb.Append("            LuaStack.NewArray(L, 0);\n            int i = 0;\n");
+                sb.Append("            foreach (var x in v) { ").Append(e.Push("x")).Append("; LuaStack.SetItem(L, ++i); }\n");
             }
             sb.Append("        }\n\n");
+            sb.Append("        static ").Append(l.Name).Append(" ").Append(l.ListHelper).Append("Read(IntPtr L, int index)\n        {\n");
+            sb.Append("            index = LuaStack.Absolute(L, index);\n");
+            sb.Append("            int len = LuaStack.BeginArray(L, index);\n            if (len < 0) return null;\n");
+            if (l.IsArray) sb.Append("            var r = new ").Append(ElementArray(e.Name, "len")).Append(";\n");
+            else sb.Append("            var r = new global::System.Collections.Generic.List<").Append(e.Name).Append(">(len);\n");
+            sb.Append("            for (int i = 0; i < len; i++)\n            {\n                LuaStack.PushItem(L, index, i + 1);\n");
+            sb.Append("                var x = ").Append(e.Read("-1")).Append(";\n                LuaStack.Pop(L, 1);\n");
+            sb.Append(l.IsArray ? "                r[i] = x;\n" : "                r.Add(x);\n");
+            sb.Append("            }\n            return r;\n        }\n\n");
         }
 
         static void Delegate(StringBuilder sb, Conversion d)
@@ -188,30 +304,6 @@ namespace Kestrel.Lua.Generator
             sb.Append("        static ").Append(d.Name).Append(" ").Append(d.DelegateHelper).Append("(LuaFunction f)\n        {\n");
             sb.Append("            if (f == null) return null;\n");
             sb.Append("            return new ").Append(d.Name).Append("(").Append(lambda).Append(" => ").Append(body).Append(");\n        }\n\n");
-        }
-
-        /// <summary>"T[count]" for an array conversion, also for arrays of arrays of T ("T[count][]").</summary>
-        static string ItemArray(Conversion array, string count)
-        {
-            var item = array.Element!.Name;
-            int bracket = item.IndexOf('[');
-            return bracket < 0 ? item + "[" + count + "]" : item.Substring(0, bracket) + "[" + count + "]" + item.Substring(bracket);
-        }
-
-        // Arrays cross as Lua sequences: read item by item from a table, pushed into a new table.
-        static void Array(StringBuilder sb, Conversion a)
-        {
-            var item = a.Element!;
-            sb.Append("        static ").Append(a.Name).Append(" ").Append(a.ArrayHelper).Append("(IntPtr L, int i)\n        {\n");
-            sb.Append("            int count = LuaStack.BeginArray(L, i);\n            if (count < 0) return null;\n");
-            sb.Append("            var a = new ").Append(ItemArray(a, "count")).Append(";\n");
-            sb.Append("            for (int k = 0; k < count; k++)\n            {\n                LuaStack.PushItem(L, i, k + 1);\n");
-            sb.Append("                a[k] = ").Append(item.Read("-1")).Append(";\n                LuaStack.Pop(L, 1);\n            }\n");
-            sb.Append("            return a;\n        }\n\n");
-            sb.Append("        static void Push").Append(a.ArrayHelper).Append("(IntPtr L, ").Append(a.Name).Append(" a)\n        {\n");
-            sb.Append("            if (a == null) { LuaStack.PushNil(L); return; }\n            LuaStack.NewArray(L, a.Length);\n");
-            sb.Append("            for (int k = 0; k < a.Length; k++)\n            {\n                ").Append(item.Push("a[k]")).Append(";\n");
-            sb.Append("                LuaStack.SetItem(L, k + 1);\n            }\n        }\n\n");
         }
 
         static string Default(IParameterSymbol p, Conversion c)

@@ -30,21 +30,23 @@ namespace Kestrel.Lua.Generator
             var typeAttribute = compilation.GetTypeByMetadataName("Kestrel.Lua.LuaBindTypeAttribute");
             if (bindAttribute == null || typeAttribute == null) return;
 
-            var wanted = new List<(INamedTypeSymbol Type, string LuaName)>();
+            var wanted = new List<(INamedTypeSymbol Type, string LuaName, string[] Hidden)>();
             var seen = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
             foreach (var type in Types(compilation.Assembly.GlobalNamespace))
             {
                 var a = type.GetAttributes().FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.AttributeClass, bindAttribute));
                 if (a == null || OpenGeneric(type) || !seen.Add(type)) continue;
                 var name = a.ConstructorArguments.Length > 0 ? a.ConstructorArguments[0].Value as string : null;
-                wanted.Add((type, name ?? DefaultName(type)));
+                wanted.Add((type, name ?? DefaultName(type), new string[0]));
             }
             foreach (var a in compilation.Assembly.GetAttributes())
             {
                 if (!SymbolEqualityComparer.Default.Equals(a.AttributeClass, typeAttribute) || a.ConstructorArguments.Length == 0) continue;
                 if (!(a.ConstructorArguments[0].Value is INamedTypeSymbol type) || OpenGeneric(type) || !seen.Add(type)) continue;
                 var name = a.ConstructorArguments.Length > 1 ? a.ConstructorArguments[1].Value as string : null;
-                wanted.Add((type, name ?? DefaultName(type)));
+                var hide = a.NamedArguments.Where(n => n.Key == "Hide" && !n.Value.IsNull)
+                    .SelectMany(n => n.Value.Values.Select(v => v.Value as string)).Where(v => v != null).Select(v => v!).ToArray();
+                wanted.Add((type, name ?? DefaultName(type), hide));
             }
             if (wanted.Count == 0) return;
             if (compilation.Options is CSharpCompilationOptions options && !options.AllowUnsafe)
@@ -53,12 +55,17 @@ namespace Kestrel.Lua.Generator
                 return;
             }
 
+            // Bases register before the classes that inherit their members.
+            wanted = wanted.Select((w, i) => (w, i)).OrderBy(x => Depth(x.w.Type)).ThenBy(x => x.i).Select(x => x.w).ToList();
+            var boundTypes = wanted.Where(w => w.Type.TypeKind != TypeKind.Enum).Select(w => w.Type).ToList();
+            var boundSet = new HashSet<INamedTypeSymbol>(boundTypes, SymbolEqualityComparer.Default);
+
             var register = new StringBuilder(Emitter.Header);
             register.Append("    internal static class LuaBindings\n    {\n");
             register.Append("        /// <summary>Registers every class and enum bound in this assembly with a state.</summary>\n");
             register.Append("        public static void Register(LuaState state)\n        {\n");
             int index = 0;
-            foreach (var (type, luaName) in wanted)
+            foreach (var (type, luaName, hidden) in wanted)
             {
                 if (type.TypeKind == TypeKind.Enum)
                 {
@@ -70,7 +77,7 @@ namespace Kestrel.Lua.Generator
                     continue;
                 }
                 var className = "Lua_" + Sanitize(type.ToDisplayString()) + "_" + index++;
-                var bound = BoundType.Collect(type, luaName, compilation);
+                var bound = BoundType.Collect(type, luaName, compilation, new SetView(boundSet, boundTypes), new HashSet<string>(hidden));
                 context.AddSource(className + ".g.cs", SourceText.From(Emitter.Class(bound, className), Encoding.UTF8));
                 register.Append("            ").Append(className).Append(".Register(state);\n");
             }
@@ -84,6 +91,30 @@ namespace Kestrel.Lua.Generator
             for (var c = t; c != null; c = c.ContainingType)
                 if (c.IsUnboundGenericType || c.TypeArguments.Any(a => a.TypeKind == TypeKind.TypeParameter)) return true;
             return false;
+        }
+
+        static int Depth(INamedTypeSymbol t)
+        {
+            int d = 0;
+            for (var b = t.BaseType; b != null; b = b.BaseType) d++;
+            return d;
+        }
+
+        /// <summary>The bound types in registration order, with a fast membership test.</summary>
+        sealed class SetView : ICollection<INamedTypeSymbol>
+        {
+            readonly HashSet<INamedTypeSymbol> _set;
+            readonly List<INamedTypeSymbol> _list;
+            public SetView(HashSet<INamedTypeSymbol> set, List<INamedTypeSymbol> list) { _set = set; _list = list; }
+            public int Count => _list.Count;
+            public bool IsReadOnly => true;
+            public bool Contains(INamedTypeSymbol item) => _set.Contains(item);
+            public IEnumerator<INamedTypeSymbol> GetEnumerator() => _list.GetEnumerator();
+            System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
+            public void Add(INamedTypeSymbol item) => throw new System.NotSupportedException();
+            public void Clear() => throw new System.NotSupportedException();
+            public void CopyTo(INamedTypeSymbol[] array, int arrayIndex) => _list.CopyTo(array, arrayIndex);
+            public bool Remove(INamedTypeSymbol item) => throw new System.NotSupportedException();
         }
 
         static bool IsUnsigned(INamedTypeSymbol e)

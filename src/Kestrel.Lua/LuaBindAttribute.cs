@@ -20,6 +20,9 @@ public sealed class LuaBindTypeAttribute : Attribute
     public LuaBindTypeAttribute(Type type, string luaName) : this(type) => LuaName = luaName;
     public Type Type { get; }
     public string? LuaName { get; }
+
+    /// <summary>Names of public members to leave out (the type's own source cannot carry <see cref="LuaHideAttribute"/>).</summary>
+    public string[]? Hide { get; set; }
 }
 
 /// <summary>Keeps a public member out of the generated wrappers.</summary>

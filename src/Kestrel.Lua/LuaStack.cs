@@ -151,6 +151,20 @@ public static unsafe class LuaStack
 
     public static object? CheckAny(IntPtr L, int i) => LuaState.FromCallback(L).ToObject(L, i);
 
+    // ---- type arguments: a bound class's table or its Lua name stands for its type ----
+
+    public static bool IsType(IntPtr L, int i) => LuaState.FromCallback(L).ClassTypeAt(L, i) != null;
+
+    public static Type CheckType(IntPtr L, int i) =>
+        LuaState.FromCallback(L).ClassTypeAt(L, i) ?? throw Bad(L, i, "class");
+
+    /// <summary>A type argument that no overload of a generic member accepts.</summary>
+    public static LuaArgumentException NotForType(string member, Type type) =>
+        new($"{member} does not take the class {type.Name}");
+
+    /// <summary>An absolute stack index, so reads stay right while values are pushed above it.</summary>
+    public static int Absolute(IntPtr L, int i) => lua_absindex(L, i);
+
     // ---- arrays (Lua sequences) ----
 
     /// <summary>The length of the sequence at an index, or -1 for nil.</summary>

@@ -94,6 +94,14 @@ internal sealed unsafe class ObjectHandles
         _metaOfType.Clear();
     }
 
+    /// <summary>Pushes the class metatable bound to exactly this type; false (nothing pushed) when there is none.</summary>
+    public bool PushBoundMeta(IntPtr L, Type type)
+    {
+        if (!_boundMeta.TryGetValue(type, out int meta)) return false;
+        lua_rawgeti(L, RegistryIndex, meta);
+        return true;
+    }
+
     /// <summary>Pushes the bare handle metatable's __gc and __tostring for a class being built.</summary>
     public void PushHandleCallbacks(IntPtr L)
     {

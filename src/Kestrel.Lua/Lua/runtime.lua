@@ -41,29 +41,55 @@ local function namespace(path)
     return parent, last
 end
 
--- Instance members: index (native) takes methods straight from their table and calls getters for fields and properties.
-function R.class(name, methods, getters, setters, statics, sgetters, ssetters, gc, tostr, index)
+-- Instance members: index (native) takes methods straight from their table and calls getters for fields and
+-- properties. A class with a base gets the base's members copied into its own tables (the base registered first,
+-- with its own base's already in), so a lookup stays one raw get; statics fall back to the base's class table.
+-- extra holds the metamethods of operators, inherited from the base too.
+local inherited = { "__add", "__sub", "__mul", "__div", "__unm", "__eq", "__lt", "__le" }
+
+local function merge(into, from)
+    for k, v in pairs(from) do
+        if rawget(into, k) == nil then rawset(into, k, v) end
+    end
+end
+
+function R.class(name, methods, getters, setters, statics, sgetters, ssetters, gc, tostr, index, base, extra)
+    local bstatics
+    if base ~= nil then
+        merge(methods, base.__methods)
+        merge(getters, base.__getters)
+        merge(setters, base.__setters)
+        bstatics = base.__statics
+    end
     local meta = {
         __name = name,
         __gc = gc,
         __tostring = tostr,
         __index = index,
+        __methods = methods, __getters = getters, __setters = setters, __statics = statics,
         __newindex = function(self, k, v)
             local s = setters[k]
             if s == nil then error(name .. " has no writable member '" .. tostring(k) .. "'", 2) end
             s(self, v)
         end,
     }
+    for _, op in ipairs(inherited) do
+        local f = extra[op]
+        if f == nil and base ~= nil then f = base[op] end
+        meta[op] = f
+    end
     setmetatable(statics, {
         __index = function(_, k)
             local g = sgetters[k]
             if g ~= nil then return g() end
+            if bstatics ~= nil then return bstatics[k] end
             return nil
         end,
         __newindex = function(_, k, v)
             local s = ssetters[k]
-            if s == nil then error(name .. " has no writable static member '" .. tostring(k) .. "'", 2) end
-            s(v)
+            if s ~= nil then return s(v) end
+            if bstatics ~= nil then bstatics[k] = v return end
+            error(name .. " has no writable static member '" .. tostring(k) .. "'", 2)
         end,
     })
     local parent, last = namespace(name)
