@@ -206,9 +206,11 @@ namespace Kestrel.Lua.Generator
 
         static void Order(MethodGroup g)
         {
-            // Stable: fewer and more particular parameters first; a params array last among its peers.
+            // Stable: fewer and more particular parameters first; overloads with a params array after all others,
+            // the one with more fixed parameters first among them.
             g.Overloads = g.Overloads.Select((c, i) => (c, i))
-                .OrderBy(x => x.c.InputCount).ThenBy(x => x.c.HasParams ? 1 : 0).ThenBy(x => x.c.Rank).ThenBy(x => x.i)
+                .OrderBy(x => x.c.HasParams ? 1 : 0).ThenBy(x => x.c.HasParams ? -x.c.InputCount : x.c.InputCount)
+                .ThenBy(x => x.c.Rank).ThenBy(x => x.i)
                 .Select(x => x.c).ToList();
         }
 
@@ -218,7 +220,8 @@ namespace Kestrel.Lua.Generator
             int inputs = 0;
             foreach (var p in m.Parameters)
             {
-                var param = new Param { RefKind = p.RefKind, Symbol = p };
+                if (p.RefKind == RefKind.RefReadOnlyParameter) return null;
+                var param = new Param { RefKind = p.RefKind == RefKind.In ? RefKind.None : p.RefKind, Symbol = p };
                 if (p.IsParams)
                 {
                     if (!(p.Type is IArrayTypeSymbol array) || array.Rank != 1) return null;

@@ -26,6 +26,8 @@ namespace Kestrel.Lua.Generator
 
         public static Conversion Of(ITypeSymbol type, Compilation compilation, bool allowDelegates = true)
         {
+            // "LuaFunction?" and "LuaFunction" cross the same way.
+            if (type.IsReferenceType) type = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated);
             var element = ListElement(type);
             if (element != null)
             {
@@ -89,7 +91,7 @@ namespace Kestrel.Lua.Generator
             if (!compilation.IsSymbolAccessibleWithin(t, compilation.Assembly)) return Kind.Unsupported;
             if (t is INamedTypeSymbol named && named.IsGenericType && named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
                 return Kind.Unsupported;
-            var full = t.ToDisplayString();
+            var full = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
             if (full == "Kestrel.Lua.LuaFunction") return Kind.Function;
             if (full == "Kestrel.Lua.LuaTable") return Kind.Table;
             if (t.TypeKind == TypeKind.Enum) return Kind.Enum;
@@ -119,10 +121,10 @@ namespace Kestrel.Lua.Generator
                     case Kind.Value: return 1;
                     case Kind.Bool:
                     case Kind.Function:
-                    case Kind.Delegate:
                     case Kind.Table:
                     case Kind.List:
                     case Kind.TypeArgument: return 2;
+                    case Kind.Delegate: // a LuaFunction overload, which its holder releases, goes first
                     case Kind.Integer:
                     case Kind.Enum:
                     case Kind.String:

@@ -18,12 +18,19 @@ public abstract class UIEventBase<TListener> where TListener : Delegate
 
     public void RemoveListener(TListener? listener)
     {
-        if (listener != null && m_listeners.Remove(listener)) m_dirty = true;
+        if (listener != null && m_listeners.Remove(listener)) Forget();
     }
 
     public void RemoveAllListeners()
     {
         m_listeners.Clear();
+        Forget();
+    }
+
+    // A removed listener must not stay reachable through the last snapshot (a call in progress keeps its own).
+    void Forget()
+    {
+        m_snapshot = Array.Empty<TListener>();
         m_dirty = true;
     }
 

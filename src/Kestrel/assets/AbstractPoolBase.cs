@@ -1,3 +1,5 @@
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Kestrel;
 /// activity record. The counters are bookkeeping kept by the operations, never recounted.
 /// Every operation holds the pool's lock, since the network layer shares pools across threads.
 /// </summary>
+[LuaBind]
 public abstract class AbstractPoolBase : IPool
 {
     internal const string CreateFailed = "对象创建失败,请检查 [对象]初始化参数是否正确";

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Kestrel.Engine;
 
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>A pool of copies of one template; idle copies wait switched off under the placement node.</summary>
+[LuaBind]
 public class GameObjectPool : AbstractPoolBase, IGameObjectPool
 {
     protected Transform? goParent;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kestrel.Engine;
 
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace Kestrel;
 /// scene provides it; it keeps itself across scene loads. The maps have a lock because the network
 /// layer may make its pools on a receive thread.
 /// </summary>
+[LuaBind]
 public class PoolManager : ScriptBehaviour, IPoolManager, IObjectPoolManager, IGameObjectPoolManager
 {
     Transform? GameObjectPoolParent;

@@ -1,6 +1,8 @@
 using Kestrel.Engine;
 using Kestrel.Lua;
 
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>

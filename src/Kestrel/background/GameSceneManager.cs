@@ -7,6 +7,7 @@ namespace Kestrel;
 /// Loads scenes for the scripts and a few native callers: progress every frame to <see cref="action"/>,
 /// completion once to all callbacks, and one step of history for <see cref="BackPreScene(Action{AsyncOperation})"/>.
 /// </summary>
+[LuaBind]
 public class GameSceneManager : BaseManager
 {
     public string preSceneName = "";

@@ -7,6 +7,7 @@ namespace Kestrel;
 /// Forwards page operations to the scripts' "PageManager" and keeps one pending request per page,
 /// which the scripts complete with <see cref="CallBack"/>.
 /// </summary>
+[LuaBind]
 public class UIManager : BaseManager
 {
     const string Module = "PageManager";

@@ -2,9 +2,12 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Kestrel.Engine;
 
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>Fixed names and switches of the host, the start-up settings and the server configuration.</summary>
+[LuaBind]
 public static class AppConst
 {
     public const bool DebugMode = false;

@@ -1,5 +1,7 @@
 using Kestrel.Engine;
 
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>
@@ -7,6 +9,7 @@ namespace Kestrel;
 /// the data folder when a copy arrived there, else from the built-in resources. After the update
 /// phase it also registers the game's configuration bundles with its loader.
 /// </summary>
+[LuaBind]
 public class ConfigManager : BaseManager
 {
     ConfigLoader? loader;

@@ -1,6 +1,8 @@
 using KZTools;
 using Kestrel.Engine;
 
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace Kestrel;
 /// check and acts on its outcome (the low-version dialog, consent to a large update, or the
 /// hand-over that ends the update phase).
 /// </summary>
+[LuaBind]
 public class GameManager : BaseManager
 {
     const long QuietUpdateBytes = 5242880;

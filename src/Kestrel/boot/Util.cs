@@ -4,6 +4,7 @@ using Kestrel.Engine;
 namespace Kestrel;
 
 /// <summary>Small services for the host and the scripts: paths, digests, sizes, numbers, scene look-ups and the network.</summary>
+[Kestrel.Lua.LuaBind]
 public static partial class Util
 {
     /// <summary>Stands in for the Lua host when set (tests); otherwise calls go to the facade's "LuaManager".</summary>

@@ -1,8 +1,11 @@
 using Kestrel.Engine;
 
+using Kestrel.Lua;
+
 namespace Kestrel;
 
 /// <summary>Cached access to the facade and the managers for components.</summary>
+[LuaBind]
 public class BaseBehaviour : ScriptBehaviour
 {
     readonly ManagerCache m_managers = new();
@@ -19,6 +22,7 @@ public class BaseBehaviour : ScriptBehaviour
 }
 
 /// <summary>Base of every manager.</summary>
+[LuaBind]
 public class BaseManager : BaseBehaviour { }
 
 /// <summary>Base of view components such as the launch page.</summary>

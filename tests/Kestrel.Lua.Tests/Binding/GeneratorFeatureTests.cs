@@ -27,6 +27,7 @@ public sealed class GeneratorFeatureTests
         // Operators become metamethods.
         { "local a, b = Kestrel.Vec.New(1, 2), Kestrel.Vec.New(3, 4) local c = a + b return c.X, c.Y, (a * 2).Y, (2 * a).X, (-a).X", [4.0, 6.0, 4.0, 2.0, -1.0] },
         { "local a = Kestrel.Vec.New(1, 2) return a == Kestrel.Vec.New(1, 2), a == Kestrel.Vec.New(0, 2), a == Kestrel.Wheel.New()", [true, false, false] },
+        { "return Kestrel.Callbacks.Run(function(t) return t.v end, { v = 'got' })", ["got"] },
         // A listener list of a constructed generic type takes Lua functions.
         { "local m = Kestrel.Machine.New() m.Changed:AddListener(function(v) m.Last = v * 2 end) m.Changed:Invoke(21) return m.Last, m.Changed.ListenerCount", [42L, 1L] },
     };

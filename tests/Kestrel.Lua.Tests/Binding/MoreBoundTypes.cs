@@ -80,3 +80,13 @@ namespace Kestrel
         public override readonly int GetHashCode() => HashCode.Combine(X, Y);
     }
 }
+
+namespace Kestrel
+{
+    [LuaBind]
+    public static class Callbacks
+    {
+        // Nullable annotations do not change how a value crosses.
+        public static object? Run(LuaFunction? f, LuaTable? t) => f?.Call(t)?[0];
+    }
+}
