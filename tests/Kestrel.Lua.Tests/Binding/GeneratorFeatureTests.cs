@@ -2,7 +2,7 @@ using Kestrel.Lua.Generated;
 
 namespace Kestrel.Lua.Tests.Binding;
 
-/// <summary>Inheritance, generic methods, ref/out and params arguments, lists, indexers, operators, events of listeners.</summary>
+/// <summary>Inheritance, generic methods, ref/out and params arguments, lists, operators, listener lists of constructed types.</summary>
 public sealed class GeneratorFeatureTests
 {
     public static TheoryData<string, object?[]> Scripts => new()
@@ -22,8 +22,8 @@ public sealed class GeneratorFeatureTests
         { "local q = Text.Queue.New() q:Enqueue('a') local a, b = q:TryDequeue() local c, d = q:TryDequeue() return a, b, c, d, q.Clear", [true, "a", false, null, null] },
         // params arrays take the remaining arguments.
         { "return Kestrel.Machine.Join('-', 1, 'b', true), Kestrel.Machine.Join(','), Kestrel.Machine.Total(1, 2, 3)", ["1-b-True", "", 6L] },
-        // Indexers answer keys of their type that name no member.
-        { "local b = Kestrel.Bag.New() b[1] = 7.5 return b[0], b[1], b.Count", [1.0, 7.5, 3L] },
+        // Indexers are get_Item and set_Item, inherited like any method.
+        { "local b = Kestrel.Bag.New() b:set_Item(1, 7.5) return b:get_Item(0), b:get_Item(1), b.Count", [1.0, 7.5, 3L] },
         // Operators become metamethods.
         { "local a, b = Kestrel.Vec.New(1, 2), Kestrel.Vec.New(3, 4) local c = a + b return c.X, c.Y, (a * 2).Y, (2 * a).X, (-a).X", [4.0, 6.0, 4.0, 2.0, -1.0] },
         { "local a = Kestrel.Vec.New(1, 2) return a == Kestrel.Vec.New(1, 2), a == Kestrel.Vec.New(0, 2), a == Kestrel.Wheel.New()", [true, false, false] },
@@ -49,7 +49,7 @@ public sealed class GeneratorFeatureTests
     [InlineData("Kestrel.Machine.New():Sum({1, 'x'})", "number expected, got string")]
     [InlineData("Kestrel.Machine.Total(1, {})", "number expected, got table")]
     [InlineData("local b = Kestrel.Bag.New() b.Nope = 1", "Kestrel.Bag has no writable member 'Nope'")]
-    [InlineData("local b = Kestrel.Bag.New() return b[9]", "Index was out of range")]
+    [InlineData("local b = Kestrel.Bag.New() return b:get_Item(9)", "Index was out of range")]
     public void Wrong_arguments_to_generated_features_are_lua_errors(string chunk, string message)
     {
         var log = new TestLog();

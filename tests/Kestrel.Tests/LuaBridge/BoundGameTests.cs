@@ -39,7 +39,7 @@ public sealed class BoundGameTests : Boot.BootHost
     }
 
     [Fact]
-    public void The_scripts_build_ui_load_and_unload_a_scene_with_callbacks_and_hear_the_beats()
+    public void The_scripts_build_ui_bind_a_behaviour_load_and_unload_a_scene_with_callbacks_and_hear_the_beats()
     {
         Install();
         int liveAtStart = LuaState.LiveReferenceCount;
@@ -48,13 +48,15 @@ public sealed class BoundGameTests : Boot.BootHost
         AppFacade.Instance.AddManager<GameSceneManager>(ManagerName.Scene);
         var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         lua.InitStart();
+        // Behaviours share one caller function per state, held until the state closes; made here, before the count.
+        using (var config = lua.GetLuaTable("GameConfig")!) LuaTableCalls.CallSelf(config, "none");
         int heldBeforeGame = lua.lua!.LiveReferences;
 
         Util.CallMethod("Launcher", "StartGame");
         using (var launcher = lua.GetLuaTable("Launcher")!)
         {
             for (int i = 0; i < 200 && !Heard(launcher).Any(h => h.StartsWith("unloaded")); i++) Host.Step();
-            Assert.Equal(["clicked Label", "progress", "loaded Hero in Arena", "unloaded true"], Heard(launcher));
+            Assert.Equal(["clicked Label", "progress", "loaded Hero in Arena", "awake Hero", "start Hero", "destroyed Hero", "unloaded true"], Heard(launcher));
             Assert.Equal("你好", launcher["text"]);
             Assert.Equal(true, launcher["sameObject"]);
             Assert.Equal(2.0, launcher["x"]);
@@ -63,7 +65,8 @@ public sealed class BoundGameTests : Boot.BootHost
         Assert.Equal("你好", GameObject.Find("Canvas/Label")!.GetComponent<Text>()!.Content);
         Assert.Empty(Lines(LogLevel.Error));
 
-        // The scene callbacks were released once heard, the click listener once the button dropped it.
+        // The scene callbacks were released once heard, the click listener once the button dropped it,
+        // the behaviour's table with its object.
         for (int i = 0; i < 50 && lua.lua.LiveReferences != heldBeforeGame; i++)
         {
             GC.Collect();
