@@ -59,6 +59,8 @@ public sealed class SdkScriptTests : ScriptHost
         Assert.Equal("JP", PlayerPrefs.GetString("lang"));
         Assert.Equal("OnSaveScordCallback:slot1,ok,123,nil|OnDownRecordSuccess:{\"gold\":5}|OnThridLoginSuccess:google_77", Calls());
 
+        Assert.Equal(new object?[] { 2L, 3L }, Eval("TalkingSDK.gender.f, TalkingSDK.questStatus.fail"));
+
         new GameObject("LogViewer").AddComponent<SeeLogRealUnit>();
         Assert.EndsWith("|SeeLogReal", Calls());
         Assert.Empty(LuaErrors());

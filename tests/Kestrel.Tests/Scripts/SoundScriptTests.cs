@@ -18,6 +18,11 @@ public sealed class SoundScriptTests : ScriptHost
             SoundMgr.manager.BgmMute = music
             SoundMgr.manager.EffectMute = effects
         end
+        function SoundMgr.GroupVolume(group, volume)
+            local before = group.Volume
+            group.Volume = volume
+            return before
+        end
         function SoundMgr.State() return SoundMgr.manager.BgmMute, SoundMgr.manager.EffectMute end
         """;
 
@@ -70,6 +75,15 @@ public sealed class SoundScriptTests : ScriptHost
         Assert.Equal(0.4f, Music.Volume, 3);
         Assert.All(m_sound.m_audios, a => Assert.Equal(0.25f, a.Volume, 3));
         Assert.Equal(new object?[] { 40L, 25L }, Eval("SoundMgr.manager.bgmVolume, SoundMgr.manager.effVolume"));
+
+        // A volume keeper for its own group of players.
+        var group = new GameObject("Voices").AddComponent<MainSound>();
+        var voice = new GameObject("voice");
+        voice.Transform.SetParent(group.Transform, false);
+        var player = voice.AddComponent<AudioSource>();
+        Assert.Equal(new object?[] { 50L }, Lua.CallFunction("SoundMgr.GroupVolume", group, 80));
+        Frames(1);
+        Assert.Equal(0.8f, player.Volume, 3);
         Assert.Empty(LuaErrors());
     }
 
