@@ -210,6 +210,26 @@ public sealed class NetworkScriptTests : ScriptHost
     }
 
     [Fact]
+    public void A_silent_server_keeps_the_link_and_later_messages_still_arrive()
+    {
+        int port = m_server.Start(IPAddress.Loopback).Port;
+        Connect("127.0.0.1", port, 1);
+        m_server.Mode = Misbehaviour.Silent;
+        Lua.CallFunction("Network.AskPushes", 10, 0);
+        // The server handles frames in order: once it counted this heartbeat, it has dropped the pushes.
+        Run("Network.manager:GetConnect('socket_main'):OnSendHeart()");
+        FramesUntil(() => m_server.HeartsReceived == 1, "the heartbeat");
+        Frames(10);
+        Assert.Equal(0, Pushes);
+        m_server.Mode = Misbehaviour.None;
+        Lua.CallFunction("Network.AskPushes", 10, 0);
+        FramesUntil(() => Pushes == 10, "the pushes after the silence");
+        Assert.True(PushesInOrder());
+        Assert.Equal(["connect:socket_main"], Events());
+        Assert.Empty(LuaErrors());
+    }
+
+    [Fact]
     public void A_server_that_dies_mid_stream_ends_with_OnDisconnect_and_every_whole_message_arrives()
     {
         int port = m_server.Start(IPAddress.Loopback).Port;
