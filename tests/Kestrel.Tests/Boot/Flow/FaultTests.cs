@@ -101,6 +101,22 @@ public sealed class FaultTests : BootFlowHost
         Assert.False(File.Exists("/tmp/kestrel-rooted.txt"));
     }
 
+    [Theory]
+    [InlineData("file:///etc")]
+    [InlineData("/etc")]
+    [InlineData("http://")]
+    public async Task A_hot_update_address_that_is_not_a_web_address_is_not_fetched(string url)
+    {
+        await ServeUpdate("serve", null, ("HotUpdateUrl", url));
+        Boot();
+        RunUntilDialog();
+
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("refused to fetch " + url) && l.EndsWith("only http and https addresses are fetched from servers"));
+        Assert.StartsWith("获取更新列表失败", Page.PromptLine);
+        Assert.Empty(Downloaded());
+        Assert.Equal("1.0.0.1", InstalledVersion);
+    }
+
     [Fact]
     public async Task Malformed_configuration_records_and_settings_that_are_not_numbers_do_not_stop_the_update()
     {
