@@ -300,10 +300,11 @@ namespace Kestrel.Lua.Generator
                 var call = "f.Call(new object[] { " + names + " })";
                 body = ret == null ? "{ " + call + "; }" : "{ var rs = " + call + "; return rs != null && rs.Length > 0 && rs[0] is " + ret + " v ? v : default(" + ret + "); }";
             }
-            sb.Append("        // The delegate owns the function's reference; it is released when the delegate is collected.\n");
+            sb.Append("        // The delegate owns the function's reference, released when the delegate is collected; the same function gives the same delegate.\n");
             sb.Append("        static ").Append(d.Name).Append(" ").Append(d.DelegateHelper).Append("(LuaFunction f)\n        {\n");
             sb.Append("            if (f == null) return null;\n");
-            sb.Append("            return new ").Append(d.Name).Append("(").Append(lambda).Append(" => ").Append(body).Append(");\n        }\n\n");
+            sb.Append("            var known = LuaDelegates.Find<").Append(d.Name).Append(">(f);\n            if (known != null) return known;\n");
+            sb.Append("            return LuaDelegates.Keep(f, new ").Append(d.Name).Append("(").Append(lambda).Append(" => ").Append(body).Append("));\n        }\n\n");
         }
 
         static string Default(IParameterSymbol p, Conversion c)

@@ -35,6 +35,9 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
 
     public LuaState State => _state;
 
+    /// <summary>The address of the Lua value while it is held (zero when there was none).</summary>
+    internal IntPtr Identity => _identity;
+
     /// <summary>True while the reference is held and its state is open.</summary>
     public bool IsAlive => _ref != 0 && !_state.IsClosed;
 

@@ -31,6 +31,10 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal readonly ObjectHandles Objects;
 
+    /// <summary>Delegates made from this state's functions, by function address and delegate type (see <see cref="LuaDelegates"/>).</summary>
+    internal readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> Delegates = new();
+    internal int DelegatePruneAt = 64;
+
     public LuaState(ILuaLog? log = null)
     {
         Log = log ?? ConsoleLuaLog.Instance;

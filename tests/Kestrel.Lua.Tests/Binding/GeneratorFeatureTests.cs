@@ -30,6 +30,8 @@ public sealed class GeneratorFeatureTests
         { "return Kestrel.Callbacks.Run(function(t) return t.v end, { v = 'got' })", ["got"] },
         // A listener list of a constructed generic type takes Lua functions.
         { "local m = Kestrel.Machine.New() m.Changed:AddListener(function(v) m.Last = v * 2 end) m.Changed:Invoke(21) return m.Last, m.Changed.ListenerCount", [42L, 1L] },
+        // The same function gives the same delegate, so it can be removed again; another function is another listener.
+        { "local m, f = Kestrel.Machine.New(), function(v) end m.Changed:AddListener(f) m.Changed:AddListener(function(v) end) m.Changed:RemoveListener(f) local n = m.Changed.ListenerCount m.Changed:RemoveListener(f) return n, m.Changed.ListenerCount", [1L, 1L] },
     };
 
     [Theory]

@@ -51,6 +51,7 @@ namespace Kestrel
     {
         readonly List<Action<T>> m_listeners = [];
         public void AddListener(Action<T> listener) => m_listeners.Add(listener);
+        public void RemoveListener(Action<T> listener) => m_listeners.Remove(listener);
         public void RemoveAllListeners() => m_listeners.Clear();
         public int ListenerCount => m_listeners.Count;
         public void Invoke(T value) { foreach (var l in m_listeners.ToArray()) l(value); }
