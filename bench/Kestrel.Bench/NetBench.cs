@@ -137,7 +137,7 @@ public class NetBench
         while (taken < Frames)
         {
             if (SocketClient.TryTakeMessage(out var message)) { if (message.Value != null) taken++; }
-            else Thread.Sleep(0);
+            else Thread.SpinWait(50);
         }
         return taken;
     }
