@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Raylib;
@@ -9,37 +8,16 @@ namespace Kestrel.Tests.GameUtil;
 
 /// <summary>The grid map's outlines in a real window: absent until F9 is pressed on the keyboard, then drawn in the map's colours.</summary>
 [Collection("engine")]
-public sealed class GizmoOverlayWindowTests : IDisposable
+public sealed class GizmoOverlayWindowTests() : WindowTest("kestrel-gizmo-")
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
-
-    readonly string m_root = Directory.CreateTempSubdirectory("kestrel-gizmo-").FullName;
-    readonly PrivateXvfb m_xvfb = PrivateXvfb.Start();
-    readonly string? m_savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-
-    public GizmoOverlayWindowTests() => NativeEnvironment.Set("DISPLAY", m_xvfb.Display);
-
-    public void Dispose()
-    {
-        NativeEnvironment.Set("DISPLAY", m_savedDisplay);
-        m_xvfb.Dispose();
-        try { Directory.Delete(m_root, true); } catch (IOException) { }
-    }
-
-    sealed class Probe : ScriptBehaviour
-    {
-        public volatile int Frames;
-        protected override void Update() => Frames++;
-    }
-
     [Fact]
     public void F9_shows_and_hides_the_cell_outlines()
     {
         const string title = "Kestrel gizmos";
         using var host = new RaylibHost(new EngineOptions
         {
-            PersistentDataPath = Path.Combine(m_root, "data"),
-            PackagePath = m_root,
+            PersistentDataPath = Path.Combine(Root, "data"),
+            PackagePath = Root,
             Clock = new RealClock(),
         }, title);
         host.TargetFrameRate = 60;
@@ -53,10 +31,10 @@ public sealed class GizmoOverlayWindowTests : IDisposable
             map.SetData(3, i, 1, new Vector3(1.5f + 2.5f * i, 0, 0));
         }
         GizmoOverlay.Create();
-        var probe = new GameObject("probe").AddComponent<Probe>();
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
         Exception? failure = null;
         int redBefore = -1, redShown = -1, greenShown = -1, redHidden = -1;
-        var display = m_xvfb.Display;
+        var display = Display;
 
         var driver = new Thread(() =>
         {
@@ -66,27 +44,17 @@ public sealed class GizmoOverlayWindowTests : IDisposable
                 var window = XTool.Run("xdotool", "search", "--name", title).Trim().Split('\n')[0];
                 XTool.Run("xdotool", "windowfocus", "--sync", window);
                 var (wx, wy, w, h) = WindowGeometry(display, window);
-                int Count(XwdImage image, Func<int, int, int, bool> match)
-                {
-                    int n = 0;
-                    for (int y = wy; y < wy + h; y++)
-                        for (int x = wx; x < wx + w; x++)
-                        {
-                            var (r, g, b) = image.GetPixel(x, y);
-                            if (match(r, g, b)) n++;
-                        }
-                    return n;
-                }
+                int Count(XwdImage image, Func<int, int, int, bool> match) => CountPixels(image, wx, wy, w, h, match);
                 static bool Red(int r, int g, int b) => r > 200 && g < 60 && b < 60;
                 static bool Green(int r, int g, int b) => g > 200 && r < 60 && b < 60;
 
-                redBefore = Count(Shot(display), Red);
+                redBefore = Count(Shot(), Red);
                 Press(window, probe);
-                var shown = Shot(display);
+                var shown = Shot();
                 redShown = Count(shown, Red);
                 greenShown = Count(shown, Green);
                 Press(window, probe);
-                redHidden = Count(Shot(display), Red);
+                redHidden = Count(Shot(), Red);
             }
             catch (Exception e) { failure = e; }
             finally { host.Post(host.Quit); }
@@ -103,34 +71,9 @@ public sealed class GizmoOverlayWindowTests : IDisposable
         Assert.Equal(0, redHidden);
     }
 
-    static void Press(string window, Probe probe)
+    static void Press(string window, FrameProbe probe)
     {
         XTool.Run("xdotool", "key", "--window", window, "F9");
-        int target = probe.Frames + 5;
-        WaitFor(() => probe.Frames >= target, "frames after F9");
-    }
-
-    static void WaitFor(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > Limit) throw new TimeoutException($"waited {Limit.TotalSeconds} s for {what}");
-            Thread.Sleep(10);
-        }
-    }
-
-    static (int X, int Y, int W, int H) WindowGeometry(string display, string window)
-    {
-        var info = XTool.Run("xwininfo", "-display", display, "-id", window);
-        int Field(string name) => int.Parse(System.Text.RegularExpressions.Regex.Match(info, name + @":\s+(-?\d+)").Groups[1].Value);
-        return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
-    }
-
-    static XwdImage Shot(string display)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"kestrel-gizmo-{Guid.NewGuid():N}.xwd");
-        try { return XTool.ScreenShot(display, path); }
-        finally { File.Delete(path); }
+        WaitFrames(probe, 5);
     }
 }

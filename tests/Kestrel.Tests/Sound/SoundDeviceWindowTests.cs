@@ -7,34 +7,18 @@ namespace Kestrel.Tests.Sound;
 
 /// <summary>The sound manager in a real window host, on ALSA's null sound device and on the virtual clock alone.</summary>
 [Collection("engine")]
-public sealed class SoundDeviceWindowTests : IDisposable
+public sealed class SoundDeviceWindowTests : WindowTest
 {
     const string NullAlsa = "pcm.!default { type null }\nctl.!default { type hw card 0 }\n";
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    static readonly TimeSpan PlayLimit = TimeSpan.FromSeconds(15);
 
-    readonly string m_root = Directory.CreateTempSubdirectory("kestrel-sound-").FullName;
-    readonly PrivateXvfb m_xvfb = PrivateXvfb.Start();
-    readonly string? m_savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+    public SoundDeviceWindowTests() : base("kestrel-sound-") => AppFacade.ResetForTests();
 
-    public SoundDeviceWindowTests()
-    {
-        AppFacade.ResetForTests();
-        NativeEnvironment.Set("DISPLAY", m_xvfb.Display);
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         NativeEnvironment.Set("ALSA_CONFIG_PATH", null);
-        NativeEnvironment.Set("DISPLAY", m_savedDisplay);
-        m_xvfb.Dispose();
         AppFacade.ResetForTests();
-        try { Directory.Delete(m_root, true); } catch (IOException) { }
-    }
-
-    sealed class Probe : ScriptBehaviour
-    {
-        public Action? OnFrame;
-        protected override void Update() => OnFrame?.Invoke();
+        base.Dispose();
     }
 
     [Theory]
@@ -44,14 +28,14 @@ public sealed class SoundDeviceWindowTests : IDisposable
     {
         if (nullDevice)
         {
-            var config = Path.Combine(m_root, "alsa.conf");
+            var config = Path.Combine(Root, "alsa.conf");
             File.WriteAllText(config, NullAlsa);
             NativeEnvironment.Set("ALSA_CONFIG_PATH", config);
         }
         using var host = new RaylibHost(new EngineOptions
         {
-            PersistentDataPath = Path.Combine(m_root, "data"),
-            PackagePath = m_root,
+            PersistentDataPath = Path.Combine(Root, "data"),
+            PackagePath = Root,
             Clock = new RealClock(),
         }, "Kestrel sound");
         host.TargetFrameRate = 60;
@@ -64,7 +48,7 @@ public sealed class SoundDeviceWindowTests : IDisposable
         var watch = Stopwatch.StartNew();
         double effectEnded = -1, checkedAt = -1;
         bool musicPlayedOn = false, hadDevice = false;
-        new GameObject("probe").AddComponent<Probe>().OnFrame = () =>
+        new GameObject("probe").AddComponent<FrameProbe>().OnFrame = () =>
         {
             if (checkedAt < 0)
             {
@@ -81,7 +65,7 @@ public sealed class SoundDeviceWindowTests : IDisposable
                 musicPlayedOn = sound.BgmNode!.GetChild(0).GameObject.GetComponent<AudioSource>()!.IsPlaying;
                 host.Quit();
             }
-            if (watch.Elapsed > Limit) host.Quit();
+            if (watch.Elapsed > PlayLimit) host.Quit();
         };
 
         host.Run(maxFrames: 3000);

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Kestrel.Engine;
+using Kestrel.Engine.Raylib.Tests;
+using Kestrel.Tests.Shared;
+
+namespace Kestrel.Tests;
+
+/// <summary>A test whose host opens a real window on an Xvfb of its own, with a temp folder for the host's files.</summary>
+public abstract class WindowTest : IDisposable
+{
+    protected static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    readonly string m_prefix;
+    readonly PrivateXvfb m_xvfb = PrivateXvfb.Start();
+    readonly string? m_savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+
+    protected WindowTest(string prefix)
+    {
+        m_prefix = prefix;
+        Root = Directory.CreateTempSubdirectory(prefix).FullName;
+        NativeEnvironment.Set("DISPLAY", m_xvfb.Display);
+    }
+
+    protected string Root { get; }
+
+    protected string Display => m_xvfb.Display;
+
+    public virtual void Dispose()
+    {
+        NativeEnvironment.Set("DISPLAY", m_savedDisplay);
+        m_xvfb.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+
+    /// <summary>Counts frames; a test may run a step of its own in each.</summary>
+    public class FrameProbe : ScriptBehaviour
+    {
+        public volatile int Frames;
+        public Action? OnFrame;
+        protected override void Update()
+        {
+            Frames++;
+            OnFrame?.Invoke();
+        }
+    }
+
+    protected static void WaitFor(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > Limit) throw new TimeoutException($"waited {Limit.TotalSeconds} s for {what}");
+            Thread.Sleep(10);
+        }
+    }
+
+    protected static void WaitFrames(FrameProbe probe, int n)
+    {
+        int target = probe.Frames + n;
+        WaitFor(() => probe.Frames >= target, $"{n} frames");
+    }
+
+    protected static (int X, int Y, int W, int H) WindowGeometry(string display, string window)
+    {
+        var info = XTool.Run("xwininfo", "-display", display, "-id", window);
+        int Field(string name) => int.Parse(Regex.Match(info, name + @":\s+(-?\d+)").Groups[1].Value);
+        return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
+    }
+
+    /// <summary>The pixels of the screen's rectangle that match.</summary>
+    protected static int CountPixels(XwdImage image, int x0, int y0, int width, int height, Func<int, int, int, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + height; y++)
+            for (int x = x0; x < x0 + width; x++)
+            {
+                var (r, g, b) = image.GetPixel(x, y);
+                if (match(r, g, b)) n++;
+            }
+        return n;
+    }
+
+    protected XwdImage Shot()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"{m_prefix}{Guid.NewGuid():N}.xwd");
+        try { return XTool.ScreenShot(Display, path); }
+        finally { File.Delete(path); }
+    }
+}
