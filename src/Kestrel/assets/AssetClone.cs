@@ -71,16 +71,8 @@ public sealed class AssetClone
         m_objClone.Name = m_assetName;
         m_requester = null;
         m_objClone.SetActive(false);
-        ResLuaBehaviour(m_objClone);
+        Kestrel.LuaHelper.ResLuaBehaviour(m_objClone);
         Kestrel.EventTriggerListener.ClearAllListener(m_objClone);
-    }
-
-    /// <summary>A script behaviour with a live class table resets it; one without a table is removed.</summary>
-    internal static void ResLuaBehaviour(GameObject? go)
-    {
-        if (!EngineObject.IsAlive(go) || go!.GetComponent<Kestrel.LuaBehaviour>() is not { } behaviour) return;
-        if (behaviour.GetLuaClass() is not null) behaviour.ResetLuaInstance();
-        else EngineObject.Destroy(behaviour);
     }
 
     public string Desc() => "";

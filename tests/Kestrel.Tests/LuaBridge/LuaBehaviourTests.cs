@@ -236,6 +236,18 @@ public sealed class LuaBehaviourTests : BehaviourHost
         Assert.Equal(hasOnReset, Holds(b.GameObject));
     }
 
+    [Fact]
+    public void ResLuaBehaviour_resets_a_bound_table_and_passes_over_objects_without_a_behaviour()
+    {
+        LuaHelper.ResLuaBehaviour(null);
+        LuaHelper.ResLuaBehaviour(new GameObject("Plain"));
+        var b = Bound("Panel", "p", "OnReset OnDestroy");
+        LuaHelper.ResLuaBehaviour(b.GameObject);
+        Host.Step();
+        Assert.Equal("p.OnReset", Journal());
+        Assert.True(EngineObject.IsAlive(b));
+    }
+
     [Theory]
     [InlineData(true, true, "b.ButtonDown,b.ButtonUp,b.Update")]
     [InlineData(true, false, "b.ButtonDown,b.Update")]
