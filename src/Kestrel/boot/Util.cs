@@ -8,7 +8,7 @@ namespace Kestrel;
 public static partial class Util
 {
     /// <summary>Stands in for the Lua host when set (tests); otherwise calls go to the facade's "LuaManager".</summary>
-    public static Func<string, object?[], object[]?>? LuaBridge { get; set; }
+    [Kestrel.Lua.LuaHide] public static Func<string, object?[], object[]?>? LuaBridge { get; set; }
 
     /// <summary>Calls module.func in the scripts; null when there is no Lua host, no such function, or the call failed.</summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)
