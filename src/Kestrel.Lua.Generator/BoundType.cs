@@ -111,10 +111,11 @@ namespace Kestrel.Lua.Generator
             {
                 var call = Callable(accessor, compilation, bound);
                 if (call == null) return;
-                if (!groups.TryGetValue("i:" + name, out var group))
+                var key = (accessor.IsStatic ? "s:" : "i:") + name;
+                if (!groups.TryGetValue(key, out var group))
                 {
-                    group = new MethodGroup { Name = name };
-                    groups.Add("i:" + name, group);
+                    group = new MethodGroup { Name = name, IsStatic = accessor.IsStatic };
+                    groups.Add(key, group);
                     bound.Methods.Add(group);
                 }
                 group.Overloads.Add(call);
@@ -151,6 +152,12 @@ namespace Kestrel.Lua.Generator
                             if (ctor == null) break;
                             if (bound.Constructors == null) bound.Constructors = new MethodGroup { Name = "New", IsStatic = true };
                             bound.Constructors.Overloads.Add(ctor);
+                            break;
+                        case IEventSymbol ev:
+                            // An event is seen by scripts as add_Name(fn) and remove_Name(fn).
+                            if (!seenMembers.Add((ev.IsStatic ? "s:" : "i:") + "event " + ev.Name)) break;
+                            if (Public(ev.AddMethod)) AddAccessor("add_" + ev.Name, ev.AddMethod!);
+                            if (Public(ev.RemoveMethod)) AddAccessor("remove_" + ev.Name, ev.RemoveMethod!);
                             break;
                         case IPropertySymbol ix when ix.IsIndexer:
                             // this[i] is seen by scripts as get_Item(i) and set_Item(i, value).

@@ -214,6 +214,8 @@ namespace Kestrel.Lua.Generator
                 call = args.Length == 1 ? "(" + OperatorToken(m.Name) + args[0] + ")" : "(" + args[0] + " " + OperatorToken(m.Name) + " " + args[1] + ")";
             else if (m.MethodKind == MethodKind.PropertyGet) call = target + "[" + list + "]";
             else if (m.MethodKind == MethodKind.PropertySet) call = target + "[" + args[0] + "] = " + args[1];
+            else if (m.MethodKind == MethodKind.EventAdd || m.MethodKind == MethodKind.EventRemove)
+                call = target + "." + Id(m.AssociatedSymbol!.Name) + (m.MethodKind == MethodKind.EventAdd ? " += " : " -= ") + args[0];
             else call = target + "." + Id(m.Name) + (typeArgument != null ? "<" + typeArgument + ">" : "") + "(" + list + ")";
             int results = 0;
             if (c.Return == null) sb.Append(pad).Append(call).Append(";\n");

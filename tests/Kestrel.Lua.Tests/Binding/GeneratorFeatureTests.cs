@@ -2,7 +2,7 @@ using Kestrel.Lua.Generated;
 
 namespace Kestrel.Lua.Tests.Binding;
 
-/// <summary>Inheritance, generic methods, ref/out and params arguments, lists, operators, listener lists of constructed types.</summary>
+/// <summary>Inheritance, generic methods, ref/out and params arguments, lists, operators, events, listener lists of constructed types.</summary>
 public sealed class GeneratorFeatureTests
 {
     public static TheoryData<string, object?[]> Scripts => new()
@@ -27,6 +27,9 @@ public sealed class GeneratorFeatureTests
         // Operators become metamethods.
         { "local a, b = Kestrel.Vec.New(1, 2), Kestrel.Vec.New(3, 4) local c = a + b return c.X, c.Y, (a * 2).Y, (2 * a).X, (-a).X", [4.0, 6.0, 4.0, 2.0, -1.0] },
         { "local a = Kestrel.Vec.New(1, 2) return a == Kestrel.Vec.New(1, 2), a == Kestrel.Vec.New(0, 2), a == Kestrel.Wheel.New()", [true, false, false] },
+        // Events are add_Name and remove_Name.
+        { "local m, got, f = Kestrel.Machine.New(), {} f = function(s) got[#got + 1] = s end m:add_Named(f) m:Name('a') m:remove_Named(f) m:Name('b') return #got, got[1]", [1L, "a"] },
+        { "local n, f = 0 f = function() n = n + 1 end Kestrel.Machine.add_Reset(f) Kestrel.Machine.ResetAll() Kestrel.Machine.remove_Reset(f) Kestrel.Machine.ResetAll() return n", [1L] },
         { "return Kestrel.Callbacks.Run(function(t) return t.v end, { v = 'got' })", ["got"] },
         // A listener list of a constructed generic type takes Lua functions.
         { "local m = Kestrel.Machine.New() m.Changed:AddListener(function(v) m.Last = v * 2 end) m.Changed:Invoke(21) return m.Last, m.Changed.ListenerCount", [42L, 1L] },

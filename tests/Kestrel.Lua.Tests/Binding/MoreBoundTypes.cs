@@ -44,6 +44,10 @@ namespace Kestrel
         public static string Join(string separator, params object?[] parts) => string.Join(separator, parts);
         public static int Total(params int[] values) => values.Sum();
         public Signal<int> Changed { get; } = new();
+        public event Action<string>? Named;
+        public static event Action? Reset;
+        public void Name(string name) => Named?.Invoke(name);
+        public static void ResetAll() => Reset?.Invoke();
         public int Last;
     }
 
