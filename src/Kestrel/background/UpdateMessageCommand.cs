@@ -24,8 +24,11 @@ public class UpdateMessageCommand : ICommand
                 var facade = AppFacade.Instance;
                 facade.RemoveMultiCommand(NotiConst.UPDATE_MESSAGE);
                 facade.RemoveMultiCommand(NotiConst.UPDATE_PROGRESS);
-                // The Lua host, the configuration bundles and "StartLogin" follow here once the Lua host can start.
                 Debug.Log("UpdateMessage: the update phase is complete");
+                // A Lua start that fails ends here: no configuration bundles, no "StartLogin".
+                facade.GetManager<LuaManager>(ManagerName.Lua)?.InitStart();
+                facade.GetManager<ConfigManager>(ManagerName.Config)?.InitStart();
+                facade.SendMessageCommand(NotiConst.START_Login);
                 break;
         }
     }
