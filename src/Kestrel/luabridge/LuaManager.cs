@@ -22,6 +22,7 @@ public class LuaManager : BaseManager
         loader = new LuaLoader();
         lua = new LuaState(EngineLuaLog.Instance) { Reader = loader };
         Kestrel.Lua.Generated.LuaBindings.Register(lua);
+        ScriptPrint.InstallIn(lua);
         StateCreated?.Invoke(lua, this);
     }
 

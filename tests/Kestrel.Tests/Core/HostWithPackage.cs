@@ -21,6 +21,7 @@ public abstract class HostWithPackage : IDisposable
         {
             PersistentDataPath = Path.Combine(Root, "data"),
             PackagePath = PackagePath,
+            DataPath = Path.Combine(Root, "app"),
             Clock = new FixedClock(0.025),
         });
         Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
@@ -36,9 +37,14 @@ public abstract class HostWithPackage : IDisposable
         for (int i = 0; i < n; i++) Host.Step();
     }
 
-    /// <summary>Warnings and errors, less the boot manager's call of a script that the first boot has not loaded yet.</summary>
+    /// <summary>
+    /// Warnings and errors, less the boot manager's call of a script that the first boot has not loaded yet, and the
+    /// end of the Lua start: without the check no scripts are installed, so the start stops at its first script
+    /// and the launch page stays up to be looked at.
+    /// </summary>
     protected List<string> UnexpectedWarnings() =>
-        Lines(LogLevel.Warning, LogLevel.Error).Where(l => l != "Lua function Launcher.Reset not exists").ToList();
+        Lines(LogLevel.Warning, LogLevel.Error)
+            .Where(l => l != "Lua function Launcher.Reset not exists" && l != "cannot open Lua file DefineConfig.lua").ToList();
 
     protected List<string> Lines(params LogLevel[] levels)
     {

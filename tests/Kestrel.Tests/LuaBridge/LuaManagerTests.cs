@@ -87,6 +87,13 @@ public sealed class LuaManagerTests : Boot.BootHost
     }
 
     [Fact]
+    public void Print_writes_to_the_engine_log()
+    {
+        Manager().lua!.DoString("print('hello', 1, nil, true)");
+        Assert.Contains("hello\t1\tnil\ttrue", Lines(LogLevel.Info));
+    }
+
+    [Fact]
     public void The_manager_is_bound_for_the_scripts()
     {
         var lua = Manager();

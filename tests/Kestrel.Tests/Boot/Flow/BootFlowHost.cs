@@ -150,7 +150,7 @@ public abstract class BootFlowHost : IAsyncLifetime
     {
         foreach (string path in UpdateTree.BaseFiles)
         {
-            Directory.CreateDirectory(DataDir);
+            Directory.CreateDirectory(Path.GetDirectoryName(DataFile(path))!);
             File.Copy(Path.Combine(Tree.PackageDir, path), DataFile(path), overwrite: true);
         }
     }

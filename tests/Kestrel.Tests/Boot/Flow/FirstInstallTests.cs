@@ -9,12 +9,13 @@ public sealed class FirstInstallTests : BootFlowHost
     [Fact]
     public void A_first_start_copies_every_packaged_file_stores_the_version_and_ends_the_update_phase()
     {
-        Tree.Package("1.0.0.1", ("lua/lua.nimbo3d", "scripts"), ("configsfiles.txt", "config/items.nimbo3d"), ("config/items.nimbo3d", ""));
+        Tree.Package("1.0.0.1", ("res/data.bin", "scripts"), ("configsfiles.txt", "config/absent.nimbo3d"), ("config/items.nimbo3d", ""));
         Boot();
         RunUntilComplete();
 
-        Assert.Equal("scripts", File.ReadAllText(DataFile("lua/lua.nimbo3d")));
-        Assert.Equal("config/items.nimbo3d", File.ReadAllText(DataFile("configsfiles.txt")));
+        Assert.Equal("scripts", File.ReadAllText(DataFile("res/data.bin")));
+        Assert.Equal(UpdateTree.HostScripts, File.ReadAllBytes(DataFile("lua/lua.nimbo3d")));
+        Assert.Equal("config/absent.nimbo3d", File.ReadAllText(DataFile("configsfiles.txt")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Tree.PackageDir, "StreamingAssets")), File.ReadAllBytes(DataFile("StreamingAssets")));
         Assert.Equal("", File.ReadAllText(DataFile("config/items.nimbo3d")));
         Assert.Equal("1.0.0.1", InstalledVersion);
@@ -25,6 +26,11 @@ public sealed class FirstInstallTests : BootFlowHost
         Assert.Equal(1, Count(UpdateComplete));
         Assert.True(GameManager.initialize);
         Assert.False(AppFacade.Instance.HasCommand(NotiConst.UPDATE_MESSAGE));
+        // The update phase hands over: the installed scripts run and login closes the launch page.
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        Assert.Equal(new object?[] { true }, lua.lua!.DoString("return HostOnly"));
+        Assert.NotNull(lua.loop);
+        Assert.Contains("close ..........", Lines(LogLevel.Info));
         Assert.Empty(Lines(LogLevel.Error));
     }
 
@@ -58,7 +64,7 @@ public sealed class FirstInstallTests : BootFlowHost
         Assert.False(File.Exists(DataFile("b.txt")));
         Assert.Single(File.ReadAllText(DataFile("filelist.txt")).Split('\n'), l => l.StartsWith("a.txt|"));
         Assert.DoesNotContain("b.txt", File.ReadAllText(DataFile("filelist.txt")));
-        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("1 of 4 packaged files could not be copied"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("1 of 5 packaged files could not be copied"));
     }
 
     [Theory]

@@ -20,8 +20,11 @@ public sealed class UpdateTree
 
     public static string Line(string path, byte[] bytes, int? size = null) => $"{path}|{Md5(bytes)}|{size ?? bytes.Length}";
 
-    /// <summary>The host's own bundle manifest and shaders bundle, which every package lists after its files.</summary>
-    public static readonly string[] BaseFiles = ["StreamingAssets", "shaders.nimbo3d"];
+    /// <summary>The host's own script bundle, bundle manifest and shaders bundle, which every package lists after its files.</summary>
+    public static readonly string[] BaseFiles = ["lua/lua.nimbo3d", "StreamingAssets", "shaders.nimbo3d"];
+
+    /// <summary>The host's first scripts, which run at the end of the update phase.</summary>
+    public static byte[] HostScripts => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "package", "lua", "lua.nimbo3d"));
 
     /// <summary>Package files and the "StreamingVersion.txt" that lists them and the base files.</summary>
     public void Package(string version, params (string Path, string Text)[] files)
