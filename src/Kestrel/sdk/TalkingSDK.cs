@@ -18,7 +18,7 @@ public static partial class TalkingSDK
     const string PlayerClass = "com.nimbo3d.player.NimboPlayer";
     const string PrivacyClass = "com.quorvagames.channel.game.privacy.FairPrivacySDK";
 
-    static IScriptFunction? mLuaFunction;
+    static LuaFunction? mLuaFunction;
 
     static TalkingSDK() => ScriptHostLifetime.Closing += ReleaseScriptCallbacks;
 
@@ -27,7 +27,7 @@ public static partial class TalkingSDK
 
     /// <summary>The rewarded-video callback now held; none before the first request and after the Lua host closed.</summary>
     [LuaHide]
-    public static IScriptFunction? RewardCallback => mLuaFunction;
+    public static LuaFunction? RewardCallback => mLuaFunction;
 
     /// <summary>Lets go of the rewarded-video callback; runs when the Lua host closes.</summary>
     [LuaHide]
@@ -48,12 +48,8 @@ public static partial class TalkingSDK
         bridge.Call(privacy, "seePrivacyDialog", activity, null);
     }
 
-    /// <summary>The scripts' form: the function is kept as an owned handle until replaced or the Lua host closes.</summary>
-    public static void LJ_LoadRewardVideo(LuaFunction callback, string cannel) =>
-        LJ_LoadRewardVideo(callback == null ? null! : new LuaScriptFunction(callback), cannel);
-
-    [LuaHide]
-    public static void LJ_LoadRewardVideo(IScriptFunction callback, string cannel)
+    /// <summary>The function is kept as an owned handle until replaced or the Lua host closes.</summary>
+    public static void LJ_LoadRewardVideo(LuaFunction callback, string cannel)
     {
         Debug.LogError("tolvex------Reward------  " + cannel);
         // The handle is owned: a replaced callback is let go, or its reference would leak.

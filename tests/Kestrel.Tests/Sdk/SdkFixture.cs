@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Lua;
 using Kestrel.Tests.Boot;
 
 namespace Kestrel.Tests.Sdk;
@@ -39,20 +40,12 @@ sealed class RecordingJavaBridge : IJavaBridge
     static string Join(object?[] args) => string.Join(",", args.Select(a => a?.ToString() ?? "null"));
 }
 
-/// <summary>A script function as the Lua layer will make one: counts its calls and its release.</summary>
-sealed class RecordingCallback : IScriptFunction
-{
-    public int Calls;
-    public int Frees;
-    public void Call(params object?[] args) => Calls++;
-    public void Dispose() => Frees++;
-}
-
-/// <summary>A headless host with the SDK's receivers in the scene, the recording bridge and a recording Lua seam.</summary>
+/// <summary>A headless host with the SDK's receivers in the scene, the recording bridge, a recording Lua seam and a Lua state for callbacks.</summary>
 public abstract class SdkFixture : BootHost
 {
     internal readonly RecordingJavaBridge Java = new();
     protected readonly List<(string Path, object?[] Args)> ScriptCalls = new();
+    readonly LuaState m_lua = new(EngineLuaLog.Instance);
 
     protected SdkFixture()
     {
@@ -80,9 +73,16 @@ public abstract class SdkFixture : BootHost
         Host.Step();
     }
 
+    /// <summary>A script function that counts its calls in the global of that name.</summary>
+    protected LuaFunction Counter(string name) =>
+        (LuaFunction)m_lua.DoString($"{name} = 0; return function() {name} = {name} + 1 end")![0]!;
+
+    protected long CallsOf(string name) => Convert.ToInt64(m_lua.DoString($"return {name}")![0]);
+
     public override void Dispose()
     {
         TalkingSDK.ReleaseScriptCallbacks();
+        m_lua.Dispose();
         base.Dispose();
         JavaBridge.Current = new DesktopJavaBridge();
         GameDefine.ResetForTests();

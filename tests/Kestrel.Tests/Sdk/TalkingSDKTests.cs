@@ -13,8 +13,7 @@ public sealed class TalkingSDKTests : SdkFixture
     public void A_reward_calls_the_same_script_function_each_time_and_answers_the_sdk()
     {
         Java.Calls.Clear();
-        var callback = new RecordingCallback();
-        TalkingSDK.LJ_LoadRewardVideo(callback, "shop");
+        TalkingSDK.LJ_LoadRewardVideo(Counter("rewards"), "shop");
         Assert.Equal(new[] { "tolvex------Reward------  shop" }, Lines(LogLevel.Error));
         Assert.Equal(new[]
         {
@@ -25,7 +24,7 @@ public sealed class TalkingSDKTests : SdkFixture
         Java.Calls.Clear();
         Deliver("RewardMessage", "OnMessage", "done_1");
         Deliver("RewardMessage", "OnMessage", "done_2");
-        Assert.Equal(2, callback.Calls);
+        Assert.Equal(2, CallsOf("rewards"));
         Assert.Equal(new[] { Message + "#rewardedMessage(done_1)", Message + "#rewardedMessage(done_2)" }, Java.Calls.Where(c => c.Contains('#')));
         Assert.Contains("接收到------Received message: done_2", Lines(LogLevel.Info));
     }
@@ -42,20 +41,20 @@ public sealed class TalkingSDKTests : SdkFixture
     [Fact]
     public void The_reward_callback_is_released_when_replaced_and_when_the_lua_host_closes()
     {
-        var first = new RecordingCallback();
-        var second = new RecordingCallback();
+        var first = Counter("first");
+        var second = Counter("second");
         TalkingSDK.LJ_LoadRewardVideo(first, "a");
         TalkingSDK.LJ_LoadRewardVideo(first, "a");
-        Assert.Equal(0, first.Frees);
+        Assert.True(first.IsAlive);
         TalkingSDK.LJ_LoadRewardVideo(second, "b");
-        Assert.Equal(1, first.Frees);
+        Assert.False(first.IsAlive);
         Assert.Same(second, TalkingSDK.RewardCallback);
 
         ScriptHostLifetime.NotifyClosing();
-        Assert.Equal(1, second.Frees);
+        Assert.False(second.IsAlive);
         Assert.Null(TalkingSDK.RewardCallback);
         Deliver("RewardMessage", "OnMessage", "late");
-        Assert.Equal(0, second.Calls);
+        Assert.Equal(0, CallsOf("second"));
         Assert.Contains("tolvex------Reward------  mLuaFunction == null", Lines(LogLevel.Error));
     }
 
@@ -63,7 +62,7 @@ public sealed class TalkingSDKTests : SdkFixture
     public void A_failing_java_call_is_logged_and_the_privacy_dialog_raises_its_failure()
     {
         Java.Failing.Add(Message);
-        TalkingSDK.LJ_LoadRewardVideo(new RecordingCallback(), "x");
+        TalkingSDK.LJ_LoadRewardVideo(Counter("rewards"), "x");
         Assert.Equal(2, Lines(LogLevel.Error).Count(l => l == "tolvex------Reward------  sendQuorvaGamesMassage error: java.lang.ClassNotFoundException: " + Message));
 
         Java.Calls.Clear();
@@ -113,7 +112,7 @@ public sealed class TalkingSDKTests : SdkFixture
     public void The_desktop_bridge_logs_each_call_and_answers_with_nothing()
     {
         JavaBridge.Current = new DesktopJavaBridge();
-        TalkingSDK.LJ_LoadRewardVideo(new RecordingCallback(), "daily");
+        TalkingSDK.LJ_LoadRewardVideo(Counter("rewards"), "daily");
         TalkingSDK.OpenPrivacy();
         var info = Lines(LogLevel.Info);
         Assert.Contains("java: " + Message + "#rewardNimboGame(\"RewardMessage\", \"OnMessage\", \"daily\")", info);
@@ -131,12 +130,13 @@ public sealed class RewardCallbackLifetimeTests : SdkFixture
     {
         var lua = new GameObject("Lua").AddComponent<LuaManager>();
         Assert.NotNull(lua.lua);
-        var callback = new RecordingCallback();
+        var callback = Counter("rewards");
         TalkingSDK.LJ_LoadRewardVideo(callback, "x");
         lua.Close();
-        Assert.Equal(1, callback.Frees);
+        Assert.False(callback.IsAlive);
         Assert.Null(TalkingSDK.RewardCallback);
         lua.Close();
-        Assert.Equal(1, callback.Frees);
+        Assert.False(callback.IsAlive);
+        Assert.Null(TalkingSDK.RewardCallback);
     }
 }
