@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Kestrel.Engine;
+using Kestrel.Engine.Raylib;
 using Kestrel.Engine.Raylib.Tests;
 using Kestrel.Tests.Shared;
 
@@ -43,6 +44,23 @@ public abstract class WindowTest : IDisposable
             Frames++;
             OnFrame?.Invoke();
         }
+    }
+
+    /// <summary>Runs the host's frames here while a driver thread works the window; the driver quits the host when done, and its failure fails the test.</summary>
+    protected static void RunDriven(RaylibHost host, Action drive)
+    {
+        Exception? failure = null;
+        var driver = new Thread(() =>
+        {
+            try { drive(); }
+            catch (Exception e) { failure = e; }
+            finally { host.Post(host.Quit); }
+        }) { IsBackground = true };
+        driver.Start();
+
+        Assert.Equal(0, host.Run(maxFrames: 4000));
+        Assert.True(driver.Join(Limit), "the driver thread did not finish");
+        if (failure != null) throw new Xunit.Sdk.XunitException(failure.ToString());
     }
 
     protected static void WaitFor(Func<bool> condition, string what)

@@ -16,24 +16,7 @@ public partial class ResourceManager
         var manifest = ReadManifest(bundle);
         if (manifest == null) return false;
         AddNodes(manifest, attachedLog: false);
-        foreach (var entry in m_assetBundleInfoNodes.ToArray())
-        {
-            var node = entry.Value;
-            foreach (var dep in manifest.GetDirectDependencies(node.m_bundleName))
-            {
-                if (dep.Contains(ShadersBundle, StringComparison.Ordinal))
-                {
-                    KUtilityHelperZ.Log(string.Format("忽视{0}对{1}的依赖关系", entry, dep));
-                    continue;
-                }
-                if (!m_assetBundleInfoNodes.TryGetValue(dep.ToLowerInvariant(), out var d))
-                {
-                    KUtilityHelperZ.LogError("Bundle node error: can not find out dependence node, file name : " + dep);
-                    continue;
-                }
-                Link(node, d);
-            }
-        }
+        LinkDependencies(manifest, "忽视{0}对{1}的依赖关系", reportMissing: true);
         bundle.Unload(true);
         return WarmUpShaders();
     }
@@ -46,19 +29,7 @@ public partial class ResourceManager
         var manifest = ReadManifest(bundle);
         if (manifest == null) return;
         AddNodes(manifest, attachedLog: true);
-        foreach (var entry in m_assetBundleInfoNodes.ToArray())
-        {
-            var node = entry.Value;
-            foreach (var dep in manifest.GetDirectDependencies(node.m_bundleName))
-            {
-                if (dep.Contains(ShadersBundle, StringComparison.Ordinal))
-                {
-                    KUtilityHelperZ.Log(string.Format("重置关系树时，忽视{0}对{1}的依赖关系", entry, dep));
-                    continue;
-                }
-                if (m_assetBundleInfoNodes.TryGetValue(dep.ToLowerInvariant(), out var d)) Link(node, d);
-            }
-        }
+        LinkDependencies(manifest, "重置关系树时，忽视{0}对{1}的依赖关系", reportMissing: false);
         bundle.Unload(true);
         WarmUpShaders();
     }
@@ -88,6 +59,25 @@ public partial class ResourceManager
             }
             m_assetBundleInfoNodes.Add(key, new AssetBundleInfoNode(this, key));
             if (attachedLog) KUtilityHelperZ.LogWarning("Attached" + key);
+        }
+    }
+
+    /// <summary>Links every node to its manifest dependencies; the shaders bundle is never a dependency.</summary>
+    void LinkDependencies(AssetBundleManifest manifest, string skippedShadersFormat, bool reportMissing)
+    {
+        foreach (var entry in m_assetBundleInfoNodes.ToArray())
+        {
+            var node = entry.Value;
+            foreach (var dep in manifest.GetDirectDependencies(node.m_bundleName))
+            {
+                if (dep.Contains(ShadersBundle, StringComparison.Ordinal))
+                {
+                    KUtilityHelperZ.Log(string.Format(skippedShadersFormat, entry, dep));
+                    continue;
+                }
+                if (m_assetBundleInfoNodes.TryGetValue(dep.ToLowerInvariant(), out var d)) Link(node, d);
+                else if (reportMissing) KUtilityHelperZ.LogError("Bundle node error: can not find out dependence node, file name : " + dep);
+            }
         }
     }
 

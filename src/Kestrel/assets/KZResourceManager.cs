@@ -1,8 +1,6 @@
 using Kestrel.Engine;
 using Kestrel.Lua;
 
-using Kestrel.Lua;
-
 namespace KZTools;
 
 /// <summary>

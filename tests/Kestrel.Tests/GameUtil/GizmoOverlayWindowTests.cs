@@ -32,38 +32,27 @@ public sealed class GizmoOverlayWindowTests() : WindowTest("kestrel-gizmo-")
         }
         GizmoOverlay.Create();
         var probe = new GameObject("probe").AddComponent<FrameProbe>();
-        Exception? failure = null;
         int redBefore = -1, redShown = -1, greenShown = -1, redHidden = -1;
         var display = Display;
 
-        var driver = new Thread(() =>
+        RunDriven(host, () =>
         {
-            try
-            {
-                WaitFor(() => probe.Frames > 3, "the first frames");
-                var window = XTool.Run("xdotool", "search", "--name", title).Trim().Split('\n')[0];
-                XTool.Run("xdotool", "windowfocus", "--sync", window);
-                var (wx, wy, w, h) = WindowGeometry(display, window);
-                int Count(XwdImage image, Func<int, int, int, bool> match) => CountPixels(image, wx, wy, w, h, match);
-                static bool Red(int r, int g, int b) => r > 200 && g < 60 && b < 60;
-                static bool Green(int r, int g, int b) => g > 200 && r < 60 && b < 60;
+            WaitFor(() => probe.Frames > 3, "the first frames");
+            var window = XTool.Run("xdotool", "search", "--name", title).Trim().Split('\n')[0];
+            XTool.Run("xdotool", "windowfocus", "--sync", window);
+            var (wx, wy, w, h) = WindowGeometry(display, window);
+            int Count(XwdImage image, Func<int, int, int, bool> match) => CountPixels(image, wx, wy, w, h, match);
+            static bool Red(int r, int g, int b) => r > 200 && g < 60 && b < 60;
+            static bool Green(int r, int g, int b) => g > 200 && r < 60 && b < 60;
 
-                redBefore = Count(Shot(), Red);
-                Press(window, probe);
-                var shown = Shot();
-                redShown = Count(shown, Red);
-                greenShown = Count(shown, Green);
-                Press(window, probe);
-                redHidden = Count(Shot(), Red);
-            }
-            catch (Exception e) { failure = e; }
-            finally { host.Post(host.Quit); }
-        }) { IsBackground = true };
-        driver.Start();
-
-        Assert.Equal(0, host.Run(maxFrames: 4000));
-        Assert.True(driver.Join(Limit), "the driver thread did not finish");
-        if (failure != null) throw new Xunit.Sdk.XunitException(failure.ToString());
+            redBefore = Count(Shot(), Red);
+            Press(window, probe);
+            var shown = Shot();
+            redShown = Count(shown, Red);
+            greenShown = Count(shown, Green);
+            Press(window, probe);
+            redHidden = Count(Shot(), Red);
+        });
         Assert.Equal(0, redBefore);
         // Three diamonds of about 240 pixels of outline, two pixels wide.
         Assert.InRange(redShown, 900, 2400);

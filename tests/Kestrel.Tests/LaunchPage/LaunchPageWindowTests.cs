@@ -53,7 +53,6 @@ public sealed class LaunchPageWindowTests : WindowTest
         Assert.True(HostBoot.Start(host));
         var probe = new GameObject("probe").AddComponent<Probe>();
         var clicks = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        Exception? failure = null;
         var display = Display;
 
         // Runs on the main thread and waits for the answer.
@@ -67,59 +66,49 @@ public sealed class LaunchPageWindowTests : WindowTest
         void WaitFrames(int n) => WindowTest.WaitFrames(probe, n);
         Rect ScreenRectOf(string path) => OnMain(() => RectTransformUtility.ScreenRect(FirstPage.Instance!.Transform.Find(path)!.GameObject.RectTransform!));
 
-        var driver = new Thread(() =>
+        RunDriven(host, () =>
         {
-            try
+            WaitFor(() => probe.Frames > 3, "the first frames");
+            var window = XTool.Run("xdotool", "search", "--name", "Kestrel").Trim().Split('\n')[0];
+            var (wx, wy, _, _) = WindowGeometry(display, window);
+
+            OnMain(() => { FirstPage.Instance!.UpdatePromptText("10005", true); FirstPage.Instance.UpdateProgress(0.2f); return 0; });
+            WaitFrames(3);
+            var bar = ScreenRectOf("Slider/Bar");
+            var prompt = ScreenRectOf("Prompt");
+            var first = Shot();
+            int filled20 = CountNear(first, wx, wy, bar, 0x3F, 0xA9, 0xF5);
+            int glyphs = CountBright(first, wx, wy, prompt);
+
+            OnMain(() => { FirstPage.Instance!.UpdateProgress(0.7f); return 0; });
+            WaitFrames(3);
+            int filled70 = CountNear(Shot(), wx, wy, bar, 0x3F, 0xA9, 0xF5);
+
+            Assert.InRange(filled70 / (double)Math.Max(1, filled20), 2.8, 4.2);
+            Assert.True(glyphs > 200, $"the Chinese prompt drew only {glyphs} bright pixels");
+
+            OnMain(() =>
             {
-                WaitFor(() => probe.Frames > 3, "the first frames");
-                var window = XTool.Run("xdotool", "search", "--name", "Kestrel").Trim().Split('\n')[0];
-                var (wx, wy, _, _) = WindowGeometry(display, window);
+                FirstPage.Instance!.SetUpgradeTips("10014", "10041", () => clicks.Enqueue("ok"), () => clicks.Enqueue("cancel"), "10012", "取消", false);
+                return 0;
+            });
+            WaitFrames(3);
+            var dialog = Shot();
+            var bg = ScreenRectOf("UpgradePanel/Bg");
+            Assert.True(CountNear(dialog, wx, wy, new Rect(bg.X + 10, bg.Y + 10, 30, 30), 0x22, 0x32, 0x44) > 800, "the dialog's background is not on screen");
 
-                OnMain(() => { FirstPage.Instance!.UpdatePromptText("10005", true); FirstPage.Instance.UpdateProgress(0.2f); return 0; });
-                WaitFrames(3);
-                var bar = ScreenRectOf("Slider/Bar");
-                var prompt = ScreenRectOf("Prompt");
-                var first = Shot();
-                int filled20 = CountNear(first, wx, wy, bar, 0x3F, 0xA9, 0xF5);
-                int glyphs = CountBright(first, wx, wy, prompt);
-
-                OnMain(() => { FirstPage.Instance!.UpdateProgress(0.7f); return 0; });
-                WaitFrames(3);
-                int filled70 = CountNear(Shot(), wx, wy, bar, 0x3F, 0xA9, 0xF5);
-
-                Assert.InRange(filled70 / (double)Math.Max(1, filled20), 2.8, 4.2);
-                Assert.True(glyphs > 200, $"the Chinese prompt drew only {glyphs} bright pixels");
-
-                OnMain(() =>
-                {
-                    FirstPage.Instance!.SetUpgradeTips("10014", "10041", () => clicks.Enqueue("ok"), () => clicks.Enqueue("cancel"), "10012", "取消", false);
-                    return 0;
-                });
-                WaitFrames(3);
-                var dialog = Shot();
-                var bg = ScreenRectOf("UpgradePanel/Bg");
-                Assert.True(CountNear(dialog, wx, wy, new Rect(bg.X + 10, bg.Y + 10, 30, 30), 0x22, 0x32, 0x44) > 800, "the dialog's background is not on screen");
-
-                foreach (var (button, expected) in new[] { ("UpgradePanel/Bg/OK", "ok"), ("UpgradePanel/Bg/Cancel", "cancel") })
-                {
-                    var r = ScreenRectOf(button);
-                    XTool.Run("xdotool", "mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)r.Center.Y).ToString());
-                    WaitFrames(2);
-                    XTool.Run("xdotool", "mousedown", "1");
-                    WaitFor(() => probe.Held, "the button held for a frame");
-                    WaitFrames(1);
-                    XTool.Run("xdotool", "mouseup", "1");
-                    WaitFor(() => clicks.Contains(expected), $"the {expected} action");
-                }
+            foreach (var (button, expected) in new[] { ("UpgradePanel/Bg/OK", "ok"), ("UpgradePanel/Bg/Cancel", "cancel") })
+            {
+                var r = ScreenRectOf(button);
+                XTool.Run("xdotool", "mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)r.Center.Y).ToString());
+                WaitFrames(2);
+                XTool.Run("xdotool", "mousedown", "1");
+                WaitFor(() => probe.Held, "the button held for a frame");
+                WaitFrames(1);
+                XTool.Run("xdotool", "mouseup", "1");
+                WaitFor(() => clicks.Contains(expected), $"the {expected} action");
             }
-            catch (Exception e) { failure = e; }
-            finally { host.Post(host.Quit); }
-        }) { IsBackground = true };
-        driver.Start();
-
-        Assert.Equal(0, host.Run(maxFrames: 4000));
-        Assert.True(driver.Join(Limit), "the driver thread did not finish");
-        if (failure != null) throw new Xunit.Sdk.XunitException(failure.ToString());
+        });
         Assert.Equal(new[] { "ok", "cancel" }, clicks);
     }
 
