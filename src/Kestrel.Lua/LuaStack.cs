@@ -28,7 +28,7 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(IntPtr L) => lua_gettop(L);
 
-    // ---- type tests (overload choice) ----
+    // Type tests, for choosing among overloads.
 
     public static bool IsNumber(IntPtr L, int i) => lua_type(L, i) == TNumber;
     public static bool IsInteger(IntPtr L, int i) => lua_isinteger(L, i) != 0;
@@ -43,8 +43,6 @@ public static unsafe class LuaStack
         int t = lua_type(L, i);
         return t == TNil || (t == TUserData && ObjectHandles.Target(L, i) is T);
     }
-
-    // ---- argument reads ----
 
     public static double CheckNumber(IntPtr L, int i)
     {
@@ -151,7 +149,7 @@ public static unsafe class LuaStack
 
     public static object? CheckAny(IntPtr L, int i) => LuaState.FromCallback(L).ToObject(L, i);
 
-    // ---- type arguments: a bound class's table or its Lua name stands for its type ----
+    // A bound class's table or its Lua name stands for its type.
 
     public static bool IsType(IntPtr L, int i) => LuaState.FromCallback(L).ClassTypeAt(L, i) != null;
 
@@ -164,8 +162,6 @@ public static unsafe class LuaStack
 
     /// <summary>An absolute stack index, so reads stay right while values are pushed above it.</summary>
     public static int Absolute(IntPtr L, int i) => lua_absindex(L, i);
-
-    // ---- arrays (Lua sequences) ----
 
     /// <summary>The length of the sequence at an index, or -1 for nil.</summary>
     public static int BeginArray(IntPtr L, int i)
@@ -204,8 +200,6 @@ public static unsafe class LuaStack
         if (t == TUserData && ObjectHandles.Target(L, i) is { } o) return o.GetType().Name;
         return LuaState.TypeName(t);
     }
-
-    // ---- pushes ----
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNil(IntPtr L) => lua_pushnil(L);
@@ -254,8 +248,6 @@ public static unsafe class LuaStack
 
     /// <summary>Pushes any value with the usual conversions.</summary>
     public static void PushAny(IntPtr L, object? o) => LuaState.FromCallback(L).PushObject(L, o);
-
-    // ---- reads ----
 
     /// <summary>The string at an index (numbers converted), or null.</summary>
     public static string? ToStringValue(IntPtr L, int i)

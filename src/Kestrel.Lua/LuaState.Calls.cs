@@ -83,8 +83,6 @@ public sealed unsafe partial class LuaState
         return results;
     }
 
-    // ---- scripts ----
-
     /// <summary>Runs a script file from the reader; what the chunk returns, or null when it is missing or fails (logged).</summary>
     public object?[]? DoFile(string name)
     {

@@ -120,8 +120,6 @@ public sealed unsafe partial class LuaState : IDisposable
         _liveReferences = 0;
     }
 
-    // ---- protected calls -------------------------------------------------------------------------------
-
     /// <summary>Pushes the traceback handler and the function of a registry reference; returns the old top.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int BeginCall(int functionRef)
@@ -182,8 +180,6 @@ public sealed unsafe partial class LuaState : IDisposable
         return true;
     }
 
-    // ---- references ------------------------------------------------------------------------------------
-
     /// <summary>Pops the value on top into a registry reference counted as live.</summary>
     internal int TakeReference()
     {
@@ -211,8 +207,6 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         while (_orphans.TryDequeue(out int r)) ReleaseReference(r);
     }
-
-    // ---- callbacks -------------------------------------------------------------------------------------
 
     /// <summary>
     /// Pushes a .NET C function for Lua, called through the trampoline: it finds this state again through its first

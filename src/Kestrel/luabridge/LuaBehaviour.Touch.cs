@@ -22,7 +22,7 @@ public partial class LuaBehaviour
         else
         {
             set.RemoveAll(f => !f.IsAlive);
-            var same = set.Find(f => LuaTableCalls.SameValue(f, func));
+            var same = func.IsAlive ? set.Find(f => f.Equals(func)) : null;
             if (same != null)
             {
                 if (!ReferenceEquals(same, func) && !Holds(func)) func.Dispose();

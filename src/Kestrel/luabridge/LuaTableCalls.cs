@@ -31,12 +31,4 @@ internal static class LuaTableCalls
         (value as IDisposable)?.Dispose();
         return value != null;
     }
-
-    /// <summary>Whether two handles hold the same Lua value.</summary>
-    public static bool SameValue(LuaReference a, LuaReference b)
-    {
-        if (ReferenceEquals(a, b)) return true;
-        if (!a.IsAlive || !b.IsAlive || a.State != b.State) return false;
-        return a.State.Call("_G.rawequal", a, b) is [true];
-    }
 }

@@ -47,18 +47,18 @@ public abstract class SoundFixture : BootHost
 {
     internal readonly RecordingClips Clips = new();
     protected SoundManager Sound;
-    protected GameObject Root;
+    protected GameObject GameManagerObject;
 
     protected SoundFixture()
     {
         AppFacade.ResetForTests();
-        Root = new GameObject("GameManager") { Tag = "GameManager" };
+        GameManagerObject = new GameObject("GameManager") { Tag = "GameManager" };
         Sound = AddManager();
     }
 
     protected SoundManager AddManager()
     {
-        var sound = Root.AddComponent<SoundManager>();
+        var sound = GameManagerObject.AddComponent<SoundManager>();
         sound.ClipSource = Clips;
         return sound;
     }

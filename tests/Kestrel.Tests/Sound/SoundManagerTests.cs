@@ -8,12 +8,12 @@ public sealed class SoundManagerTests : SoundFixture
     [Fact]
     public void Set_up_builds_the_nodes_under_the_game_manager()
     {
-        var node = Root.Transform.Find(SoundManager.NAME_SOUND_NODE);
+        var node = GameManagerObject.Transform.Find(SoundManager.NAME_SOUND_NODE);
         Assert.NotNull(node);
         Assert.Same(node!.Find("BGM_NODE"), Sound.BgmNode);
         Assert.Same(node.Find("EFFECT_NODE"), Sound.EffectNode);
         Assert.True(Sound.Init);
-        Assert.Single(Root.Transform.Children, c => c.GameObject.Name == "SOUND_NODE");
+        Assert.Single(GameManagerObject.Transform.Children, c => c.GameObject.Name == "SOUND_NODE");
         Assert.Empty(Lines(LogLevel.Error));
     }
 
@@ -70,7 +70,7 @@ public sealed class SoundManagerTests : SoundFixture
         Assert.Equal(0, PlayerPrefs.GetInt("MULT_EFFECT"));
 
         Restart();
-        Root = new GameObject("GameManager") { Tag = "GameManager" };
+        GameManagerObject = new GameObject("GameManager") { Tag = "GameManager" };
         Sound = AddManager();
         Assert.True(Sound.BgmMute);
         Assert.False(Sound.EffectMute);
