@@ -14,7 +14,7 @@ public static partial class TalkingSDK
     public enum questStatus { start = 1, done = 2, fail = 3 }
 #pragma warning restore CS8981
 
-    const string MessageClass = "com.quorvagames.nimbo.message.NimboMessage";
+    const string javaClass = "com.quorvagames.nimbo.message.NimboMessage";
     const string PlayerClass = "com.nimbo3d.player.NimboPlayer";
     const string PrivacyClass = "com.quorvagames.channel.game.privacy.FairPrivacySDK";
 
@@ -23,7 +23,7 @@ public static partial class TalkingSDK
     static TalkingSDK() => ScriptHostLifetime.Closing += ReleaseScriptCallbacks;
 
     /// <summary>The SDK's message class, by name.</summary>
-    public static string JavaClass => MessageClass;
+    public static string JavaClass => javaClass;
 
     /// <summary>The rewarded-video callback now held; none before the first request and after the Lua host closed.</summary>
     [LuaHide]

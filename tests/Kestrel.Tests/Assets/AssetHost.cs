@@ -81,6 +81,9 @@ public abstract class AssetHost : IDisposable
 
     protected static KZTools.AssetBundleInfoNode Node(KZTools.ResourceManager mgr, string key) => mgr.m_assetBundleInfoNodes[key];
 
+    /// <summary>The node's pending requests and the requesters holding it.</summary>
+    protected static (int Pending, int Holders) Counts(KZTools.AssetBundleInfoNode node) => (node.m_assetsRequest.Count, node.m_originalAssetRequesters.Count);
+
     /// <summary>The loaded bundles of the data folder, by file name.</summary>
     protected static string[] LoadedBundles() =>
         AssetBundle.AllLoadedAssetBundles.Select(b => b.Name).Order(StringComparer.Ordinal).ToArray();

@@ -6,8 +6,6 @@ namespace Kestrel.Tests.Assets;
 [Collection("engine")]
 public sealed class AssetRequestTests : AssetHost
 {
-    (int Pending, int Holders) Counts(AssetBundleInfoNode node) => (node.m_assetsRequest.Count, node.m_originalAssetRequesters.Count);
-
     [Fact]
     public void Two_requesters_load_a_bundle_with_its_dependencies_and_returning_both_leaves_nothing_loaded()
     {

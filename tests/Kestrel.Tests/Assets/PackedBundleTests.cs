@@ -21,8 +21,6 @@ public sealed class PackedBundleTests : AssetHost
         }
     }
 
-    static (int Pending, int Holders) Counts(AssetBundleInfoNode node) => (node.m_assetsRequest.Count, node.m_originalAssetRequesters.Count);
-
     [Fact]
     public void Two_requesters_load_a_packed_bundle_with_its_dependency_and_returning_both_unloads_them()
     {
