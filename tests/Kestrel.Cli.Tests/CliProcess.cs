@@ -57,15 +57,25 @@ sealed class CliProcess : IDisposable
     }
 
     /// <summary>Waits until the output holds the text.</summary>
-    public void WaitForOutput(string text)
+    public void WaitForOutput(string text) => WaitForOutput(o => o.Contains(text), $"'{text}'");
+
+    /// <summary>Waits until the output so far meets the condition, checking every few milliseconds.</summary>
+    public void WaitForOutput(Func<string, bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();
-        while (!Stdout.Contains(text))
+        while (!condition(Stdout))
         {
             if (m_process.HasExited || watch.Elapsed > Limit)
-                throw new TimeoutException($"kestrel never printed '{text}'; output:\n{Stdout}\n{Stderr}");
-            Thread.Sleep(50);
+                throw new TimeoutException($"kestrel never printed {what}; output:\n{Stdout}\n{Stderr}");
+            Thread.Sleep(5);
         }
+    }
+
+    /// <summary>Ends the process at once with SIGKILL, as a crash or a killed app would, and waits for it to be gone.</summary>
+    public void Kill()
+    {
+        m_process.Kill();
+        m_process.WaitForExit();
     }
 
     public void Dispose()
