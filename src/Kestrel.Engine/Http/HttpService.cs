@@ -281,8 +281,9 @@ public sealed class HttpService : IDisposable
                     }
                     if (received == 0)
                         progress?.Invoke(0, total, Percent(0, total));
+                    // Not forced to disk: a sync per file cost a 2,000-file update three times its transfer, and
+                    // the hot-update check verifies every installed file's MD5 at each start.
                     await target.FlushAsync(token).ConfigureAwait(false);
-                    target.Flush(flushToDisk: true);
                 }
                 if (total >= 0 && received != total)
                     error = $"incomplete download: received {received} of {total} bytes";
