@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -8,17 +9,33 @@ public static partial class Util
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
     public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source ?? "")));
 
+    // Large reads: the check hashes every installed file at each start, and 4 KB reads cost it a tenth more.
+    const int DigestChunk = 81920;
+
     /// <summary>MD5 of the file's bytes as 32 lower-case hexadecimal digits.</summary>
     public static string md5file(string file)
     {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(DigestChunk);
         try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return Convert.ToHexStringLower(MD5.HashData(stream));
+            using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            long offset = 0;
+            int read;
+            while ((read = RandomAccess.Read(handle, buffer, offset)) > 0)
+            {
+                md5.AppendData(buffer, 0, read);
+                offset += read;
+            }
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
         }
         catch (Exception e)
         {
             throw new IOException("md5file() fail, error:" + e.Message, e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -120,6 +120,17 @@ public class UtilFileTests : BootHost
         Assert.Equal(expected, Util.md5file(WriteFile("digest.bin", Encoding.UTF8.GetBytes(text))));
     }
 
+    [Theory]
+    [InlineData(81920)]
+    [InlineData(81921)]
+    [InlineData(300007)]
+    public void Md5FileDigestsFilesOfManyReads(int size)
+    {
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), Util.md5file(WriteFile("large.bin", bytes)));
+    }
+
     [Fact]
     public void Md5FileClosesTheFile()
     {
