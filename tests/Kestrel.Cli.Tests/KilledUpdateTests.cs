@@ -30,21 +30,23 @@ public sealed class KilledUpdateTests : IDisposable
     string GameData => Path.Combine(Data, "vantor");
 
     [Fact]
-    public void Twenty_kills_during_the_downloads_never_leave_a_wrong_file_and_the_next_boot_completes_the_update()
+    public void Twenty_kills_during_downloads_with_broken_answers_never_leave_a_wrong_file_and_the_next_boot_completes_the_update()
     {
         var (package, www) = PackOldAndNew();
         var packaged = ReadList(Path.Combine(package, "StreamingVersion.txt"));
         var served = ReadList(Path.Combine(www, "Android", "CN", "filelist.txt"));
         Assert.True(served.Count > 60, $"the new version lists only {served.Count} files");
 
-        // Every file waits a little on the server, so that a kill lands among the downloads.
-        using var serve = CliProcess.Start(null, "serve", www, "--port", "0", "--faults", "*.nimbo3d=delay:25");
+        // Every third answer for four groups of ten files is broken in one of the ways a network breaks one;
+        // the rest wait a little on the server, so that a kill lands among the downloads.
+        const string faults = "*m1?.nimbo3d@3=drop;*m2?.nimbo3d@3=corrupt;*m3?.nimbo3d@3=truncate;*m4?.nimbo3d@3=status:500;*.nimbo3d=delay:25";
+        using var serve = CliProcess.Start(null, "serve", www, "--port", "0", "--faults", faults);
         serve.WaitForOutput("(Ctrl+C stops)");
         string url = Regex.Match(serve.Stdout, @"http://127\.0\.0\.1:\d+").Value;
         string[] run = ["run", "--headless", "--package", package, "--server", url, "--data", Data];
 
         string version = "";
-        int completedBeforeKill = 0;
+        int completedBeforeKill = 0, failedFetches = 0;
         for (int i = 0; i < Kills; i++)
         {
             // Every other kill waits for a file being written beside its target, to land inside a download.
@@ -55,6 +57,7 @@ public sealed class KilledUpdateTests : IDisposable
                 midFile ? $"{lines} download lines and a temporary file" : $"{lines} download lines");
             boot.Kill();
             if (boot.Stdout.Contains(Complete)) completedBeforeKill++;
+            failedFetches += Count(boot.Stdout, "[ERROR] 请求文件") + Count(boot.Stdout, "[ERROR] 文件下载成功，md5不相同为：");
 
             string now = InstalledVersion();
             AssertConsistent(packaged, served, now, $"after kill {i + 1}");
@@ -68,7 +71,9 @@ public sealed class KilledUpdateTests : IDisposable
         last.WaitForExit();
         Assert.True(last.ExitCode == 0, last.Stdout + last.Stderr);
         Assert.Contains(Complete, last.Stdout);
-        m_output.WriteLine($"last boot downloaded {Count(last.Stdout, DownloadLine)} file(s); {completedBeforeKill} killed boot(s) had completed first");
+        failedFetches += Count(last.Stdout, "[ERROR] 请求文件") + Count(last.Stdout, "[ERROR] 文件下载成功，md5不相同为：");
+        m_output.WriteLine($"last boot downloaded {Count(last.Stdout, DownloadLine)} file(s); {completedBeforeKill} killed boot(s) had completed first; " +
+            $"{failedFetches} broken answers refused in all");
 
         Assert.Equal(NewVersion, InstalledVersion());
         AssertConsistent(packaged, served, NewVersion, "after the last boot");
