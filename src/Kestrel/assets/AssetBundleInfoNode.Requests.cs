@@ -1,3 +1,5 @@
+using Kestrel.Engine;
+
 namespace KZTools;
 
 public sealed partial class AssetBundleInfoNode
@@ -39,20 +41,14 @@ public sealed partial class AssetBundleInfoNode
         }
     }
 
-    public object? GetAsset(string name, Type type, object? requester)
-    {
-        if (Bundle is not { } bundle || !CheckDependencies())
-        {
-            KUtilityHelperZ.LogError("依赖项检测失败，无法直接获取资源呢！");
-            return null;
-        }
-        if (requester != null) m_originalAssetRequesters.Add(requester);
-        return bundle.LoadAsset(name, type);
-    }
+    public object? GetAsset(string name, Type type, object? requester) => BundleHeldBy(requester)?.LoadAsset(name, type);
 
     public T? GetAsset<T>(string name, object? requester) where T : class => GetAsset(name, typeof(T), requester) as T;
 
-    public object[]? GetAssets(object? requester, Type type)
+    public object[]? GetAssets(object? requester, Type type) => BundleHeldBy(requester)?.LoadAllAssets(type);
+
+    /// <summary>The loaded bundle with its dependencies, now held by the requester; null (and one error) when it cannot be had.</summary>
+    AssetBundle? BundleHeldBy(object? requester)
     {
         if (Bundle is not { } bundle || !CheckDependencies())
         {
@@ -60,7 +56,7 @@ public sealed partial class AssetBundleInfoNode
             return null;
         }
         if (requester != null) m_originalAssetRequesters.Add(requester);
-        return bundle.LoadAllAssets(type);
+        return bundle;
     }
 
     /// <summary>The requester lets go of this bundle and of its copies here; the bundle unloads when that frees it.</summary>

@@ -9,7 +9,7 @@ namespace Kestrel;
 public class LuaLoader : Kestrel.Lua.ILuaScriptReader, IDisposable
 {
     readonly Dictionary<string, AssetBundle> m_bundles = new(StringComparer.Ordinal);
-    readonly List<string> m_searchFolders = new();
+    Kestrel.Lua.LuaFolderReader m_folders = new();
 
     public LuaLoader() : this(AppConst.LuaBundleMode) { }
 
@@ -20,15 +20,11 @@ public class LuaLoader : Kestrel.Lua.ILuaScriptReader, IDisposable
 
     public IReadOnlyCollection<string> BundleKeys => m_bundles.Keys;
 
-    public IReadOnlyList<string> SearchFolders => m_searchFolders;
+    public IReadOnlyList<string> SearchFolders => m_folders.SearchFolders;
 
     static EngineLog? Log => EngineHost.Current?.Log;
 
-    public void AddSearchPath(string fullPath)
-    {
-        if (!Path.IsPathRooted(fullPath)) throw new ArgumentException(fullPath + " is not a full path");
-        if (!m_searchFolders.Contains(fullPath)) m_searchFolders.Add(fullPath);
-    }
+    public void AddSearchPath(string fullPath) => m_folders.AddSearchPath(fullPath);
 
     /// <summary>Loads one script bundle below the data folder and registers it under its key.</summary>
     public void AddBundle(string bundlePath)
@@ -94,19 +90,13 @@ public class LuaLoader : Kestrel.Lua.ILuaScriptReader, IDisposable
             AssetBundle.UnloadAsset(text);
             return bytes;
         }
-        var name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
-        foreach (var folder in m_searchFolders)
-        {
-            var path = Path.Combine(folder, name);
-            if (File.Exists(path)) return File.ReadAllBytes(path);
-        }
-        return null;
+        return m_folders.ReadFile(fileName);
     }
 
     public void Dispose()
     {
         foreach (var bundle in m_bundles.Values) bundle.Unload(true);
         m_bundles.Clear();
-        m_searchFolders.Clear();
+        m_folders = new();
     }
 }

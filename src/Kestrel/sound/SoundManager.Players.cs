@@ -22,9 +22,13 @@ public partial class SoundManager
     void PlayEffectSource(object source, int group)
     {
         var player = source switch { AudioClip c => NewPooledPlayer(c), AudioSource s => s, _ => null };
-        if (player == null) return;
+        if (player != null) StartEffect(player, group == 1);
+    }
+
+    void StartEffect(AudioSource player, bool inEffectGroup)
+    {
         player.Loop = false;
-        if (group == 1 && m_effectGroup != null)
+        if (inEffectGroup && m_effectGroup != null)
         {
             player.OutputAudioMixerGroup = m_effectGroup;
             player.Pitch = Time.TimeScale;

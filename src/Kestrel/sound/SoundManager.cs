@@ -172,16 +172,8 @@ public partial class SoundManager : BaseManager
         }
         player.Transform.SetParent(parent.Transform, false);
         player.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        player.Loop = false;
         player.SpatialBlend = 1;
-        if (m_effectGroup != null)
-        {
-            player.OutputAudioMixerGroup = m_effectGroup;
-            player.Pitch = Time.TimeScale;
-        }
-        player.Mute = m_effectMute;
-        player.Volume = cureffVol;
-        player.Play();
+        StartEffect(player, inEffectGroup: true);
     }
 
     /// <summary>Stops the newest pooled player of that name and cancels its delayed plays.</summary>
