@@ -53,7 +53,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         _runtime = LoadRuntime(L);
         Objects = new ObjectHandles(this, L);
-        NativeModules.OpenAll(this);
+        NativeModules.OpenLibs(this);
         lua_settop(L, 0);
     }
 

@@ -35,7 +35,7 @@ internal static unsafe class NativeModules
         }
     }
 
-    public static void OpenAll(LuaState state)
+    public static void OpenLibs(LuaState state)
     {
         (string, IntPtr)[] openers;
         lock (s_gate) openers = [.. s_openers];
