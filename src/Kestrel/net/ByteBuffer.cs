@@ -13,7 +13,6 @@ namespace Kestrel;
 public class ByteBuffer
 {
     byte[]? m_data;
-    int m_offset;
     int m_length;
     int m_position;
     readonly bool m_forWriting;
@@ -30,13 +29,6 @@ public class ByteBuffer
         m_length = bytes.Length;
     }
 
-    /// <summary>A read buffer over part of an array that others may share; it is never written.</summary>
-    internal ByteBuffer(byte[] bytes, int offset, int count)
-    {
-        m_data = bytes;
-        m_offset = offset;
-        m_length = count;
-    }
 
     public void WriteByte(byte v) => Reserve(1)[0] = v;
 
@@ -124,7 +116,7 @@ public class ByteBuffer
         m_position = 0;
     }
 
-    public byte[] GetBytes() => Data().AsSpan(m_offset, m_length).ToArray();
+    public byte[] GetBytes() => Data().AsSpan(0, m_length).ToArray();
 
     public byte[] ToBytes() => GetBytes();
 
@@ -134,7 +126,7 @@ public class ByteBuffer
     public void Close()
     {
         m_data = null;
-        m_offset = m_length = m_position = 0;
+        m_length = m_position = 0;
     }
 
     byte[] Data() => m_data ?? throw new ObjectDisposedException(nameof(ByteBuffer));
@@ -155,7 +147,7 @@ public class ByteBuffer
         var data = Data();
         if (count < 0 || m_length - m_position < count)
             throw new EndOfStreamException($"cannot read {count} bytes: {m_length - m_position} remain");
-        var span = data.AsSpan(m_offset + m_position, count);
+        var span = data.AsSpan(m_position, count);
         m_position += count;
         return span;
     }

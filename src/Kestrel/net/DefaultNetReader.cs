@@ -31,14 +31,6 @@ public class DefaultNetReader : IReader
         return rest;
     }
 
-    /// <summary>The unread bytes in place, without a copy; valid as long as the bytes given to Reset.</summary>
-    internal ArraySegment<byte> TakeRest()
-    {
-        var rest = new ArraySegment<byte>(memStream, m_position, m_end - m_position);
-        m_position = m_end;
-        return rest;
-    }
-
     public short ReadInt16() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
 
     public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));

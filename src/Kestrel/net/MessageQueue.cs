@@ -10,7 +10,12 @@ namespace Kestrel;
 /// </summary>
 internal sealed class MessageQueue
 {
+    const int BatchSize = 1024;
+    const int MaxSpares = 16;
+
     readonly ConcurrentQueue<ReceiveBatch> m_batches = new();
+    // Batch arrays the main thread has emptied, for the network threads to fill again.
+    readonly ConcurrentQueue<ReceivedMessage[]> m_spares = new();
     readonly object m_snLock;
     SerialRing m_sns;
 
@@ -25,7 +30,9 @@ internal sealed class MessageQueue
     }
 
     public void Add(int type, ByteBuffer buffer) =>
-        m_batches.Enqueue(new ReceiveBatch(Array.Empty<byte>(), new[] { new ReceivedMessage(type, 0, 0, 0) }, buffer));
+        m_batches.Enqueue(new ReceiveBatch(new[] { new ReceivedMessage(type, 0, null, buffer) }, 1));
+
+    public ReceivedMessage[] SpareArray() => m_spares.TryDequeue(out var spare) ? spare : new ReceivedMessage[BatchSize];
 
     /// <summary>One message with its own body buffer and its serial number.</summary>
     public void Add(int type, int serial, ByteBuffer buffer)
@@ -36,7 +43,7 @@ internal sealed class MessageQueue
 
     public void AddBatch(ReceiveBatch batch)
     {
-        lock (m_snLock) m_sns.Add(batch.Messages);
+        lock (m_snLock) m_sns.Add(batch.Messages, batch.Count);
         m_batches.Enqueue(batch);
     }
 
@@ -62,8 +69,9 @@ internal sealed class MessageQueue
     /// <summary>The oldest message; main thread only.</summary>
     public bool TryTake(out KeyValuePair<int, ByteBuffer> message)
     {
-        while (m_current == null || m_currentIndex == m_current.Messages.Length)
+        while (m_current == null || m_currentIndex == m_current.Count)
         {
+            if (m_current != null) Recycle(m_current);
             if (!m_batches.TryDequeue(out m_current))
             {
                 message = default;
@@ -71,8 +79,15 @@ internal sealed class MessageQueue
             }
             m_currentIndex = 0;
         }
-        message = m_current.Take(m_currentIndex++);
+        message = m_current.Messages[m_currentIndex++].Take();
         return true;
+    }
+
+    void Recycle(ReceiveBatch batch)
+    {
+        if (batch.Messages.Length != BatchSize || m_spares.Count >= MaxSpares) return;
+        Array.Clear(batch.Messages, 0, batch.Count);
+        m_spares.Enqueue(batch.Messages);
     }
 
     public void Clear()

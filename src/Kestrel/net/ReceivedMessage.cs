@@ -1,4 +1,7 @@
 namespace Kestrel;
 
-/// <summary>Where one received message sits in its read's block: plain numbers, so batches copy without write barriers.</summary>
-internal readonly record struct ReceivedMessage(int Type, int Serial, int Offset, int Count);
+/// <summary>A queued message: its type, serial number and body, or a body buffer handed over whole.</summary>
+internal readonly record struct ReceivedMessage(int Type, int Serial, byte[]? Body, ByteBuffer? Buffer)
+{
+    public KeyValuePair<int, ByteBuffer> Take() => new(Type, Buffer ?? new ByteBuffer(Body!));
+}

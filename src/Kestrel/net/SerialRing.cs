@@ -20,17 +20,17 @@ internal sealed class SerialRing
         if (m_count < m_sns.Length) m_count++;
     }
 
-    public void Add(ReceivedMessage[] messages)
+    public void Add(ReceivedMessage[] messages, int n)
     {
-        int next = m_next, count = m_count;
+        int next = m_next;
         var sns = m_sns;
-        foreach (var m in messages)
+        for (int i = 0; i < n; i++)
         {
-            sns[next] = m.Serial;
+            sns[next] = messages[i].Serial;
             if (++next == sns.Length) next = 0;
         }
         m_next = next;
-        m_count = Math.Min(sns.Length, count + messages.Length);
+        m_count = Math.Min(sns.Length, m_count + n);
     }
 
     public void Clear() => m_next = m_count = 0;

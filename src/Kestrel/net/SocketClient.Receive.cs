@@ -120,7 +120,6 @@ public partial class SocketClient
         {
             if (!ReferenceEquals(client, c)) return;
             memStream.Append(byteBuffer, length);
-            m_received.Begin(byteBuffer);
             var pools = DefaultNetPool.Instance;
             var reader = pools.GetReader();
             m_receiving = true;
@@ -138,7 +137,6 @@ public partial class SocketClient
                 reader.close();
                 pools.readerPool.Remove(reader);
                 m_received.FlushTo(messageSendQueue);
-                if (m_received.TookReadBuffer) byteBuffer = new byte[MAX_READ];
             }
         }
     }
@@ -147,12 +145,13 @@ public partial class SocketClient
     {
         int type = (ushort)IPAddress.NetworkToHostOrder(reader.ReadInt16());
         int sn = IPAddress.NetworkToHostOrder(reader.ReadInt32());
-        if (m_receiving && reader is DefaultNetReader inPlace)
+        var body = reader.ReadBytesAll();
+        if (m_receiving)
         {
-            m_received.Add(type, sn, inPlace.TakeRest(), messageSendQueue);
+            m_received.Add(type, sn, body, messageSendQueue);
             return;
         }
-        AddMessage(type, new ByteBuffer(reader.ReadBytesAll()));
+        AddMessage(type, new ByteBuffer(body));
         AddMsgSn(sn);
     }
 

@@ -18,8 +18,7 @@ public partial class SocketClient : AbstractConnect
     public TcpClient? client;
     NetworkStream? outStream;
     readonly FrameAssembler memStream = new();
-    // Handed to the queue with the messages cut from it; the next read then gets a fresh one.
-    byte[] byteBuffer = new byte[MAX_READ];
+    readonly byte[] byteBuffer = new byte[MAX_READ];
     AddressFamily curAddressFamily = AddressFamily.InterNetwork;
     int m_sn;
     bool m_connectPending;
