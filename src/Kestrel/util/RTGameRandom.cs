@@ -38,13 +38,8 @@ public class RTGameRandom : RTGameRandomBase
         int sum = 0;
         foreach (var w in weights) sum = unchecked(sum + w);
         if (sum <= 0) return -1;
-        int r = NextInt(sum), t = 0;
-        for (int i = 0; i < weights.Length; i++)
-        {
-            t = unchecked(t + weights[i]);
-            if (r < t) return i;
-        }
-        return weights.Length - 1;
+        int i = IndexAt(NextInt(sum), weights);
+        return i < 0 ? weights.Length - 1 : i;
     }
 
     /// <summary>Zeroes the excepted indexes in the caller's array first; an index outside it throws, after zeroing the ones before it.</summary>
@@ -55,9 +50,12 @@ public class RTGameRandom : RTGameRandomBase
     }
 
     /// <summary>An index chosen against a caller-given total; -1 when none qualifies.</summary>
-    public int RandomByWeights(int sum, int[] weights)
+    public int RandomByWeights(int sum, int[] weights) => IndexAt(NextInt(sum), weights);
+
+    /// <summary>The first index whose running total of weights passes r; -1 when none does.</summary>
+    static int IndexAt(int r, int[] weights)
     {
-        int r = NextInt(sum), t = 0;
+        int t = 0;
         for (int i = 0; i < weights.Length; i++)
         {
             t = unchecked(t + weights[i]);
