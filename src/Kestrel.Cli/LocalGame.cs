@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Net;
+using Kestrel.Tools.GameServer;
 using Kestrel.Tools.Pack;
 using Kestrel.Tools.Serve;
 
@@ -7,7 +9,8 @@ namespace Kestrel.Cli;
 
 /// <summary>
 /// What `kestrel run` boots by default: the game folder packed into a cache (again only when its sources
-/// changed) and its hot-update tree served on a free loopback port.
+/// changed), its hot-update tree served on a free loopback port, and the sample game server beside it, whose
+/// address replaces "{gameserver}" in the served ServerConfig.conf.
 /// </summary>
 public sealed class LocalGame : IAsyncDisposable
 {
@@ -15,11 +18,13 @@ public sealed class LocalGame : IAsyncDisposable
     const string StampFile = "sources.md5";
 
     readonly StaticServer m_server;
+    readonly GameServer m_game;
 
-    LocalGame(string packageDir, StaticServer server)
+    LocalGame(string packageDir, StaticServer server, GameServer game)
     {
         PackageDir = packageDir;
         m_server = server;
+        m_game = game;
     }
 
     public string PackageDir { get; }
@@ -31,8 +36,10 @@ public sealed class LocalGame : IAsyncDisposable
     {
         var outDir = PackIfChanged(gameDir, cacheDir, hostPackage, log);
         var server = await StaticServer.StartAsync(Path.Combine(outDir, "www"), 0, null, log).ConfigureAwait(false);
-        log($"serving {Path.Combine(outDir, "www")} at {server.BaseUrl}");
-        return new LocalGame(Path.Combine(outDir, "package"), server);
+        var game = new GameServer();
+        server.GameServerAddress = game.Start(IPAddress.Loopback).ToString();
+        log($"serving {Path.Combine(outDir, "www")} at {server.BaseUrl}; game server at {server.GameServerAddress}");
+        return new LocalGame(Path.Combine(outDir, "package"), server, game);
     }
 
     /// <summary>Packs into cacheDir/out unless the stamp there matches the sources; gives the output folder.</summary>
@@ -69,5 +76,9 @@ public sealed class LocalGame : IAsyncDisposable
         return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
-    public ValueTask DisposeAsync() => m_server.DisposeAsync();
+    public ValueTask DisposeAsync()
+    {
+        m_game.Stop();
+        return m_server.DisposeAsync();
+    }
 }

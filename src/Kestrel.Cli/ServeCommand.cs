@@ -59,6 +59,7 @@ public sealed class ServeCommand : Command<ServeCommand.Settings>
             try
             {
                 var at = game.Start(IPAddress.Loopback, settings.GamePort!.Value);
+                server.GameServerAddress = at.ToString();
                 AnsiConsole.MarkupLineInterpolated($"game server at [green]{at}[/]");
             }
             catch (SocketException e)

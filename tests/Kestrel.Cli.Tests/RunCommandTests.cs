@@ -66,6 +66,7 @@ public sealed class RunCommandTests : IDisposable
         {
             Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
             Assert.Contains("packing " + fixture, first.Stdout);
+            Assert.Matches(@"game server at 127\.0\.0\.1:\d+", first.Stdout);
             Assert.Matches(@"\[INFO\] version server: http://127\.0\.0\.1:\d+/ServerConfig\.conf", first.Stdout);
         }
         using var second = CliProcess.Run(env, "run", "--headless", "--frames", "30", "--data", m_data, "--game", fixture);

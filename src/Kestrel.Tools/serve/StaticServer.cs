@@ -23,6 +23,7 @@ public sealed class StaticServer : IAsyncDisposable
 {
     public const string ConfigFileName = "ServerConfig.conf";
     public const string OriginMark = "{origin}";
+    public const string GameServerMark = "{gameserver}";
 
     readonly WebApplication m_app;
     readonly string m_root;
@@ -41,6 +42,9 @@ public sealed class StaticServer : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
 
     public int Port { get; private set; }
+
+    /// <summary>"host:port" of a game server to hand the scripts in place of "{gameserver}"; empty leaves the mark.</summary>
+    public string GameServerAddress { get; set; } = "";
 
     /// <summary>Starts serving <paramref name="root"/>; port 0 takes a free port.</summary>
     public static async Task<StaticServer> StartAsync(string root, int port = 0, FaultPlan? faults = null, Action<string>? log = null)
@@ -61,6 +65,12 @@ public sealed class StaticServer : IAsyncDisposable
     }
 
     public Task StopAsync() => m_app.StopAsync();
+
+    string FillMarks(string config)
+    {
+        config = config.Replace(OriginMark, BaseUrl, StringComparison.Ordinal);
+        return GameServerAddress.Length == 0 ? config : config.Replace(GameServerMark, GameServerAddress, StringComparison.Ordinal);
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -109,7 +119,7 @@ public sealed class StaticServer : IAsyncDisposable
 
         byte[] body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
         if (relative == ConfigFileName)
-            body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body).Replace(OriginMark, BaseUrl, StringComparison.Ordinal));
+            body = Encoding.UTF8.GetBytes(FillMarks(Encoding.UTF8.GetString(body)));
         if (Find(actions, FaultKind.Corrupt) != null && body.Length > 0)
             body[body.Length / 2] ^= 0xFF;
         if (Find(actions, FaultKind.Truncate) is { } cut)

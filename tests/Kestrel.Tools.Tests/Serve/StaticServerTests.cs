@@ -17,7 +17,7 @@ public sealed class StaticServerTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         Directory.CreateDirectory(Path.Combine(m_root, "Android", "CN", "lua"));
-        File.WriteAllText(Path.Combine(m_root, "ServerConfig.conf"), "v|HotUpdateUrl,{origin}|HotUpdate,1");
+        File.WriteAllText(Path.Combine(m_root, "ServerConfig.conf"), "v|HotUpdateUrl,{origin}|HotUpdate,1|GameServer,{gameserver}");
         File.WriteAllText(Path.Combine(m_root, "Android", "CN", "filelist.txt"), "Version:1.0.0.1\na.bin|x|4000");
         File.WriteAllBytes(Path.Combine(m_root, "Android", "CN", "lua", "a.bin"), Payload);
         File.WriteAllText(Path.Combine(Path.GetTempPath(), "kestrel-serve-outside.txt"), "secret");
@@ -45,7 +45,9 @@ public sealed class StaticServerTests : IAsyncLifetime
     {
         string url = await Start();
         Assert.Equal(Payload, await m_client.GetByteArrayAsync(url + "/Android/CN/lua/a.bin?638712345678901234"));
-        Assert.Equal("v|HotUpdateUrl," + url + "|HotUpdate,1", await m_client.GetStringAsync(url + "/ServerConfig.conf"));
+        Assert.Equal("v|HotUpdateUrl," + url + "|HotUpdate,1|GameServer,{gameserver}", await m_client.GetStringAsync(url + "/ServerConfig.conf"));
+        m_server!.GameServerAddress = "127.0.0.1:4100";
+        Assert.Equal("v|HotUpdateUrl," + url + "|HotUpdate,1|GameServer,127.0.0.1:4100", await m_client.GetStringAsync(url + "/ServerConfig.conf"));
         using var missing = await m_client.GetAsync(url + "/Android/CN/none.txt?1");
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
     }
