@@ -121,5 +121,11 @@ public class GameSceneManager : BaseManager
         luaOnLoaded = null;
     }
 
-    protected override void OnDestroy() => ReleaseLua();
+    protected override void Awake() => ScriptHostLifetime.Closing += ReleaseLua;
+
+    protected override void OnDestroy()
+    {
+        ScriptHostLifetime.Closing -= ReleaseLua;
+        ReleaseLua();
+    }
 }

@@ -53,7 +53,16 @@ public class UIManager : BaseManager
         run?.Invoke();
     }
 
+    protected override void Awake() => ScriptHostLifetime.Closing += DropRequests;
+
     protected override void OnDestroy()
+    {
+        ScriptHostLifetime.Closing -= DropRequests;
+        DropRequests();
+    }
+
+    // Requests of scripts that are gone are never answered; the next scripts may ask for the same pages again.
+    void DropRequests()
     {
         foreach (var request in m_LoadRequests.Values) request.luaFunc?.Dispose();
         m_LoadRequests.Clear();

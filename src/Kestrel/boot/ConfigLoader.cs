@@ -11,13 +11,13 @@ public class ConfigLoader : ConfigFileUtil
         beZip = true;
     }
 
-    /// <summary>Adds FOLDER/?.s as the last search pattern.</summary>
+    /// <summary>Adds FOLDER/?.s as the last search pattern, unless it is listed already.</summary>
     public void AddSearchFullPath(string fullPath)
     {
         if (!Path.IsPathRooted(fullPath)) throw new ArgumentException(fullPath + " is not a full path");
         var pattern = fullPath.Replace('\\', '/');
         if (!pattern.EndsWith('/')) pattern += "/";
-        searchPaths.Add(pattern + "?.s");
+        AddSearchPath(pattern + "?.s");
     }
 
     /// <summary>Loads a configuration bundle of the data folder and registers it as config/NAME.nimbo3d -> name.</summary>
@@ -31,6 +31,8 @@ public class ConfigLoader : ConfigFileUtil
             return;
         }
         if (!File.Exists(file)) return;
+        // A boot after a logout loads the bundles again: the update may have replaced them.
+        if (zipMap.Remove(BundleKey(bundleName), out var loaded)) loaded.Unload(true);
         var bundle = AssetBundle.LoadFromFile(file);
         if (bundle == null) return;
         AddSearchBundle(BundleKey(bundleName), bundle);

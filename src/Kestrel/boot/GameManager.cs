@@ -11,7 +11,7 @@ namespace Kestrel;
 /// hand-over that ends the update phase).
 /// </summary>
 [LuaBind]
-public class GameManager : BaseManager
+public partial class GameManager : BaseManager
 {
     const long QuietUpdateBytes = 5242880;
 

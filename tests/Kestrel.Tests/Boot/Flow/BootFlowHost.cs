@@ -3,6 +3,7 @@ using KZTools;
 using Kestrel.Engine;
 using System.Text;
 using Kestrel.Tools.Serve;
+using Kestrel.Tools.Pack;
 
 namespace Kestrel.Tests.Boot.Flow;
 
@@ -180,6 +181,28 @@ public abstract class BootFlowHost : IAsyncLifetime
         Assert.DoesNotContain(installed, l => l.StartsWith("lua/b.nimbo3d|") && l != UpdateTree.Line("lua/b.nimbo3d", B("new b")));
         Assert.Empty(Directory.EnumerateFiles(DataDir, "*.download*", SearchOption.AllDirectories));
         Assert.Equal(1, Count(UpdateComplete));
+    }
+
+    protected static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "fixtures", "game");
+
+    /// <summary>Packs a game folder as `kestrel pack` does, over the host's own package.</summary>
+    protected PackResult Pack(string gameDir, string version, string url) => Packer.Pack(new PackOptions
+    {
+        GameDir = gameDir,
+        OutDir = Path.Combine(Root, "out-" + version),
+        Version = version,
+        Url = url,
+        BasePackage = Path.Combine(AppContext.BaseDirectory, "package"),
+    });
+
+    protected static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
     }
 
     static void CopyDir(string from, string to)

@@ -1,5 +1,4 @@
 using Kestrel.Engine;
-using Kestrel.Tools.Pack;
 
 namespace Kestrel.Tests.Boot.Flow;
 
@@ -7,17 +6,6 @@ namespace Kestrel.Tests.Boot.Flow;
 [Collection("engine")]
 public sealed class PackedTreeUpdateTests : BootFlowHost
 {
-    static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "fixtures", "game");
-
-    PackResult Pack(string gameDir, string version, string url) => Packer.Pack(new PackOptions
-    {
-        GameDir = gameDir,
-        OutDir = Path.Combine(Root, "out-" + version),
-        Version = version,
-        Url = url,
-        BasePackage = Path.Combine(AppContext.BaseDirectory, "package"),
-    });
-
     [Theory]
     [InlineData("serve")]
     [InlineData("nginx")]
@@ -46,15 +34,5 @@ public sealed class PackedTreeUpdateTests : BootFlowHost
         Assert.Contains("Warm up all shaders.", Lines(LogLevel.Info));
         Assert.Equal(1, Count(UpdateComplete));
         Assert.Empty(Lines(LogLevel.Error));
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }
