@@ -33,8 +33,10 @@ public sealed class RunCommandTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         var lines = Lines(run.Stdout);
         Assert.All(lines, l => Assert.Matches(@"^\[(INFO|WARN|ERROR|ASSERT)\] ", l));
-        // The boot manager calls a script that is not loaded yet; the resource check warns as it asks and as it hands over.
-        string[] bootWarnings = { "[WARN] Lua function Launcher.Reset not exists", "[WARN] 正在从", "[WARN] 启动游戏，当前版本号为：" };
+        // The boot manager calls a script that is not loaded yet; the resource check warns as it asks and as it hands over;
+        // at the end the boot manager unloads network scripts that this package does not have.
+        string[] bootWarnings = { "[WARN] Lua function Launcher.Reset not exists", "[WARN] 正在从", "[WARN] 启动游戏，当前版本号为：",
+            "[WARN] Lua function Network.Unload not exists" };
         Assert.DoesNotContain(lines, l => l.StartsWith("[ERROR]") || (l.StartsWith("[WARN]") && !bootWarnings.Any(l.StartsWith)));
         Assert.Contains("[INFO] UpdateMessage: the update phase is complete", lines);
         Assert.Equal(Chain, lines.Where(Chain.Contains));
