@@ -63,6 +63,37 @@ public abstract class WindowTest : IDisposable
         if (failure != null) throw new Xunit.Sdk.XunitException(failure.ToString());
     }
 
+    /// <summary>Counts frames and whether the left mouse button was held in the last one.</summary>
+    public sealed class ClickProbe : FrameProbe
+    {
+        public volatile bool Held;
+        protected override void Update()
+        {
+            base.Update();
+            Held = EngineHost.Require().Input.GetMouseButton(0);
+        }
+    }
+
+    /// <summary>Runs the work on the host's main thread and waits for its answer.</summary>
+    protected static T OnMain<T>(EngineHost host, Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>();
+        host.Post(() => { try { done.SetResult(work()); } catch (Exception e) { done.SetException(e); } });
+        if (!done.Task.Wait(Limit)) throw new TimeoutException("the main thread did not run the work");
+        return done.Task.Result;
+    }
+
+    /// <summary>A real click at the centre of the window's rectangle, held for at least one frame.</summary>
+    protected static void Click(string window, Rect r, ClickProbe probe)
+    {
+        XTool.Run("xdotool", "mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)r.Center.Y).ToString());
+        WaitFrames(probe, 2);
+        XTool.Run("xdotool", "mousedown", "1");
+        WaitFor(() => probe.Held, "the button held for a frame");
+        WaitFrames(probe, 1);
+        XTool.Run("xdotool", "mouseup", "1");
+    }
+
     protected static void WaitFor(Func<bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();

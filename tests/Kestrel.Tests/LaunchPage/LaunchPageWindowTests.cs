@@ -31,16 +31,6 @@ public sealed class LaunchPageWindowTests : WindowTest
         base.Dispose();
     }
 
-    sealed class Probe : FrameProbe
-    {
-        public volatile bool Held;
-        protected override void Update()
-        {
-            base.Update();
-            Held = EngineHost.Require().Input.GetMouseButton(0);
-        }
-    }
-
     [Fact]
     public void The_page_shows_chinese_a_moving_bar_and_a_dialog_whose_buttons_take_real_clicks()
     {
@@ -51,18 +41,11 @@ public sealed class LaunchPageWindowTests : WindowTest
             Clock = new RealClock(),
         });
         Assert.True(HostBoot.Start(host));
-        var probe = new GameObject("probe").AddComponent<Probe>();
+        var probe = new GameObject("probe").AddComponent<ClickProbe>();
         var clicks = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var display = Display;
 
-        // Runs on the main thread and waits for the answer.
-        T OnMain<T>(Func<T> work)
-        {
-            var done = new TaskCompletionSource<T>();
-            host.Post(() => { try { done.SetResult(work()); } catch (Exception e) { done.SetException(e); } });
-            if (!done.Task.Wait(Limit)) throw new TimeoutException("the main thread did not run the work");
-            return done.Task.Result;
-        }
+        T OnMain<T>(Func<T> work) => WindowTest.OnMain(host, work);
         void WaitFrames(int n) => WindowTest.WaitFrames(probe, n);
         Rect ScreenRectOf(string path) => OnMain(() => RectTransformUtility.ScreenRect(FirstPage.Instance!.Transform.Find(path)!.GameObject.RectTransform!));
 
@@ -99,13 +82,7 @@ public sealed class LaunchPageWindowTests : WindowTest
 
             foreach (var (button, expected) in new[] { ("UpgradePanel/Bg/OK", "ok"), ("UpgradePanel/Bg/Cancel", "cancel") })
             {
-                var r = ScreenRectOf(button);
-                XTool.Run("xdotool", "mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)r.Center.Y).ToString());
-                WaitFrames(2);
-                XTool.Run("xdotool", "mousedown", "1");
-                WaitFor(() => probe.Held, "the button held for a frame");
-                WaitFrames(1);
-                XTool.Run("xdotool", "mouseup", "1");
+                Click(window, ScreenRectOf(button), probe);
                 WaitFor(() => clicks.Contains(expected), $"the {expected} action");
             }
         });

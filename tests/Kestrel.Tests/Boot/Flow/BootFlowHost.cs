@@ -183,27 +183,11 @@ public abstract class BootFlowHost : IAsyncLifetime
         Assert.Equal(1, Count(UpdateComplete));
     }
 
-    protected static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "fixtures", "game");
+    protected static readonly string Fixture = GamePack.Fixture;
 
-    /// <summary>Packs a game folder as `kestrel pack` does, over the host's own package.</summary>
-    protected PackResult Pack(string gameDir, string version, string url) => Packer.Pack(new PackOptions
-    {
-        GameDir = gameDir,
-        OutDir = Path.Combine(Root, "out-" + version),
-        Version = version,
-        Url = url,
-        BasePackage = Path.Combine(AppContext.BaseDirectory, "package"),
-    });
+    protected PackResult Pack(string gameDir, string version, string url) => GamePack.Pack(Root, gameDir, version, url);
 
-    protected static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
+    protected static void CopyTree(string from, string to) => GamePack.CopyTree(from, to);
 
     static void CopyDir(string from, string to)
     {
