@@ -10,6 +10,7 @@ public partial class GameManager
     public const string LogoutSceneName = "null";
 
     bool m_loggingOut;
+    bool m_renewingLua;
 
     /// <summary>Starts the logout on the boot manager; it begins on the next frame, outside the calling script.</summary>
     public static void LogoutGame()
@@ -57,17 +58,38 @@ public partial class GameManager
 
     void LuaCleanUp()
     {
-        LuaManager?.Close();
-        facade.RemoveManagerImmediate(ManagerName.Lua);
+        m_renewingLua = true;
+        try
+        {
+            LuaManager?.Close();
+            facade.RemoveManagerImmediate(ManagerName.Lua);
+        }
+        finally { m_renewingLua = false; }
         facade.AddManager<LuaManager>(ManagerName.Lua);
     }
 
     void StartUpdateAndLogin() => CheckExtractResource();
 
-    protected override void OnDestroy()
+    // The Lua host added by a logout sits after the boot manager on the root object and so goes first
+    // when the object is destroyed: the network scripts are then unloaded while it closes.
+    void OnScriptHostClosing()
+    {
+        if (!m_renewingLua) UnloadNetwork();
+    }
+
+    void UnloadNetwork()
     {
         if (NetManager is { } network && IsAlive(network)) network.Unload();
-        if (LuaManager is { } lua && IsAlive(lua)) lua.Close();
+    }
+
+    protected override void OnDestroy()
+    {
+        ScriptHostLifetime.Closing -= OnScriptHostClosing;
+        if (LuaManager is { } lua && IsAlive(lua) && lua.lua != null)
+        {
+            UnloadNetwork();
+            lua.Close();
+        }
         Debug.Log("~GameManager was destroyed");
     }
 }

@@ -21,7 +21,11 @@ public partial class GameManager : BaseManager
     public static GameObject? GameRoot;
     public static GameObject? PeopleNode;
 
-    protected override void Awake() => Init();
+    protected override void Awake()
+    {
+        ScriptHostLifetime.Closing += OnScriptHostClosing;
+        Init();
+    }
 
     public void Init()
     {

@@ -67,5 +67,13 @@ public sealed class PackedGameLifeTests : BootFlowHost
         Assert.Equal(3, Count(UpdateComplete));
         Assert.Equal(1, Printed("shop open"));
         Assert.True(Lines(LogLevel.Error).Count == 0, string.Join("\n", Lines(LogLevel.Error)));
+
+        // The end of the process: the boot manager unloads the network scripts, then the Lua host goes.
+        RunScript("Network = { Unload = function() print('network unloaded') end }");
+        Host.Dispose();
+        var lines = Lines(LogLevel.Info);
+        Assert.Equal(1, lines.Count(l => l == "network unloaded"));
+        Assert.InRange(lines.IndexOf("network unloaded"), 0, lines.IndexOf("~GameManager was destroyed"));
+        Assert.Equal(liveBefore, LuaState.LiveReferenceCount);
     }
 }
