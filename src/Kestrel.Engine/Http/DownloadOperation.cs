@@ -11,6 +11,7 @@ public sealed class DownloadOperation : AsyncOperation
     private long m_responseCode;
     private long m_received;
     private long m_total = -1;
+    private string m_md5 = "";
 
     internal DownloadOperation(string url, string filePath, CancellationTokenSource cancel)
     {
@@ -26,6 +27,9 @@ public sealed class DownloadOperation : AsyncOperation
     public override bool IsDone => m_isDone;
 
     public string Error => m_isDone ? m_error : "";
+
+    /// <summary>MD5 of the file's bytes (32 lower-case hex digits) when asked for and the download succeeded; otherwise "".</summary>
+    public string Md5 => m_isDone ? m_md5 : "";
 
     public long ResponseCode => Volatile.Read(ref m_responseCode);
 
@@ -71,6 +75,8 @@ public sealed class DownloadOperation : AsyncOperation
         Volatile.Write(ref m_total, total);
         Volatile.Write(ref m_responseCode, code);
     }
+
+    internal void SetMd5(string md5) => m_md5 = md5;
 
     internal long AddReceived(long count)
     {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Kestrel.Engine;
@@ -104,16 +105,17 @@ public sealed class HttpService : IDisposable
     /// <summary>
     /// Streams a URL to <paramref name="filePath"/> through a ".part" file beside it. Progress is
     /// reported on the download's own thread with the bytes so far, the total (-1 when unknown) and
-    /// the percent (-1 when unknown).
+    /// the percent (-1 when unknown). With <paramref name="computeMd5"/> the operation's
+    /// <see cref="DownloadOperation.Md5"/> is the digest of the bytes written, taken as they stream.
     /// </summary>
-    public DownloadOperation Download(string url, string filePath, Action<long, long, float>? progress = null)
+    public DownloadOperation Download(string url, string filePath, Action<long, long, float>? progress = null, bool computeMd5 = false)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ObjectDisposedException.ThrowIf(m_disposed, this);
         string fullPath = Path.GetFullPath(filePath);
         var op = new DownloadOperation(url, fullPath, CancellationTokenSource.CreateLinkedTokenSource(m_lifetime.Token));
-        _ = Task.Run(() => RunDownloadAsync(op, progress));
+        _ = Task.Run(() => RunDownloadAsync(op, progress, computeMd5));
         return op;
     }
 
@@ -242,7 +244,7 @@ public sealed class HttpService : IDisposable
         op.Complete(error, error.Length == 0 ? body : null, null);
     }
 
-    private async Task RunDownloadAsync(DownloadOperation op, Action<long, long, float>? progress)
+    private async Task RunDownloadAsync(DownloadOperation op, Action<long, long, float>? progress, bool computeMd5)
     {
         CancellationToken token = op.Token;
         string partPath = op.FilePath + ".part";
@@ -264,6 +266,7 @@ public sealed class HttpService : IDisposable
             else
             {
                 long received = 0;
+                using var md5 = computeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
                 await using (Stream source = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
                 await using (var target = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
                 {
@@ -276,6 +279,7 @@ public sealed class HttpService : IDisposable
                         if (read == 0)
                             break;
                         await target.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                        md5?.AppendData(chunk, 0, read);
                         received = op.AddReceived(read);
                         progress?.Invoke(received, total, Percent(received, total));
                     }
@@ -288,7 +292,11 @@ public sealed class HttpService : IDisposable
                 if (total >= 0 && received != total)
                     error = $"incomplete download: received {received} of {total} bytes";
                 else
+                {
                     File.Move(partPath, op.FilePath, overwrite: true);
+                    if (md5 != null)
+                        op.SetMd5(Convert.ToHexStringLower(md5.GetHashAndReset()));
+                }
             }
         }
         catch (Exception ex) when (op.CancelRequested && ex is OperationCanceledException or HttpRequestException or IOException)

@@ -16,6 +16,8 @@ sealed class InstalledRecord
         m_byPath[entry.fileName] = entry;
     }
 
+    public bool Contains(string path) => m_byPath.ContainsKey(path);
+
     public bool TryGetMd5(string path, out string md5)
     {
         bool known = m_byPath.TryGetValue(path, out var entry);

@@ -66,6 +66,8 @@ public partial class ResourcesChecker
         else
             Prompt("10030", true);
 
+        var packagedPaths = packaged.Select(e => e.fileName).ToHashSet(StringComparer.Ordinal);
+        InstallFile.DeleteLeftovers(Util.DataPath, path => record.Contains(path) || packagedPaths.Contains(path));
         if (record.Count > 0) record.Write(GetPersistentPath(AppConst.fileList));
         Debug.LogWarning("启动游戏，当前版本号为：" + PlayerPrefs.GetString(AppConst.LocalVersionKey, "0.0.0.0"));
         if (copyList.Count > 0 && ResManager?.KZResMgr is { } bundles && IsAlive(bundles))
@@ -131,7 +133,7 @@ public partial class ResourcesChecker
                 digest = DigestOrEmpty(local);
                 record.Set(new ResFileInfo(entry.fileName, digest, (int)Math.Min(int.MaxValue, SizeOrZero(local))));
             }
-            if (entry.md5 == digest) continue;
+            if (entry.HasMd5(digest)) continue;
             copyList.Add(entry);
             total += entry.size;
             record.Set(entry);

@@ -18,6 +18,8 @@ public partial class ResourcesChecker
     {
         if (needCopyList.Count > 0) bundleFilesReady = false;
         var retry = new List<ResFileInfo>(needCopyList);
+        // What this run put in place, by target, with the MD5 it verified while the bytes streamed in.
+        var installed = new Dictionary<string, string>(StringComparer.Ordinal);
         int pass = 0;
         int limit = PassLimit();
         while (!bundleFilesReady)
@@ -26,38 +28,24 @@ public partial class ResourcesChecker
             double downloaded = 0;
             long start = DateTime.Now.Ticks;
             pass++;
-            foreach (var entry in retry)
+            var run = new DownloadPass(Http, AppConst.HotUpdateUrl, retry.Select(e => (e, GetPersistentPath(e.fileName))).ToList());
+            while (true)
             {
-                string address = string.Format("{0}{1}?{2}", AppConst.HotUpdateUrl, entry.fileName, DateTime.Now.Ticks);
-                string target = GetPersistentPath(entry.fileName);
-                Debug.Log(string.Format("正在下载文件{0}->{1}", address, target));
-                string temp = InstallFile.TempPathFor(target);
-                var download = Http.Download(address, temp);
-                while (!download.IsDone)
+                bool finished = run.IsDone;
+                while (run.TryTake(out var happened))
                 {
-                    Page?.UpdateProgress((float)((downloaded + Math.Min(entry.size, download.BytesReceived)) / total));
-                    yield return null;
-                }
-                if (download.Error.Length > 0)
-                {
-                    Debug.LogError(string.Format("请求文件{0}失败！", address));
-                }
-                else
-                {
-                    string got = DigestOrEmpty(temp);
-                    if (got == entry.md5)
+                    if (happened!.What == DownloadEvent.Kind.Started)
                     {
-                        if (InstallFile.TryInstall(temp, target)) Debug.Log(string.Format("文件下载成功，md5相同为：{0}", got));
+                        Debug.Log(string.Format("正在下载文件{0}->{1}", happened.Address, happened.Target));
+                        continue;
                     }
-                    else
-                    {
-                        InstallFile.TryDelete(temp);
-                        Debug.LogError(string.Format("文件下载成功，md5不相同为：{0}->{1}", got, entry.md5));
-                    }
-                    downloaded += entry.size;
+                    Report(happened, installed, ref downloaded);
+                    Page?.UpdateProgress((float)(downloaded / total));
+                    ShowSpeed(downloaded, start);
                 }
-                Page?.UpdateProgress((float)(downloaded / total));
-                ShowSpeed(downloaded, start);
+                if (finished) break;
+                Page?.UpdateProgress((float)((downloaded + run.BytesInFlight()) / total));
+                yield return null;
             }
 
             Page?.UpdateDownLoadSpeed("");
@@ -66,12 +54,13 @@ public partial class ResourcesChecker
             foreach (var entry in needCopyList)
             {
                 string target = GetPersistentPath(entry.fileName);
-                if (!File.Exists(target))
+                bool exists = installed.TryGetValue(target, out string? digest) || File.Exists(target);
+                if (!exists)
                 {
                     bundleFilesReady = false;
                     retry.Add(entry);
                 }
-                else if (DigestOrEmpty(target) != entry.md5)
+                else if (!entry.HasMd5(digest ?? DigestOrEmpty(target)))
                 {
                     bundleFilesReady = false;
                     retry.Add(entry);
@@ -89,6 +78,29 @@ public partial class ResourcesChecker
                 limit = PassLimit();
             }
         }
+    }
+
+    // Logs one file's outcome; a file that arrived counts as downloaded whether or not it verified.
+    static void Report(DownloadEvent happened, Dictionary<string, string> installed, ref double downloaded)
+    {
+        switch (happened.What)
+        {
+            case DownloadEvent.Kind.Failed:
+                Debug.LogError(string.Format("请求文件{0}失败！", happened.Address));
+                return;
+            case DownloadEvent.Kind.Installed:
+                installed[happened.Target] = happened.Detail;
+                Debug.Log(string.Format("文件下载成功，md5相同为：{0}", happened.Detail));
+                break;
+            case DownloadEvent.Kind.NotInstalled:
+                installed.Remove(happened.Target);
+                Debug.LogError(happened.Detail);
+                break;
+            case DownloadEvent.Kind.Mismatch:
+                Debug.LogError(string.Format("文件下载成功，md5不相同为：{0}->{1}", happened.Detail, happened.Entry.md5));
+                break;
+        }
+        downloaded += happened.Entry.size;
     }
 
     static int PassLimit()

@@ -6,8 +6,7 @@ namespace KZTools;
 
 public partial class ResourcesChecker
 {
-    const float RequestWaitStep = 0.5f;
-    const float RequestGiveUpAfter = 15f;
+    const double RequestGiveUpAfter = 15.5;
 
     sealed class RequestOutcome
     {
@@ -120,7 +119,8 @@ public partial class ResourcesChecker
         while (!waitForPlayerChoose) yield return null;
     }
 
-    // One GET with the launch page's waiting prompts; gives up after about 15.5 seconds.
+    // One GET with the launch page's waiting prompts; gives up after 15.5 seconds. The answer is looked at every
+    // frame and the wait is counted on a stopwatch: game time may run at any pace or on a fixed step.
     IEnumerator Request(string address, RequestOutcome outcome)
     {
         if (!IsWebAddress(address))
@@ -130,15 +130,16 @@ public partial class ResourcesChecker
             yield break;
         }
         var fetch = Http.Get(address);
-        float waited = 0;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        string shown = "";
         while (!fetch.IsDone)
         {
-            yield return new WaitForSeconds(RequestWaitStep);
-            waited += RequestWaitStep;
-            if (waited > RequestGiveUpAfter) break;
-            if (waited > 10) Prompt("10017", true);
-            else if (waited > 5) Prompt("10010", true);
-            else if (waited > 2) Prompt("10003", true);
+            double seconds = waited.Elapsed.TotalSeconds;
+            if (seconds > RequestGiveUpAfter) break;
+            string prompt = seconds > 10 ? "10017" : seconds > 5 ? "10010" : seconds > 2 ? "10003" : "";
+            if (prompt != shown && prompt.Length > 0) Prompt(prompt, true);
+            shown = prompt;
+            yield return null;
         }
         if (fetch.IsDone)
         {

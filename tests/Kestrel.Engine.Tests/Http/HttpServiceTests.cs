@@ -251,7 +251,7 @@ public sealed class HttpServiceTests : IDisposable
         {
             lock (reports)
                 reports.Add((received, total, percent, Environment.CurrentManagedThreadId));
-        });
+        }, computeMd5: true);
         WaitUntil(() => op.Completion.IsCompleted, "the download");
 
         Assert.True(op.IsDone);
@@ -259,6 +259,7 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal(200, op.ResponseCode);
         Assert.Equal(body.Length, op.BytesReceived);
         Assert.Equal(body, File.ReadAllBytes(target));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(body)), op.Md5);
         Assert.False(File.Exists(target + ".part"));
         Assert.NotEmpty(reports);
         Assert.All(reports, r => Assert.NotEqual(testThread, r.Thread));
@@ -295,10 +296,11 @@ public sealed class HttpServiceTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllText(target, "stale copy from an earlier run");
 
-        DownloadOperation op = _http.Download(url, target);
+        DownloadOperation op = _http.Download(url, target, computeMd5: true);
         WaitUntil(() => op.Completion.IsCompleted, "the download");
 
         Assert.NotEqual("", op.Error);
+        Assert.Equal("", op.Md5);
         Assert.Equal(expectedCode, op.ResponseCode);
         Assert.False(File.Exists(target));
         Assert.False(File.Exists(target + ".part"));
