@@ -88,7 +88,7 @@ public abstract class BootFlowHost : IAsyncLifetime
     }
 
     /// <summary>Starts the host and the first scene; the chain and the check begin on the first frame.</summary>
-    protected void Boot(Action? beforeStart = null)
+    protected void Boot(Action? beforeStart = null, double frameStep = 0.02)
     {
         // A boot of a new process: only the choice of version server carries over.
         (bool open, string url) = (AppConst.IsOpenConfigSever, AppConst.ServerConfigURL);
@@ -98,7 +98,7 @@ public abstract class BootFlowHost : IAsyncLifetime
         {
             PersistentDataPath = Path.Combine(Root, "persistent"),
             PackagePath = Tree.PackageDir,
-            Clock = new FixedClock(0.02),
+            Clock = new FixedClock(frameStep),
             UrlOpener = url => { lock (Opened) Opened.Add(url); return true; },
         });
         Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
