@@ -34,6 +34,7 @@ public partial class GameManager : BaseManager
         Debug.Log("当前设置语言为:" + AppConst.UserLanguage);
         Debug.Log("当前基础版本号：" + AppConst.GameBaseVersion);
         Debug.Log("****************************************************");
+        facade.GetManager<SoundManager>(ManagerName.Sound)?.PlayBGMFromRes("m_login");
         DontDestroyOnLoad(GameObject);
         CheckExtractResource();
         Screen.SleepTimeout = Screen.NeverSleep;
