@@ -51,7 +51,10 @@ public sealed class PackedGameLifeTests : BootFlowHost
         RunUntil(() => !ReferenceEquals(Lua, firstLua), "the Lua host replaced");
         Assert.Equal(liveBefore, LuaState.LiveReferenceCount);
         Assert.Empty(ui.m_LoadRequests);
-        Assert.NotNull(FirstPage.Instance);
+        // The launch page again, on the canvas of the scene "null".
+        Assert.Equal("UI Root", FirstPage.Instance?.Transform.Parent?.GameObject.Name);
+        Assert.NotNull(FirstPage.Instance!.Transform.Parent!.GameObject.GetComponent<Canvas>());
+        Assert.Equal(GameManager.LogoutSceneName, Host.Scenes.ActiveSceneName);
         RunUntil(() => Printed("shop open again") == 1 && FirstPage.Instance == null, "the second boot into the new scripts");
         Assert.Equal(new[] { "lua/lua_ui_page.nimbo3d" }, Downloaded());
         Assert.Equal("1.0.0.2", InstalledVersion);
