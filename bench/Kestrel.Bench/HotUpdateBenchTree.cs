@@ -6,8 +6,8 @@ using KZTools;
 namespace Kestrel.Bench;
 
 /// <summary>
-/// Game time at 250 times real time, frames back to back: the check's half-second waits between looks at a
-/// request take 2 ms, while its 15-second give-up stays at 60 ms, far above a loopback request.
+/// Game time at 250 times real time, frames back to back, so that no game-time wait of the boot routines
+/// weighs on the figures; the check's requests and downloads wait on the real clock whatever this one says.
 /// </summary>
 sealed class FastForwardClock : IFrameClock
 {

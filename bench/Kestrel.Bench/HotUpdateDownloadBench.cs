@@ -6,9 +6,9 @@ using KZTools;
 namespace Kestrel.Bench;
 
 /// <summary>
-/// A hot update of 2,000 files (100 MB) from loopback nginx through the host's download routine, frame by
-/// frame, into an empty data folder; against fetching the same files one after another with a raw HttpClient,
-/// writing each to a file and hashing it with MD5 as it streams.
+/// A hot update of 2,000 files (100 MB) from loopback nginx through the host's download routine, frames back
+/// to back, into an empty data folder; against fetching the same files one after another with a raw HttpClient,
+/// writing each to a file and hashing it with MD5 as it streams. The routine keeps four requests in flight.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class HotUpdateDownloadBench

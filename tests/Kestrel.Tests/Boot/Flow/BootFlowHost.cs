@@ -10,8 +10,8 @@ namespace Kestrel.Tests.Boot.Flow;
 /// <summary>
 /// The whole boot road, headless: the host's first scene and launch page from a package in a temp
 /// folder, a persistent folder, and a hot-update tree that a test serves with `kestrel serve`'s
-/// server or with nginx. Frames run on a fixed clock, a couple of real milliseconds apart, so
-/// that the check's 15-second request limit is far above what a loopback request takes.
+/// server or with nginx. Frames run on a fixed clock, a couple of real milliseconds apart; the
+/// check's requests and downloads wait on the real clock whatever the step.
 /// </summary>
 public abstract class BootFlowHost : IAsyncLifetime
 {
