@@ -1,5 +1,4 @@
 using Kestrel.Engine;
-using Kestrel.Tools.Pack;
 using KZTools;
 
 namespace Kestrel.Tests.Assets;
@@ -8,18 +7,7 @@ namespace Kestrel.Tests.Assets;
 [Collection("engine")]
 public sealed class PackedBundleTests : AssetHost
 {
-    static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "fixtures", "game");
-
-    void InstallPackedFixture()
-    {
-        var result = Packer.Pack(new PackOptions { GameDir = Fixture, OutDir = Path.Combine(Root, "out"), Version = "1.0.0.1" });
-        foreach (var file in Directory.EnumerateFiles(result.PackageDir, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(DataFolder, Path.GetRelativePath(result.PackageDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
+    void InstallPackedFixture() => GamePack.CopyTree(GamePack.PackAlone(Root, GamePack.Fixture).PackageDir, DataFolder);
 
     [Fact]
     public void Two_requesters_load_a_packed_bundle_with_its_dependency_and_returning_both_unloads_them()

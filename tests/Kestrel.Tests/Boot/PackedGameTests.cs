@@ -1,5 +1,4 @@
 using System.Text;
-using Kestrel.Tools.Pack;
 
 namespace Kestrel.Tests.Boot;
 
@@ -7,17 +6,12 @@ namespace Kestrel.Tests.Boot;
 [Collection("engine")]
 public sealed class PackedGameTests : BootHost
 {
-    static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "fixtures", "game");
+    static string Fixture => GamePack.Fixture;
 
     string PackIntoDataFolder()
     {
-        var result = Packer.Pack(new PackOptions { GameDir = Fixture, OutDir = Path.Combine(Root, "out"), Version = "1.0.0.1" });
-        foreach (var f in result.Files)
-        {
-            var target = Path.Combine(Util.DataPathForResManager, f.Path);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(result.PackageDir, f.Path), target);
-        }
+        var result = GamePack.PackAlone(Root, GamePack.Fixture);
+        GamePack.InstallListed(result, Util.DataPathForResManager);
         return result.PackageDir;
     }
 

@@ -1,6 +1,5 @@
 using Kestrel.Engine;
 using Kestrel.Lua;
-using Kestrel.Tools.Pack;
 
 namespace Kestrel.Tests.LuaBridge;
 
@@ -25,13 +24,8 @@ public sealed class BoundGameTests : Boot.BootHost
     /// <summary>Packs the fixture, installs its listed files into the data folder and its scenes into the package folder.</summary>
     void Install()
     {
-        var result = Packer.Pack(new PackOptions { GameDir = Fixture, OutDir = Path.Combine(Root, "out"), Version = "1.0.0.1" });
-        foreach (var f in result.Files)
-        {
-            var target = Path.Combine(Util.DataPathForResManager, f.Path);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(result.PackageDir, f.Path), target);
-        }
+        var result = GamePack.PackAlone(Root, Fixture);
+        GamePack.InstallListed(result, Util.DataPathForResManager);
         File.Copy(Path.Combine(result.PackageDir, "StreamingVersion.txt"), Path.Combine(Util.DataPathForResManager, "StreamingVersion.txt"));
         Directory.CreateDirectory(Path.Combine(PackageDir, "Scenes"));
         foreach (var scene in Directory.GetFiles(Path.Combine(result.PackageDir, "Scenes")))
