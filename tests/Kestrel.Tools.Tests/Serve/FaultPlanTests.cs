@@ -16,9 +16,9 @@ public sealed class FaultPlanTests
     [InlineData("lua/*=drop", "Android/CN/lua/l.nimbo3d", "")]
     [InlineData("a.txt=drop;*=status:500", "a.txt", "Drop:0")]
     [InlineData("a.txt=drop;*=status:500", "b.txt", "Status:500")]
-    public void A_rule_applies_to_the_paths_its_glob_matches(string spec, string path, string expected)
+    public void A_rule_applies_to_the_paths_its_glob_matches(string rules, string path, string expected)
     {
-        Assert.True(FaultPlan.TryParse(spec, out var plan, out var error), error);
+        Assert.True(FaultPlan.TryParse(rules, out var plan, out var error), error);
         Assert.Equal(expected, string.Join(" ", plan.ActionsFor(path).Select(a => $"{a.Kind}:{a.Value}")));
     }
 
@@ -26,9 +26,9 @@ public sealed class FaultPlanTests
     [InlineData("*@3=drop", "--x--x--x")]
     [InlineData("*#2=drop", "xx-------")]
     [InlineData("*=drop", "xxxxxxxxx")]
-    public void Every_nth_and_first_n_count_the_matching_requests(string spec, string pattern)
+    public void Every_nth_and_first_n_count_the_matching_requests(string rules, string pattern)
     {
-        Assert.True(FaultPlan.TryParse(spec, out var plan, out _));
+        Assert.True(FaultPlan.TryParse(rules, out var plan, out _));
         var seen = string.Concat(Enumerable.Range(0, pattern.Length).Select(_ => plan.ActionsFor("f.bin").Count > 0 ? 'x' : '-'));
         Assert.Equal(pattern, seen);
     }
@@ -45,9 +45,9 @@ public sealed class FaultPlanTests
     [InlineData("a.txt#x=drop", "'#x' needs a whole number above 0")]
     [InlineData("@2=drop", "the glob is empty")]
     [InlineData("ok=drop;bad", "fault rule 'bad'")]
-    public void A_malformed_spec_is_refused_with_the_faulty_part_named(string spec, string expected)
+    public void Malformed_rules_are_refused_with_the_faulty_part_named(string rules, string expected)
     {
-        Assert.False(FaultPlan.TryParse(spec, out var plan, out var error));
+        Assert.False(FaultPlan.TryParse(rules, out var plan, out var error));
         Assert.Contains(expected, error);
         Assert.Same(FaultPlan.None, plan);
     }
@@ -56,9 +56,9 @@ public sealed class FaultPlanTests
     [InlineData(null)]
     [InlineData("")]
     [InlineData(" ; ")]
-    public void No_spec_means_no_faults(string? spec)
+    public void No_rules_mean_no_faults(string? rules)
     {
-        Assert.True(FaultPlan.TryParse(spec, out var plan, out _));
+        Assert.True(FaultPlan.TryParse(rules, out var plan, out _));
         Assert.Empty(plan.ActionsFor("anything"));
     }
 }
