@@ -30,7 +30,7 @@ internal sealed class MessageQueue
     }
 
     public void Add(int type, ByteBuffer buffer) =>
-        m_batches.Enqueue(new ReceiveBatch(new[] { new ReceivedMessage(type, 0, null, buffer) }, 1));
+        m_batches.Enqueue(new ReceiveBatch(new[] { new ReceivedMessage(type, 0, buffer) }, 1));
 
     public ReceivedMessage[] SpareArray() => m_spares.TryDequeue(out var spare) ? spare : new ReceivedMessage[BatchSize];
 

@@ -6,11 +6,11 @@ internal sealed class ReceiveCollector
     ReceivedMessage[]? m_items;
     int m_count;
 
-    public void Add(int type, int serial, byte[] body, MessageQueue queue)
+    public void Add(int type, int serial, ByteBuffer body, MessageQueue queue)
     {
         m_items ??= queue.SpareArray();
         if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
-        m_items[m_count++] = new ReceivedMessage(type, serial, body, null);
+        m_items[m_count++] = new ReceivedMessage(type, serial, body);
     }
 
     /// <summary>Hands the collected messages to the queue.</summary>

@@ -41,21 +41,22 @@ public partial class SocketClient
             client = fresh;
             m_connectPending = true;
         }
-        _ = Task.Run(() => Connect(fresh, endPoint));
+        new Thread(() => ConnectAndReceive(fresh, endPoint)) { IsBackground = true, Name = "net " + m_name }.Start();
     }
 
-    async Task Connect(TcpClient c, IPEndPoint endPoint)
+    // The connect blocks on the connection's own thread, which then reads: no asynchronous call ever
+    // touches the socket, so it stays a plain blocking socket (see FrameSender).
+    void ConnectAndReceive(TcpClient c, IPEndPoint endPoint)
     {
         try
         {
-            await c.ConnectAsync(endPoint.Address, endPoint.Port).ConfigureAwait(false);
+            c.Connect(endPoint);
         }
         catch (Exception e)
         {
             OnConnectFailed(c, e.Message);
             return;
         }
-        NetworkStream stream;
         lock (m_markLock)
         {
             if (!ReferenceEquals(client, c) || !m_connectPending)
@@ -64,14 +65,15 @@ public partial class SocketClient
                 return;
             }
             m_connectPending = false;
-            stream = c.GetStream();
+            var stream = c.GetStream();
             outStream = stream;
+            m_sender = new FrameSender(c.Client);
             var named = new ByteBuffer();
             named.WriteString(m_name);
             AddConnectState(ConnectStateCode.Connect, named);
             connecting = true;
         }
-        new Thread(() => Receive(c)) { IsBackground = true, Name = "net " + m_name }.Start();
+        Receive(c);
     }
 
     // A connect that never came up is reported too, so the scripts learn of the failure.
@@ -145,13 +147,13 @@ public partial class SocketClient
     {
         int type = (ushort)IPAddress.NetworkToHostOrder(reader.ReadInt16());
         int sn = IPAddress.NetworkToHostOrder(reader.ReadInt32());
-        var body = reader.ReadBytesAll();
+        var body = new ByteBuffer(reader.ReadBytesAll());
         if (m_receiving)
         {
             m_received.Add(type, sn, body, messageSendQueue);
             return;
         }
-        AddMessage(type, new ByteBuffer(body));
+        AddMessage(type, body);
         AddMsgSn(sn);
     }
 
@@ -171,6 +173,7 @@ public partial class SocketClient
             c = client;
             client = null;
             outStream = null;
+            m_sender = null;
         }
         c?.Dispose();
         lock (memStream) memStream.Clear();

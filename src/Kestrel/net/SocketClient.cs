@@ -17,6 +17,7 @@ public partial class SocketClient : AbstractConnect
 
     public TcpClient? client;
     NetworkStream? outStream;
+    FrameSender? m_sender;
     readonly FrameAssembler memStream = new();
     readonly byte[] byteBuffer = new byte[MAX_READ];
     AddressFamily curAddressFamily = AddressFamily.InterNetwork;
@@ -77,24 +78,18 @@ public partial class SocketClient : AbstractConnect
             writer.Reset();
             writer.WriteFrame((ushort)messageType, sn, message);
             var c = client;
-            var stream = outStream;
-            if (c == null || !c.Connected || stream == null)
+            var sender = m_sender;
+            if (c == null || !c.Connected || sender == null)
             {
                 OnDisconnected(DisType.Exception, "client.connected----->>false");
                 return;
             }
-            _ = Write(stream, writer.ReadBytesAll());
+            sender.Send(writer.ReadBytesAll());
         }
         finally
         {
             pools.writerPool.Remove(writer);
         }
-    }
-
-    static async Task Write(NetworkStream stream, byte[] bytes)
-    {
-        try { await stream.WriteAsync(bytes).ConfigureAwait(false); }
-        catch (Exception e) { Debug.LogError("OnWrite--->>>" + e.Message); }
     }
 
     public override void OnSendHeart() => SendMessage(ConnectStateCode.DceHeartMessage, null);
