@@ -26,8 +26,8 @@ public class NetBench
 
     TcpClient m_raw = null!;
     NetworkStream m_rawStream = null!;
-    readonly byte[] m_rawRead = new byte[8192];
-    byte[] m_rawPending = new byte[16384];
+    readonly byte[] m_rawRead = new byte[SocketClient.MAX_READ];
+    byte[] m_rawPending = new byte[2 * SocketClient.MAX_READ];
     int m_rawPendingCount;
 
     SocketClient m_client = null!;

@@ -13,6 +13,7 @@ namespace Kestrel;
 public class ByteBuffer
 {
     byte[]? m_data;
+    int m_offset;
     int m_length;
     int m_position;
     readonly bool m_forWriting;
@@ -27,6 +28,15 @@ public class ByteBuffer
     {
         m_data = bytes ?? throw new ArgumentNullException(nameof(bytes));
         m_length = bytes.Length;
+    }
+
+    /// <summary>A read buffer over part of an array that others may share; it is never written.</summary>
+    internal ByteBuffer(byte[] bytes, int offset, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)offset + (uint)count, (uint)bytes.Length, nameof(count));
+        m_data = bytes;
+        m_offset = offset;
+        m_length = count;
     }
 
 
@@ -116,7 +126,7 @@ public class ByteBuffer
         m_position = 0;
     }
 
-    public byte[] GetBytes() => Data().AsSpan(0, m_length).ToArray();
+    public byte[] GetBytes() => Data().AsSpan(m_offset, m_length).ToArray();
 
     public byte[] ToBytes() => GetBytes();
 
@@ -126,7 +136,7 @@ public class ByteBuffer
     public void Close()
     {
         m_data = null;
-        m_length = m_position = 0;
+        m_offset = m_length = m_position = 0;
     }
 
     byte[] Data() => m_data ?? throw new ObjectDisposedException(nameof(ByteBuffer));
@@ -147,7 +157,7 @@ public class ByteBuffer
         var data = Data();
         if (count < 0 || m_length - m_position < count)
             throw new EndOfStreamException($"cannot read {count} bytes: {m_length - m_position} remain");
-        var span = data.AsSpan(m_position, count);
+        var span = data.AsSpan(m_offset + m_position, count);
         m_position += count;
         return span;
     }

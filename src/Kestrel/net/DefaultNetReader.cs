@@ -31,6 +31,14 @@ public class DefaultNetReader : IReader
         return rest;
     }
 
+    /// <summary>The unread bytes as a read buffer over them in place; the bytes must never change afterwards.</summary>
+    internal ByteBuffer TakeRest()
+    {
+        var rest = new ByteBuffer(memStream, m_position, m_end - m_position);
+        m_position = m_end;
+        return rest;
+    }
+
     public short ReadInt16() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
 
     public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));

@@ -43,12 +43,16 @@ public sealed class FrameAssembler
     /// Cuts frames straight from <paramref name="read"/>, which must stay unchanged while frames taken
     /// from it are in use; what is left when <see cref="TryTake"/> gives false is copied to the store.
     /// </summary>
-    public void Append(byte[] read, int count)
+    public void Append(byte[] read, int count) => Append(read, 0, count);
+
+    /// <summary>The same for the <paramref name="count"/> bytes at <paramref name="offset"/>.</summary>
+    public void Append(byte[] read, int offset, int count)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)offset + (uint)count, (uint)read.Length, nameof(count));
         Keep();
         m_read = read;
-        m_readAt = 0;
-        m_readEnd = count;
+        m_readAt = offset;
+        m_readEnd = offset + count;
     }
 
     /// <summary>

@@ -8,8 +8,9 @@ internal sealed class ReceiveCollector
 
     public void Add(int type, int serial, ByteBuffer body, MessageQueue queue)
     {
+        // A full array goes to the queue as it is, so the arrays keep one size and are all reused.
+        if (m_items != null && m_count == m_items.Length) FlushTo(queue);
         m_items ??= queue.SpareArray();
-        if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
         m_items[m_count++] = new ReceivedMessage(type, serial, body);
     }
 

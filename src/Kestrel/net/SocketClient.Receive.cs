@@ -90,14 +90,23 @@ public partial class SocketClient
 
     // A blocking read on a thread of its own wakes as soon as bytes arrive. The socket's receive
     // time-out only makes the read return empty-handed; a quiet link stays open.
+    // Reads go one after another into a chunk that is never written twice, so message bodies can
+    // be handed to the scripts in place; the chunk belongs to this socket's thread alone.
     void Receive(TcpClient c)
     {
         try
         {
             var socket = c.Client;
+            byte[] chunk = Array.Empty<byte>();
+            int used = 0;
             while (true)
             {
-                int read = socket.Receive(byteBuffer, 0, MAX_READ, SocketFlags.None, out var error);
+                if (chunk.Length - used < MinReadRoom)
+                {
+                    chunk = GC.AllocateUninitializedArray<byte>(MAX_READ);
+                    used = 0;
+                }
+                int read = socket.Receive(chunk, used, chunk.Length - used, SocketFlags.None, out var error);
                 if (!ReferenceEquals(client, c)) return;
                 if (error is SocketError.TimedOut or SocketError.WouldBlock) continue;
                 if (error != SocketError.Success) throw new SocketException((int)error);
@@ -106,7 +115,8 @@ public partial class SocketClient
                     OnDisconnected(DisType.Disconnect, "bytesRead < 1");
                     return;
                 }
-                OnReceive(c, read);
+                OnReceive(c, chunk, used, read);
+                used += read;
             }
         }
         catch (Exception e)
@@ -116,12 +126,12 @@ public partial class SocketClient
     }
 
     // One reader serves every frame of a read, and the read's messages join the queue in one go.
-    void OnReceive(TcpClient c, int length)
+    void OnReceive(TcpClient c, byte[] chunk, int offset, int length)
     {
         lock (memStream)
         {
             if (!ReferenceEquals(client, c)) return;
-            memStream.Append(byteBuffer, length);
+            memStream.Append(chunk, offset, length);
             var pools = DefaultNetPool.Instance;
             var reader = pools.GetReader();
             m_receiving = true;
@@ -130,12 +140,15 @@ public partial class SocketClient
                 while (memStream.TryTake(out var frame))
                 {
                     reader.Reset(frame);
+                    // A frame put together in the assembler's store must be copied out.
+                    m_bodyInPlace = ReferenceEquals(frame.Array, chunk);
                     OnReceivedMessage(reader);
                 }
             }
             finally
             {
                 m_receiving = false;
+                m_bodyInPlace = false;
                 reader.close();
                 pools.readerPool.Remove(reader);
                 m_received.FlushTo(messageSendQueue);
@@ -147,7 +160,7 @@ public partial class SocketClient
     {
         int type = (ushort)IPAddress.NetworkToHostOrder(reader.ReadInt16());
         int sn = IPAddress.NetworkToHostOrder(reader.ReadInt32());
-        var body = new ByteBuffer(reader.ReadBytesAll());
+        var body = m_bodyInPlace && reader is DefaultNetReader own ? own.TakeRest() : new ByteBuffer(reader.ReadBytesAll());
         if (m_receiving)
         {
             m_received.Add(type, sn, body, messageSendQueue);

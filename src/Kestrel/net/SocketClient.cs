@@ -12,18 +12,21 @@ namespace Kestrel;
 [LuaBind]
 public partial class SocketClient : AbstractConnect
 {
-    public const int MAX_READ = 8192;
+    /// <summary>Size of a receive chunk, the most one read takes.</summary>
+    public const int MAX_READ = 64 * 1024;
+    /// <summary>A chunk with less room left than this is replaced by a fresh one before the next read.</summary>
+    const int MinReadRoom = 8192;
     public const int DefaultMsgSnLimit = 1024;
 
     public TcpClient? client;
     NetworkStream? outStream;
     FrameSender? m_sender;
     readonly FrameAssembler memStream = new();
-    readonly byte[] byteBuffer = new byte[MAX_READ];
     AddressFamily curAddressFamily = AddressFamily.InterNetwork;
     int m_sn;
     bool m_connectPending;
     bool m_receiving;
+    bool m_bodyInPlace;
     readonly ReceiveCollector m_received = new();
 
     static readonly object m_lockObject = new();

@@ -51,6 +51,18 @@ public sealed class SocketClientTests : NetHost
         Assert.All(got, m => Assert.Equal(new byte[] { (byte)(m.Type - 2000), 0xEE }, m.Body.ReadBuffer()));
     }
 
+    // Bodies are handed on in place from the receive chunks: later reads must never change one.
+    [Fact]
+    public void Bodies_stay_as_received_while_several_receive_chunks_of_frames_follow()
+    {
+        ConnectRaw();
+        var bodies = Enumerable.Range(0, 300).Select(i => Enumerable.Repeat((byte)i, i == 150 ? NetFrame.MaxBodyLength : 700 + i).ToArray()).ToArray();
+        m_peer.Send(bodies.SelectMany((b, i) => NetFrame.Build((ushort)(3000 + i), i, b)).ToArray());
+        FramesUntil(() => Scripts.Messages().Count == bodies.Length, "every message");
+        var got = Scripts.Messages();
+        for (int i = 0; i < bodies.Length; i++) Assert.Equal(bodies[i], got[i].Body.ReadBuffer());
+    }
+
     [Fact]
     public void An_empty_body_put_together_across_reads_reads_as_empty()
     {
