@@ -31,10 +31,10 @@ public class DefaultNetReader : IReader
         return rest;
     }
 
-    /// <summary>The unread bytes as a read buffer over them in place; the bytes must never change afterwards.</summary>
-    internal ByteBuffer TakeRest()
+    /// <summary>The unread bytes in place, without a copy; valid as long as the bytes given to Reset.</summary>
+    internal ArraySegment<byte> TakeRest()
     {
-        var rest = new ByteBuffer(memStream, m_position, m_end - m_position);
+        var rest = new ArraySegment<byte>(memStream, m_position, m_end - m_position);
         m_position = m_end;
         return rest;
     }

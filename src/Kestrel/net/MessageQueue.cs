@@ -30,7 +30,7 @@ internal sealed class MessageQueue
     }
 
     public void Add(int type, ByteBuffer buffer) =>
-        m_batches.Enqueue(new ReceiveBatch(new[] { new ReceivedMessage(type, 0, buffer) }, 1));
+        m_batches.Enqueue(new ReceiveBatch(new[] { new ReceivedMessage(type, 0, 0, 0, buffer) }, 1));
 
     public ReceivedMessage[] SpareArray() => m_spares.TryDequeue(out var spare) ? spare : new ReceivedMessage[BatchSize];
 
@@ -79,7 +79,7 @@ internal sealed class MessageQueue
             }
             m_currentIndex = 0;
         }
-        message = m_current.Messages[m_currentIndex++].Take();
+        message = m_current.Messages[m_currentIndex++].Take(m_current.Chunk);
         return true;
     }
 

@@ -160,7 +160,13 @@ public partial class SocketClient
     {
         int type = (ushort)IPAddress.NetworkToHostOrder(reader.ReadInt16());
         int sn = IPAddress.NetworkToHostOrder(reader.ReadInt32());
-        var body = m_bodyInPlace && reader is DefaultNetReader own ? own.TakeRest() : new ByteBuffer(reader.ReadBytesAll());
+        if (m_bodyInPlace && reader is DefaultNetReader own)
+        {
+            var rest = own.TakeRest();
+            m_received.AddInPlace(type, sn, rest.Array!, rest.Offset, rest.Count, messageSendQueue);
+            return;
+        }
+        var body = new ByteBuffer(reader.ReadBytesAll());
         if (m_receiving)
         {
             m_received.Add(type, sn, body, messageSendQueue);
