@@ -135,10 +135,19 @@ public partial class SocketClient
             var pools = DefaultNetPool.Instance;
             var reader = pools.GetReader();
             m_receiving = true;
+            // Unless a subclass reads frames its own way, a frame cut in place is read right here.
+            bool direct = GetType() == typeof(SocketClient);
             try
             {
                 while (memStream.TryTake(out var frame))
                 {
+                    if (direct && ReferenceEquals(frame.Array, chunk))
+                    {
+                        var head = frame.AsSpan();
+                        m_received.AddInPlace(NetFrame.TypeOf(head), NetFrame.SerialOf(head), chunk,
+                            frame.Offset + NetFrame.MinLength, frame.Count - NetFrame.MinLength, messageSendQueue);
+                        continue;
+                    }
                     reader.Reset(frame);
                     // A frame put together in the assembler's store must be copied out.
                     m_bodyInPlace = ReferenceEquals(frame.Array, chunk);
