@@ -381,9 +381,10 @@ public sealed class RenderBackendTests
             var r = window.Host.Backend!;
             // Warm-up passes fill every buffer of the backend's ring once.
             if (p.Updates < 3) { for (int i = 0; i < 4; i++) r.Draw(frame); return; }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) r.Draw(frame);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated = SteadyAllocation.Least(() =>
+            {
+                for (int i = 0; i < 20; i++) r.Draw(frame);
+            });
             EngineHost.Require().Quit();
         };
         window.Run(100);

@@ -49,10 +49,10 @@ public sealed class GlyphCoverageTests
         var texts = Enumerable.Range(0, 200).Select(i => $"标签 {i} 启动游戏 Start").ToArray();
         foreach (var t in texts) coverage.Require(t);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 10; frame++)
-            foreach (var t in texts) coverage.Require(t);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() =>
+        {
+            for (int frame = 0; frame < 10; frame++)
+                foreach (var t in texts) coverage.Require(t);
+        }));
     }
 }

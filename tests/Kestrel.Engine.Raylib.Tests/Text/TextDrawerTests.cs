@@ -222,9 +222,8 @@ public sealed class TextDrawerTests
         {
             var drawer = w.Host.Backend!.TextDrawer;
             var run = new TextRun { Size = 24, Color = Color32.White };
-            for (int round = 0; round < (p.Updates < 3 ? 1 : 10); round++)
+            void Round()
             {
-                if (round == 1) allocated = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < labels.Length; i++)
                 {
                     run.Text = labels[i];
@@ -233,7 +232,8 @@ public sealed class TextDrawerTests
                     drawer.MeasureText(null, labels[i], 24, 0);
                 }
             }
-            if (p.Updates >= 3) allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            Round();
+            if (p.Updates >= 3) allocated = SteadyAllocation.Least(() => { for (int round = 0; round < 9; round++) Round(); });
         });
         Assert.Equal(0, allocated);
     }

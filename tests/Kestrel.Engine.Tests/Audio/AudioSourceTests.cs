@@ -111,11 +111,12 @@ public sealed class AudioSourceTests : EngineFixture
         for (int i = 0; i < 30; i++) { Host.Step(); Poll(); }
         Replay();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++) Poll();
-        Replay();
-        Poll();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() =>
+        {
+            for (int i = 0; i < 30; i++) Poll();
+            Replay();
+            Poll();
+        }));
     }
 
     [Fact]

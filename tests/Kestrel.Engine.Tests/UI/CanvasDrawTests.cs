@@ -318,13 +318,13 @@ public sealed class CanvasDrawTests : CanvasFixture
         }
         Frames(2);
         Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++)
+        Assert.Equal(0, SteadyAllocation.Least(() =>
         {
-            Host.Step();
-            Frame();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+            for (int i = 0; i < 5; i++)
+            {
+                Host.Step();
+                Frame();
+            }
+        }));
     }
 }

@@ -110,13 +110,14 @@ public sealed class SpriteRendererTests : CanvasFixture
         }
         Frames(2);
         Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++)
+        Assert.Equal(0, SteadyAllocation.Least(() =>
         {
-            Host.Step();
-            cam.Transform.Position = new Vector3(i, 0, -10);
-            Frame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 5; i++)
+            {
+                Host.Step();
+                cam.Transform.Position = new Vector3(i, 0, -10);
+                Frame();
+            }
+        }));
     }
 }

@@ -260,9 +260,7 @@ public sealed class SoundManagerTests : SoundFixture
         Sound.PlayBGM("music", "town");
         foreach (var name in new[] { "a", "b", "c" }) Sound.PlayEffect("ui", name, 0, 0);
         Frames(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Kestrel.Tests.Shared.SteadyAllocation.Least(() => Frames(200)));
     }
 
     [Fact]

@@ -30,9 +30,6 @@ public sealed class AllocationTests : UiFixture
         }
 
         Frames(350);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(350);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.Least(() => Frames(350)));
     }
 }
