@@ -82,6 +82,29 @@ public sealed class FrameAssembler
         return true;
     }
 
+    /// <summary>
+    /// Cuts whole frames from the read into <paramref name="into"/> as type, serial number and where
+    /// the body lies in the read's array; nothing when the store holds bytes. It stops at a frame the
+    /// read does not hold whole, or at a length out of range, which the next <see cref="TryTake"/> refuses.
+    /// </summary>
+    internal int CutInPlace(Span<ReceivedMessage> into)
+    {
+        var read = m_read;
+        if (read == null || m_end > m_start) return 0;
+        int at = m_readAt, end = m_readEnd, max = m_maxLength, n = 0;
+        while (n < into.Length && end - at > NetFrame.LengthFieldSize)
+        {
+            var head = read.AsSpan(at);
+            int length = BinaryPrimitives.ReadUInt16BigEndian(head);
+            if (length < NetFrame.MinLength || length > max || end - at - NetFrame.LengthFieldSize < length) break;
+            into[n++] = new ReceivedMessage(BinaryPrimitives.ReadUInt16BigEndian(head[2..]), BinaryPrimitives.ReadInt32BigEndian(head[4..]),
+                at + NetFrame.HeaderSize, length - NetFrame.MinLength);
+            at += NetFrame.LengthFieldSize + length;
+        }
+        m_readAt = at;
+        return n;
+    }
+
     int CheckedLength(byte[] bytes, int at)
     {
         int length = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(at));

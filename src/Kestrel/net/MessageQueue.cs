@@ -30,7 +30,7 @@ internal sealed class MessageQueue
     }
 
     public void Add(int type, ByteBuffer buffer) =>
-        m_batches.Enqueue(new ReceiveBatch(new[] { new ReceivedMessage(type, 0, 0, 0, buffer) }, 1));
+        m_batches.Enqueue(new ReceiveBatch(new[] { ReceivedMessage.Owned(type, 0, 0) }, 1, null, new List<ByteBuffer>(1) { buffer }));
 
     public ReceivedMessage[] SpareArray() => m_spares.TryDequeue(out var spare) ? spare : new ReceivedMessage[BatchSize];
 
@@ -79,14 +79,14 @@ internal sealed class MessageQueue
             }
             m_currentIndex = 0;
         }
-        message = m_current.Messages[m_currentIndex++].Take(m_current.Chunk);
+        ref readonly var taken = ref m_current.Messages[m_currentIndex++];
+        message = new KeyValuePair<int, ByteBuffer>(taken.Type, m_current.Body(in taken));
         return true;
     }
 
     void Recycle(ReceiveBatch batch)
     {
         if (batch.Messages.Length != BatchSize || m_spares.Count >= MaxSpares) return;
-        Array.Clear(batch.Messages, 0, batch.Count);
         m_spares.Enqueue(batch.Messages);
     }
 

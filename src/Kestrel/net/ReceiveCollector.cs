@@ -6,25 +6,48 @@ internal sealed class ReceiveCollector
     ReceivedMessage[]? m_items;
     int m_count;
     byte[]? m_chunk;
+    List<ByteBuffer>? m_owned;
 
     /// <summary>A message with a body buffer of its own.</summary>
-    public void Add(int type, int serial, ByteBuffer body, MessageQueue queue) =>
-        Put(new ReceivedMessage(type, serial, 0, 0, body), queue);
+    public void Add(int type, int serial, ByteBuffer body, MessageQueue queue)
+    {
+        MakeRoom(queue);
+        var owned = m_owned ??= new List<ByteBuffer>();
+        owned.Add(body);
+        m_items![m_count++] = ReceivedMessage.Owned(type, serial, owned.Count - 1);
+    }
 
     /// <summary>A message whose body stays where it is in a receive chunk that is never written again.</summary>
     public void AddInPlace(int type, int serial, byte[] chunk, int offset, int length, MessageQueue queue)
     {
-        if (!ReferenceEquals(m_chunk, chunk))
-        {
-            FlushTo(queue);
-            m_chunk = chunk;
-        }
-        Put(new ReceivedMessage(type, serial, offset, length, null), queue);
+        UseChunk(chunk, queue);
+        MakeRoom(queue);
+        m_items![m_count++] = new ReceivedMessage(type, serial, offset, length);
     }
 
-    void Put(in ReceivedMessage message, MessageQueue queue)
+    /// <summary>Every whole frame that lies in the assembler's current read, straight into the batch.</summary>
+    public void CutInPlace(FrameAssembler frames, byte[] chunk, MessageQueue queue)
     {
-        // A full array goes to the queue as it is, so the arrays keep one size and are all reused.
+        UseChunk(chunk, queue);
+        while (true)
+        {
+            MakeRoom(queue);
+            int cut = frames.CutInPlace(m_items.AsSpan(m_count));
+            m_count += cut;
+            if (m_count < m_items!.Length) return;
+        }
+    }
+
+    void UseChunk(byte[] chunk, MessageQueue queue)
+    {
+        if (ReferenceEquals(m_chunk, chunk)) return;
+        if (m_chunk != null) FlushTo(queue);
+        m_chunk = chunk;
+    }
+
+    // A full array goes to the queue as it is, so the arrays keep one size and are all reused.
+    void MakeRoom(MessageQueue queue)
+    {
         if (m_items != null && m_count == m_items.Length)
         {
             var chunk = m_chunk;
@@ -32,15 +55,15 @@ internal sealed class ReceiveCollector
             m_chunk = chunk;
         }
         m_items ??= queue.SpareArray();
-        m_items[m_count++] = message;
     }
 
     /// <summary>Hands the collected messages to the queue.</summary>
     public void FlushTo(MessageQueue queue)
     {
-        if (m_items != null) queue.AddBatch(new ReceiveBatch(m_items, m_count, m_chunk));
+        if (m_items != null) queue.AddBatch(new ReceiveBatch(m_items, m_count, m_chunk, m_owned));
         m_items = null;
         m_count = 0;
         m_chunk = null;
+        m_owned = null;
     }
 }

@@ -1,10 +1,12 @@
 namespace Kestrel;
 
 /// <summary>
-/// A queued message: its type, serial number and either a body buffer of its own or where its body
-/// lies in the receive chunk of its batch. The buffer over the chunk is made when the message is taken.
+/// A queued message: its type, serial number and where its body is. A body at or past
+/// <see cref="Offset"/> 0 lies in the batch's receive chunk, and its buffer is made when the message
+/// is taken; a negative offset names the batch's own buffer number <c>~Offset</c>. No references,
+/// so filling and scanning batches costs the collector nothing.
 /// </summary>
-internal readonly record struct ReceivedMessage(int Type, int Serial, int Offset, int Length, ByteBuffer? Buffer)
+internal readonly record struct ReceivedMessage(int Type, int Serial, int Offset, int Length)
 {
-    public KeyValuePair<int, ByteBuffer> Take(byte[]? chunk) => new(Type, Buffer ?? new ByteBuffer(chunk!, Offset, Length));
+    public static ReceivedMessage Owned(int type, int serial, int index) => new(type, serial, ~index, 0);
 }

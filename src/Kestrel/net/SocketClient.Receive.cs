@@ -139,8 +139,10 @@ public partial class SocketClient
             bool direct = GetType() == typeof(SocketClient);
             try
             {
-                while (memStream.TryTake(out var frame))
+                while (true)
                 {
+                    if (direct) m_received.CutInPlace(memStream, chunk, messageSendQueue);
+                    if (!memStream.TryTake(out var frame)) break;
                     if (direct && ReferenceEquals(frame.Array, chunk))
                     {
                         var head = frame.AsSpan();

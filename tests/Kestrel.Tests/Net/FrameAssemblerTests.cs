@@ -2,38 +2,50 @@ namespace Kestrel.Tests.Net;
 
 public sealed class FrameAssemblerTests
 {
-    static readonly byte[] Two = NetFrame.Build(0x0601, 1, new byte[] { 1, 2, 3 }).Concat(NetFrame.Build(0xFFFF, 2, default)).ToArray();
+    static readonly byte[] Three = NetFrame.Build(0x0601, 1, new byte[] { 1, 2, 3 }).Concat(NetFrame.Build(0xFFFF, 2, default))
+        .Concat(NetFrame.Build(7, 3, new byte[] { 9 })).ToArray();
 
-    static List<(int Type, int Serial, byte[] Body)> Feed(FrameAssembler a, params byte[][] reads) => Feed(a, false, reads);
+    public enum Reads { Copied, InPlace, CutInBatches }
+
+    static List<(int Type, int Serial, byte[] Body)> Feed(FrameAssembler a, params byte[][] reads) => Feed(a, Reads.Copied, reads);
 
     // In place, every read lands in one reused receive buffer that the next read overwrites.
-    static List<(int Type, int Serial, byte[] Body)> Feed(FrameAssembler a, bool inPlace, params byte[][] reads)
+    // Cut in batches, whole frames are cut two at a time first and only the rest is taken one by one.
+    static List<(int Type, int Serial, byte[] Body)> Feed(FrameAssembler a, Reads how, params byte[][] reads)
     {
         var got = new List<(int, int, byte[])>();
         var receive = new byte[64];
+        var batch = new ReceivedMessage[2];
         foreach (var read in reads)
         {
             Array.Fill(receive, (byte)0xCC);
             read.CopyTo(receive, 0);
-            if (inPlace) a.Append(receive, read.Length);
-            else a.Append(read);
-            while (a.TryTake(out var f)) got.Add((NetFrame.TypeOf(f), NetFrame.SerialOf(f), NetFrame.BodyOf(f).ToArray()));
+            if (how == Reads.Copied) a.Append(read);
+            else a.Append(receive, read.Length);
+            while (true)
+            {
+                for (int n; how == Reads.CutInBatches && (n = a.CutInPlace(batch)) > 0;)
+                    foreach (var m in batch[..n]) got.Add((m.Type, m.Serial, receive[m.Offset..(m.Offset + m.Length)]));
+                if (!a.TryTake(out var f)) break;
+                got.Add((NetFrame.TypeOf(f), NetFrame.SerialOf(f), NetFrame.BodyOf(f).ToArray()));
+            }
         }
         return got;
     }
 
-    public static TheoryData<string, int[], bool> Splits
+    public static TheoryData<string, int[], Reads> Splits
     {
         get
         {
-            var data = new TheoryData<string, int[], bool>();
-            foreach (bool inPlace in new[] { false, true })
+            var data = new TheoryData<string, int[], Reads>();
+            foreach (var how in Enum.GetValues<Reads>())
             {
-                data.Add("both in one read", new[] { Two.Length }, inPlace);
-                data.Add("single bytes", Enumerable.Repeat(1, Two.Length).ToArray(), inPlace);
-                data.Add("a read ends inside the length field", new[] { 1, Two.Length - 1 }, inPlace);
-                data.Add("first frame over three reads", new[] { 3, 4, Two.Length - 7 }, inPlace);
-                data.Add("cut between the frames' bytes", new[] { 12, Two.Length - 12 }, inPlace);
+                data.Add("all in one read", new[] { Three.Length }, how);
+                data.Add("single bytes", Enumerable.Repeat(1, Three.Length).ToArray(), how);
+                data.Add("a read ends inside the length field", new[] { 1, Three.Length - 1 }, how);
+                data.Add("first frame over three reads", new[] { 3, 4, Three.Length - 7 }, how);
+                data.Add("cut between the frames' bytes", new[] { 12, Three.Length - 12 }, how);
+                data.Add("the last frame split from two whole ones", new[] { 21, Three.Length - 21 }, how);
             }
             return data;
         }
@@ -41,17 +53,19 @@ public sealed class FrameAssemblerTests
 
     [Theory]
     [MemberData(nameof(Splits))]
-    public void Frames_come_out_whole_and_in_order_however_the_reads_fall(string _, int[] sizes, bool inPlace)
+    public void Frames_come_out_whole_and_in_order_however_the_reads_fall(string _, int[] sizes, Reads how)
     {
         var reads = new List<byte[]>();
         int at = 0;
-        foreach (int n in sizes) { reads.Add(Two[at..(at + n)]); at += n; }
-        var got = Feed(new FrameAssembler(16), inPlace, reads.ToArray());
-        Assert.Equal(2, got.Count);
+        foreach (int n in sizes) { reads.Add(Three[at..(at + n)]); at += n; }
+        var got = Feed(new FrameAssembler(16), how, reads.ToArray());
+        Assert.Equal(3, got.Count);
         Assert.Equal((0x0601, 1), (got[0].Type, got[0].Serial));
         Assert.Equal(new byte[] { 1, 2, 3 }, got[0].Body);
         Assert.Equal((65535, 2), (got[1].Type, got[1].Serial));
         Assert.Empty(got[1].Body);
+        Assert.Equal((7, 3), (got[2].Type, got[2].Serial));
+        Assert.Equal(new byte[] { 9 }, got[2].Body);
     }
 
     [Fact]
