@@ -2,17 +2,22 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Kestrel.Engine;
 
 namespace Kestrel.Bench;
 
 /// <summary>
-/// Receiving a burst of frames over loopback: the host's connection (reads on network threads,
-/// reassembly, pooled frame readers, the message queue, and the main thread's dispatch into a
-/// command, without Lua) against a plain NetworkStream loop that cuts the same frames and copies
-/// each body out. Each operation asks the peer for one burst and takes all of it.
+/// Receiving frames over loopback: the host's connection (reads on network threads, reassembly,
+/// the message queue, and the main thread taking or dispatching each message, without Lua)
+/// against a plain NetworkStream loop that cuts the same frames and copies each body out.
+/// "Stream": the peer is always one burst ahead, so an operation measures steady throughput.
+/// "Burst": each operation asks an idle link for one burst and takes all of it, so it also pays
+/// for waking the reader.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class NetBench
 {
     const int Frames = 10_000;
@@ -30,7 +35,16 @@ public class NetBench
     byte[] m_rawPending = new byte[2 * SocketClient.MAX_READ];
     int m_rawPendingCount;
 
+    TcpClient m_rawAhead = null!;
+    NetworkStream m_rawAheadStream = null!;
+    byte[] m_aheadPending = new byte[2 * SocketClient.MAX_READ];
+    int m_aheadPendingCount;
+    int m_aheadSurplus;
+    bool m_rawAheadPrimed;
+
     SocketClient m_client = null!;
+    SocketClient m_aheadClient = null!;
+    bool m_hostAheadPrimed;
     EngineHost m_host = null!;
     string m_root = null!;
     static int s_dispatched;
@@ -53,9 +67,10 @@ public class NetBench
         _ = Serve();
         int port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
 
-        m_raw = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true, ReceiveTimeout = 1000, SendTimeout = 1000 };
-        m_raw.Connect(IPAddress.Loopback, port);
+        m_raw = RawClient(port);
         m_rawStream = m_raw.GetStream();
+        m_rawAhead = RawClient(port);
+        m_rawAheadStream = m_rawAhead.GetStream();
 
         // The frame readers and writers come from pools that the first scene's pool manager makes.
         m_root = Path.Combine(Path.GetTempPath(), "kestrel-bench-" + Guid.NewGuid().ToString("N"));
@@ -65,11 +80,25 @@ public class NetBench
 
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, static () => new CountingCommand());
         AppFacade.Instance.RegisterCommand(NotiConst.NETSTATE_MESSAGE, static () => new CountingCommand());
-        m_client = new SocketClient(AddressFamily.InterNetwork) { Name = "socket_bench" };
-        m_client.SetAddress("127.0.0.1", port);
-        m_client.SendConnect();
-        if (!SpinWait.SpinUntil(() => m_client.Connected, 10_000)) throw new TimeoutException("bench client did not connect");
+        m_client = HostClient("socket_bench", port);
+        m_aheadClient = HostClient("socket_ahead", port);
         m_client.DispatcherMSGEvent();
+    }
+
+    static TcpClient RawClient(int port)
+    {
+        var raw = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true, ReceiveTimeout = 1000, SendTimeout = 1000 };
+        raw.Connect(IPAddress.Loopback, port);
+        return raw;
+    }
+
+    static SocketClient HostClient(string name, int port)
+    {
+        var client = new SocketClient(AddressFamily.InterNetwork) { Name = name };
+        client.SetAddress("127.0.0.1", port);
+        client.SendConnect();
+        if (!SpinWait.SpinUntil(() => client.Connected, 10_000)) throw new TimeoutException(name + " did not connect");
+        return client;
     }
 
     // Every 8-byte request frame is answered with the whole burst.
@@ -98,41 +127,73 @@ public class NetBench
         }
     }
 
-    [Benchmark(Baseline = true)]
+    static readonly byte[] Request = NetFrame.Build(1, 1, default);
+
+    [BenchmarkCategory("Stream"), Benchmark(Baseline = true)]
+    public int RawNetworkStreamAhead()
+    {
+        if (!m_rawAheadPrimed) { m_rawAheadStream.Write(Request); m_rawAheadPrimed = true; }
+        m_rawAheadStream.Write(Request);
+        int got = m_aheadSurplus + RawRead(m_rawAheadStream, ref m_aheadPending, ref m_aheadPendingCount, Frames - m_aheadSurplus);
+        m_aheadSurplus = got - Frames;
+        return got;
+    }
+
+    /// <summary>Framing and queueing at a steady rate: the main thread takes every message from the queue.</summary>
+    [BenchmarkCategory("Stream"), Benchmark]
+    public int HostConnectionAhead()
+    {
+        if (!m_hostAheadPrimed) { m_aheadClient.SendMessage(1, null); m_hostAheadPrimed = true; }
+        m_aheadClient.SendMessage(1, null);
+        return TakeAll();
+    }
+
+    [BenchmarkCategory("Burst"), Benchmark(Baseline = true)]
     public int RawNetworkStream()
     {
-        m_rawStream.Write(NetFrame.Build(1, 1, default));
+        m_rawStream.Write(Request);
+        return RawRead(m_rawStream, ref m_rawPending, ref m_rawPendingCount, Frames);
+    }
+
+    // Reads until at least `frames` frames are cut; a frame of the next burst cut on the way counts too.
+    int RawRead(NetworkStream stream, ref byte[] pending, ref int pendingCount, int frames)
+    {
         int got = 0;
-        while (got < Frames)
+        while (got < frames)
         {
-            int read = m_rawStream.Read(m_rawRead);
+            int read = stream.Read(m_rawRead);
             if (read < 1) throw new IOException("peer closed");
-            if (m_rawPendingCount + read > m_rawPending.Length) Array.Resize(ref m_rawPending, m_rawPending.Length * 2);
-            Buffer.BlockCopy(m_rawRead, 0, m_rawPending, m_rawPendingCount, read);
-            m_rawPendingCount += read;
+            if (pendingCount + read > pending.Length) Array.Resize(ref pending, pending.Length * 2);
+            Buffer.BlockCopy(m_rawRead, 0, pending, pendingCount, read);
+            pendingCount += read;
             int at = 0;
-            while (m_rawPendingCount - at > 2)
+            while (pendingCount - at > 2)
             {
-                int length = BinaryPrimitives.ReadUInt16BigEndian(m_rawPending.AsSpan(at));
-                if (m_rawPendingCount - at - 2 < length) break;
-                var frame = m_rawPending.AsSpan(at + 2, length);
+                int length = BinaryPrimitives.ReadUInt16BigEndian(pending.AsSpan(at));
+                if (pendingCount - at - 2 < length) break;
+                var frame = pending.AsSpan(at + 2, length);
                 _ = BinaryPrimitives.ReadUInt16BigEndian(frame);
                 _ = BinaryPrimitives.ReadInt32BigEndian(frame[2..]);
                 _ = frame[6..].ToArray();
                 at += 2 + length;
                 got++;
             }
-            m_rawPendingCount -= at;
-            if (m_rawPendingCount > 0) Buffer.BlockCopy(m_rawPending, at, m_rawPending, 0, m_rawPendingCount);
+            pendingCount -= at;
+            if (pendingCount > 0) Buffer.BlockCopy(pending, at, pending, 0, pendingCount);
         }
         return got;
     }
 
     /// <summary>Framing and queueing: the main thread takes every message from the queue.</summary>
-    [Benchmark]
+    [BenchmarkCategory("Burst"), Benchmark]
     public int HostConnection()
     {
         m_client.SendMessage(1, null);
+        return TakeAll();
+    }
+
+    static int TakeAll()
+    {
         int taken = 0;
         while (taken < Frames)
         {
@@ -143,7 +204,7 @@ public class NetBench
     }
 
     /// <summary>The same, with every message sent on as the "DispatchMessage" notification to a counting command.</summary>
-    [Benchmark]
+    [BenchmarkCategory("Burst"), Benchmark]
     public int HostConnectionAndDispatch()
     {
         s_dispatched = 0;
@@ -157,7 +218,9 @@ public class NetBench
     {
         m_stop.Cancel();
         m_client.Close();
+        m_aheadClient.Close();
         m_raw.Dispose();
+        m_rawAhead.Dispose();
         m_listener.Stop();
         m_host.Dispose();
         try { Directory.Delete(m_root, true); } catch (IOException) { }

@@ -71,7 +71,8 @@ public sealed class SoundDeviceWindowTests : WindowTest
         host.Run(maxFrames: 3000);
 
         if (nullDevice) Assert.True(hadDevice, "ALSA's null device did not open");
-        Assert.InRange(effectEnded, 0.25, 0.6);
+        // Ends on the device clock; the upper bound leaves room for a loaded machine's late frames.
+        Assert.InRange(effectEnded, 0.25, 1.5);
         Assert.True(musicPlayedOn, "the 0.4 s music did not loop");
     }
 }

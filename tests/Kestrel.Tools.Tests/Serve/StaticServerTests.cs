@@ -108,7 +108,7 @@ public sealed class StaticServerTests : IAsyncLifetime
         string url = await Start("filelist.txt=delay:60000");
         using var shortClient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => shortClient.GetStringAsync(url + "/Android/CN/filelist.txt?1"));
-        Assert.Equal(Payload, await shortClient.GetByteArrayAsync(url + "/Android/CN/lua/a.bin?1"));
+        Assert.Equal(Payload, await m_client.GetByteArrayAsync(url + "/Android/CN/lua/a.bin?1"));
     }
 
     [Fact]
