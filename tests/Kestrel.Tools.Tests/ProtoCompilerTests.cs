@@ -41,6 +41,6 @@ public sealed class ProtoCompilerTests
     {
         var path = ProtoCompiler.Locate();
         Assert.True(File.Exists(path));
-        Assert.True((File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0);
+        if (!OperatingSystem.IsWindows()) Assert.True((File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0);
     }
 }

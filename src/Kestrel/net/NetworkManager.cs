@@ -23,7 +23,7 @@ public class NetworkManager : BaseManager
 
     public void Unload() => CallMethod("Unload");
 
-    public object[]? CallMethod(string func, params object?[] args) => Util.CallMethod(ScriptModule, func, args);
+    public object?[]? CallMethod(string func, params object?[] args) => Util.CallMethod(ScriptModule, func, args);
 
     public IConnect CreateConnect(string iP, int port, ConnectType connectType, string name) =>
         CreateConnectSharp(iP, port, connectType, name, null, -1);

@@ -16,7 +16,7 @@ public sealed class RaylibInputTests
     sealed class Seen
     {
         public readonly ConcurrentQueue<string> Events = new();
-        public volatile bool Held, Moved;
+        public volatile bool Held;
         public volatile string Text = "";
         public Vector2 Mouse;
         public int Frames;

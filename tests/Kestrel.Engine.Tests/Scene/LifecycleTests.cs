@@ -97,7 +97,7 @@ public sealed class LifecycleTests : EngineFixture
         Assert.Null(GameObject.Find("a"));
 
         Frames(2);
-        Assert.Equal(1, r.Count("Update"));
+        Assert.Equal(1, r!.Count("Update"));
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public sealed class NetworkScriptTests : ScriptHost
     {
         SocketClient.ClearQueuesForTests();
         // The first scene's pool manager, whose pools hold the frame readers and writers.
-        Root.AddComponent<PoolManager>();
+        GameManagerObject.AddComponent<PoolManager>();
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, CommandClasses.Find(AppConst.DefaultSocketCommand));
         facade.RegisterCommand(NotiConst.NETSTATE_MESSAGE, CommandClasses.Find(AppConst.DefaultNetStateCommand));

@@ -10,7 +10,7 @@ namespace Kestrel.Tests.Scripts;
 /// </summary>
 public abstract class ScriptHost : Boot.BootHost
 {
-    protected GameObject Root = null!;
+    protected GameObject GameManagerObject = null!;
     protected LuaManager Lua = null!;
 
     protected ScriptHost() => NewRoot();
@@ -19,7 +19,7 @@ public abstract class ScriptHost : Boot.BootHost
     {
         AppFacade.ResetForTests();
         AppConst.LuaBundleMode = true;
-        Root = new GameObject(ManagerName.Game) { Tag = "GameManager" };
+        GameManagerObject = new GameObject(ManagerName.Game) { Tag = "GameManager" };
     }
 
     /// <summary>Packs the launcher script (and any modules it requires from the root folder) and starts the Lua host.</summary>
