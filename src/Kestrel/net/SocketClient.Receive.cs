@@ -135,7 +135,8 @@ public partial class SocketClient
             var pools = DefaultNetPool.Instance;
             var reader = pools.GetReader();
             m_receiving = true;
-            // Unless a subclass reads frames its own way, a frame cut in place is read right here.
+            // Unless a subclass reads frames its own way, the whole frames of the read are cut right
+            // here; only a frame put together in the assembler's store goes through the reader.
             bool direct = GetType() == typeof(SocketClient);
             try
             {
@@ -143,13 +144,6 @@ public partial class SocketClient
                 {
                     if (direct) m_received.CutInPlace(memStream, chunk, messageSendQueue);
                     if (!memStream.TryTake(out var frame)) break;
-                    if (direct && ReferenceEquals(frame.Array, chunk))
-                    {
-                        var head = frame.AsSpan();
-                        m_received.AddInPlace(NetFrame.TypeOf(head), NetFrame.SerialOf(head), chunk,
-                            frame.Offset + NetFrame.MinLength, frame.Count - NetFrame.MinLength, messageSendQueue);
-                        continue;
-                    }
                     reader.Reset(frame);
                     // A frame put together in the assembler's store must be copied out.
                     m_bodyInPlace = ReferenceEquals(frame.Array, chunk);
