@@ -142,7 +142,7 @@ public class EngineHost : IDisposable
     public void Step()
     {
         Time.Advance();
-        Input.NextFrame();
+        Input.NextFrame(Time.UnscaledDeltaTime);
         DrainMainThreadQueue();
         Scenes.Tick();
         Loop.RunStarts();

@@ -7,7 +7,7 @@ namespace Kestrel.Engine;
 /// between frames; each frame starts by applying them, so a press and a release within one frame
 /// still give a down edge and an up edge. Positions are screen pixels, origin top-left, Y down.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     const int Buttons = 3;
 
@@ -21,13 +21,15 @@ public sealed class InputState
     readonly object m_gate = new();
     Vector2 m_pendingMouse, m_pendingScroll;
     Vector2 m_lastMouse;
-    bool m_mouseWasDown;
+    bool m_mouseWasDown, m_mouseHeard, m_mouseKnown;
     // Set by every report; a frame with nothing reported skips the lock and the clears.
     volatile bool m_reported;
     bool m_edges;
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseScrollDelta { get; private set; }
+    /// <summary>How far the pointer moved since the last frame, in pixels (Y down).</summary>
+    public Vector2 MouseDelta { get; private set; }
     public bool MousePresent { get; private set; } = true;
 
     /// <summary>Characters typed during the last frame.</summary>
@@ -41,6 +43,8 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => m_keysDown.Contains(key);
     public bool GetKeyUp(KeyCode key) => m_keysUp.Contains(key);
     public bool AnyKey => m_keys.Count > 0 || m_buttons[0] || m_buttons[1] || m_buttons[2];
+    /// <summary>A key or a pointer button went down this frame.</summary>
+    public bool AnyKeyDown => m_keysDown.Count > 0 || m_buttonsDown[0] || m_buttonsDown[1] || m_buttonsDown[2];
 
     /// <summary>The fingers this frame; the left mouse button counts as finger 0.</summary>
     public IReadOnlyList<Touch> Touches => m_touches;
@@ -48,15 +52,16 @@ public sealed class InputState
     public Touch GetTouch(int index) => m_touches[index];
 
     // Reports, from the backend's thread or a test, between frames.
-    public void ReportMouse(Vector2 position) { lock (m_gate) { m_pendingMouse = position; m_reported = true; } }
+    public void ReportMouse(Vector2 position) { lock (m_gate) { m_pendingMouse = position; m_mouseHeard = m_reported = true; } }
     public void ReportButton(int button, bool down) { lock (m_gate) { m_events.Add((down ? EventKind.ButtonDown : EventKind.ButtonUp, button)); m_reported = true; } }
     public void ReportKey(KeyCode key, bool down) { lock (m_gate) { m_events.Add((down ? EventKind.KeyDown : EventKind.KeyUp, (int)key)); m_reported = true; } }
     public void ReportScroll(Vector2 delta) { lock (m_gate) { m_pendingScroll += delta; m_reported = true; } }
     public void ReportText(string text) { lock (m_gate) { m_text.Append(text); m_reported = true; } }
 
     /// <summary>Applies what was reported since the last frame. The host calls this at the start of each frame.</summary>
-    internal void NextFrame()
+    internal void NextFrame(float unscaledDeltaTime)
     {
+        m_axesReset = false;
         if (m_edges)
         {
             Array.Clear(m_buttonsDown);
@@ -69,7 +74,9 @@ public sealed class InputState
         {
             if (MouseScrollDelta != Vector2.Zero) MouseScrollDelta = Vector2.Zero;
             if (InputString.Length > 0) InputString = "";
+            if (MouseDelta != Vector2.Zero) MouseDelta = Vector2.Zero;
             if (m_buttons[0] || m_mouseWasDown || m_touches.Count > 0) UpdateMouseTouch();
+            UpdateAxes(unscaledDeltaTime);
             return;
         }
         m_edges = true;
@@ -97,6 +104,9 @@ public sealed class InputState
                 }
             }
             m_events.Clear();
+            // The first position heard is where the pointer is, not a move from the corner.
+            MouseDelta = m_mouseKnown ? m_pendingMouse - MousePosition : Vector2.Zero;
+            m_mouseKnown = m_mouseHeard;
             MousePosition = m_pendingMouse;
             MouseScrollDelta = m_pendingScroll;
             m_pendingScroll = Vector2.Zero;
@@ -104,6 +114,7 @@ public sealed class InputState
             m_text.Clear();
         }
         UpdateMouseTouch();
+        UpdateAxes(unscaledDeltaTime);
     }
 
     void UpdateMouseTouch()

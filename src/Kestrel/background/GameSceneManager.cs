@@ -39,6 +39,10 @@ public class GameSceneManager : BaseManager
     public void LoadSceneBase(string sceneName, LoadSceneMode mode, Action<AsyncOperation?>? action, Action<AsyncOperation?>? onLoaded) =>
         LoadSceneBase(sceneName, mode, action, null, onLoaded, null);
 
+    public void LoadSceneBase(string sceneName, Action<AsyncOperation?>? action, LuaFunction? luafunc,
+        Action<AsyncOperation?>? onLoaded, LuaFunction? luaOnLoaded) =>
+        LoadSceneBase(sceneName, LoadSceneMode.Single, action, luafunc, onLoaded, luaOnLoaded);
+
     public void LoadSceneBase(string sceneName, LoadSceneMode mode, Action<AsyncOperation?>? action, LuaFunction? luafunc,
         Action<AsyncOperation?>? onLoaded, LuaFunction? luaOnLoaded)
     {

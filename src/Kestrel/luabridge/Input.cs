@@ -2,6 +2,13 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Lua;
 
+// The engine's sensor types that Kestrel.Input hands out.
+[assembly: LuaBindType(typeof(Compass), "Compass")]
+[assembly: LuaBindType(typeof(Gyroscope), "Gyroscope")]
+[assembly: LuaBindType(typeof(AccelerationEvent), "AccelerationEvent")]
+[assembly: LuaBindType(typeof(DeviceOrientation), "DeviceOrientation")]
+[assembly: LuaBindType(typeof(IMECompositionMode), "IMECompositionMode")]
+
 namespace Kestrel;
 
 /// <summary>The engine's input state for the scripts, passed through unchanged.</summary>
@@ -26,6 +33,36 @@ public static class Input
     public static Touch[] touches => Touches;
 
     public static Touch GetTouch(int index) => Engine.Input.GetTouch(index);
+
+    static InputState I => EngineHost.Require().Input;
+
+    // An axis or button name the input does not have is a Lua error naming it.
+    public static float GetAxis(string axisName) => I.GetAxis(axisName);
+    public static float GetAxisRaw(string axisName) => I.GetAxisRaw(axisName);
+    public static bool GetButton(string buttonName) => I.GetButton(buttonName);
+    public static bool GetButtonDown(string buttonName) => I.GetButtonDown(buttonName);
+    public static bool GetButtonUp(string buttonName) => I.GetButtonUp(buttonName);
+    public static void ResetInputAxes() => I.ResetInputAxes();
+    public static bool anyKeyDown => I.AnyKeyDown;
+
+    public static bool touchSupported => I.TouchSupported;
+    public static bool multiTouchEnabled { get => I.MultiTouchEnabled; set => I.MultiTouchEnabled = value; }
+    public static bool simulateMouseWithTouches { get => I.SimulateMouseWithTouches; set => I.SimulateMouseWithTouches = value; }
+    public static bool backButtonLeavesApp { get => I.BackButtonLeavesApp; set => I.BackButtonLeavesApp = value; }
+
+    public static string compositionString => I.CompositionString;
+    public static bool imeIsSelected => I.ImeIsSelected;
+    public static IMECompositionMode imeCompositionMode { get => I.ImeCompositionMode; set => I.ImeCompositionMode = value; }
+    public static Vector2 compositionCursorPos { get => I.CompositionCursorPos; set => I.CompositionCursorPos = value; }
+
+    public static DeviceOrientation deviceOrientation => I.DeviceOrientation;
+    public static Vector3 acceleration => I.Acceleration;
+    public static int accelerationEventCount => I.AccelerationEvents.Count;
+    public static AccelerationEvent[] accelerationEvents => [.. I.AccelerationEvents];
+    public static AccelerationEvent GetAccelerationEvent(int index) => I.AccelerationEvents[index];
+    public static Compass compass => I.Compass;
+    public static Gyroscope gyro => I.Gyro;
+    public static bool compensateSensors { get => I.CompensateSensors; set => I.CompensateSensors = value; }
 
     public static bool GetMouseButton(int button) => Engine.Input.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => Engine.Input.GetMouseButtonDown(button);
