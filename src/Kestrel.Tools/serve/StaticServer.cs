@@ -16,9 +16,9 @@ namespace Kestrel.Tools.Serve;
 
 /// <summary>
 /// Serves a folder over HTTP on 127.0.0.1 with ASP.NET Core's Kestrel server. Queries are ignored
-/// for the look-up; paths that leave the folder are refused. The root "ServerConfig.conf" has its
-/// "{origin}" replaced with the server's own base URL. Faults of a <see cref="FaultPlan"/> apply
-/// per request.
+/// for the look-up; paths that leave the folder are refused, and links that lead out of it are
+/// answered as missing files. The root "ServerConfig.conf" has its "{origin}" replaced with the
+/// server's own base URL. Faults of a <see cref="FaultPlan"/> apply per request.
 /// </summary>
 public sealed class StaticServer : IAsyncDisposable
 {
@@ -28,6 +28,7 @@ public sealed class StaticServer : IAsyncDisposable
 
     readonly WebApplication m_app;
     readonly string m_root;
+    readonly string m_realRootPrefix;
     readonly FaultPlan m_faults;
     readonly Action<string> m_log;
 
@@ -35,6 +36,9 @@ public sealed class StaticServer : IAsyncDisposable
     {
         m_app = app;
         m_root = root;
+        // The root itself may lie behind a link (a temp folder often does); what it leads to is the limit.
+        string realRoot = RealPath.Of(root) ?? root;
+        m_realRootPrefix = realRoot.EndsWith('/') ? realRoot : realRoot + "/";
         m_faults = faults;
         m_log = log;
     }
@@ -115,13 +119,17 @@ public sealed class StaticServer : IAsyncDisposable
             await WritePage(response, StatusCodes.Status200OK).ConfigureAwait(false);
             return;
         }
-        if (!File.Exists(file))
+        bool exists = File.Exists(file);
+        string? real = exists ? RealFileInside(file) : null;
+        if (real == null)
         {
+            if (exists) m_log($"{request.Method} /{relative}: refused, a link leads out of the served folder");
             await WritePage(response, StatusCodes.Status404NotFound).ConfigureAwait(false);
             return;
         }
 
-        byte[] body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        // Read where the links led, so the bytes are those of the path just checked.
+        byte[] body = await File.ReadAllBytesAsync(real, context.RequestAborted).ConfigureAwait(false);
         if (relative == ConfigFileName)
             body = Encoding.UTF8.GetBytes(FillMarks(Encoding.UTF8.GetString(body)));
         if (Find(actions, FaultKind.Corrupt) != null && body.Length > 0)
@@ -170,6 +178,13 @@ public sealed class StaticServer : IAsyncDisposable
         string full = Path.GetFullPath(Path.Combine(m_root, relative));
         string prefix = m_root.EndsWith(Path.DirectorySeparatorChar) ? m_root : m_root + Path.DirectorySeparatorChar;
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary>The real path of a file the lexical check let through, or null when a link on its way leads outside the root.</summary>
+    string? RealFileInside(string file)
+    {
+        string? real = RealPath.Of(file);
+        return real != null && real.StartsWith(m_realRootPrefix, StringComparison.Ordinal) ? real : null;
     }
 
     static FaultAction? Find(IReadOnlyList<FaultAction> actions, FaultKind kind)
