@@ -66,9 +66,8 @@ public partial class ResourcesChecker
         else
             Prompt("10030", true);
 
-        var packagedPaths = packaged.Select(e => e.fileName).ToHashSet(StringComparer.Ordinal);
-        InstallFile.DeleteLeftovers(Util.DataPath, path => record.Contains(path) || packagedPaths.Contains(path));
         if (record.Count > 0) record.Write(GetPersistentPath(AppConst.fileList));
+        InstallFile.DeleteLeftovers(Util.DataPath);
         Debug.LogWarning("启动游戏，当前版本号为：" + PlayerPrefs.GetString(AppConst.LocalVersionKey, "0.0.0.0"));
         if (copyList.Count > 0 && ResManager?.KZResMgr is { } bundles && IsAlive(bundles))
             bundles.ResetBundleRelationships(Path.Combine(Util.DataPath, AppConst.AssetDir));

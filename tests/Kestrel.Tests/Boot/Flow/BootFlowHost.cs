@@ -179,7 +179,7 @@ public abstract class BootFlowHost : IAsyncLifetime
         Assert.Subset(installed.ToHashSet(),
             new[] { UpdateTree.Line("a.txt", B("same")), UpdateTree.Line("lua/b.nimbo3d", B("new b")), UpdateTree.Line("sub/dir/c.bin", B("new c")) }.ToHashSet());
         Assert.DoesNotContain(installed, l => l.StartsWith("lua/b.nimbo3d|") && l != UpdateTree.Line("lua/b.nimbo3d", B("new b")));
-        Assert.Empty(Directory.EnumerateFiles(DataDir, "*.download*", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(DataFile(InstallFile.StagingFolder)), "temporary files are left");
         Assert.Equal(1, Count(UpdateComplete));
     }
 
