@@ -23,7 +23,7 @@ static class InstallFile
         return Path.Combine(data, StagingFolder, relative);
     }
 
-    /// <summary>Writes beside the target, then renames over it; false (logged) when the disk refuses.</summary>
+    /// <summary>Writes in the staging folder, then renames over the target; false (logged) when the disk refuses.</summary>
     public static bool TryWrite(string target, byte[] bytes)
     {
         string temp = TempPathFor(target);

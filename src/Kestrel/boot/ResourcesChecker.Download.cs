@@ -7,8 +7,8 @@ namespace KZTools;
 public partial class ResourcesChecker
 {
     /// <summary>
-    /// Downloads the entries into the data folder in passes. Each file is written beside its target
-    /// and replaces it only when its MD5 matches. When the pass limit is reached with files still
+    /// Downloads the entries into the data folder in passes. Each file is written in the staging folder
+    /// and replaces its target only when its MD5 matches. When the pass limit is reached with files still
     /// missing, the player is told and asked to retry, and a new run begins.
     /// </summary>
     public IEnumerator GetHotupdateFiles(List<ResFileInfo> needCopyList)
@@ -22,7 +22,7 @@ public partial class ResourcesChecker
         DownloadLimits limits = null!;
         while (!bundleFilesReady)
         {
-            // Each run reads the settings afresh: a logout's check may have fetched another configuration.
+            // A run begins with the first pass and again after the player's retry, with the settings as they are then.
             if (pass == 0)
             {
                 limit = DownloadSettings.PassLimit();
