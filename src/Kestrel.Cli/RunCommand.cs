@@ -60,6 +60,8 @@ public sealed class RunCommand : Command<RunCommand.Settings>
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
+        // Until the host runs, a signal ends the process at once: packing and starting have nothing to shut down.
+        using var signals = new ShutdownSignals(takeOver: false);
         LocalGame? local = null;
         try
         {
@@ -81,7 +83,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
                 packageDir = local.PackageDir;
                 server ??= local.ServerUrl;
             }
-            return Boot(settings, packageDir, server);
+            return signals.Status(Boot(settings, packageDir, server, signals));
         }
         finally
         {
@@ -89,7 +91,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
         }
     }
 
-    static int Boot(Settings settings, string? packageDir, string? server)
+    static int Boot(Settings settings, string? packageDir, string? server, ShutdownSignals signals)
     {
         var package = Path.GetFullPath(packageDir ?? Path.Combine(AppContext.BaseDirectory, "package"));
         if (!Directory.Exists(package))
@@ -111,6 +113,8 @@ public sealed class RunCommand : Command<RunCommand.Settings>
             LogConsole = Console.Out,
         };
         using EngineHost host = settings.Headless ? new EngineHost(options) : new RaylibHost(options, "Kestrel");
+        // A signal ends the run the way the close button does: the loop stops at its next frame and everything closes in order.
+        signals.Attach(() => host.Post(host.Quit));
         host.Log.Info($"persistent folder: {options.PersistentDataPath}");
         if (server != null)
         {

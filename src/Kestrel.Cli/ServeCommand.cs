@@ -41,6 +41,7 @@ public sealed class ServeCommand : Command<ServeCommand.Settings>
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
+        using var signals = new ShutdownSignals();
         FaultPlan.TryParse(settings.Faults, out FaultPlan faults, out _);
         StaticServer server;
         try
@@ -70,13 +71,10 @@ public sealed class ServeCommand : Command<ServeCommand.Settings>
             }
         }
         if (faults.Rules.Count > 0) AnsiConsole.MarkupLineInterpolated($"faults: {settings.Faults}");
-        try
-        {
-            Task.Delay(Timeout.Infinite, cancellationToken).Wait(CancellationToken.None);
-        }
-        catch (AggregateException) { }
+        using (var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, signals.Stopping))
+            stop.Token.WaitHandle.WaitOne();
         game?.Stop();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return 0;
+        return signals.Status(0);
     }
 }

@@ -11,6 +11,10 @@ namespace Kestrel.Lua.Generator
         public bool IsParams;
         public IParameterSymbol? Symbol;
 
+        /// <summary>The handles read for it are released once the call returns: a table, function or any-value
+        /// argument (or a list of them) that the member does not keep ([LuaKeep]).</summary>
+        public bool Releases;
+
         /// <summary>Takes a Lua argument (out parameters only give a result).</summary>
         public bool IsInput => RefKind != RefKind.Out;
     }
@@ -63,6 +67,8 @@ namespace Kestrel.Lua.Generator
         public List<Member> Members = new List<Member>();
         public List<Conversion> Delegates = new List<Conversion>();
         public List<Conversion> Lists = new List<Conversion>();
+        /// <summary>Public members scripts will not see, each with the reason, for the build's diagnostics.</summary>
+        public List<(ISymbol Symbol, string Reason)> Skipped = new List<(ISymbol, string)>();
 
         public bool IsStruct => Type.IsValueType;
 
@@ -90,14 +96,17 @@ namespace Kestrel.Lua.Generator
 
             void AddMethod(IMethodSymbol m, bool onlyKnownGroups)
             {
-                if (m.ReturnsByRef || m.ReturnsByRefReadonly || (m.IsAbstract && m.IsStatic)) return;
-                if (m.IsGenericMethod && m.TypeParameters.Length != 1) return;
+                if (m.IsAbstract && m.IsStatic) return;
                 var gk = (m.IsStatic ? "s:" : "i:") + m.Name;
                 if (onlyKnownGroups && !groups.ContainsKey(gk)) return;
                 var key = gk + "`" + m.Arity + "(" + string.Join(",", m.Parameters.Select(p => p.RefKind + " " + p.Type.ToDisplayString())) + ")";
                 if (!seenSignatures.Add(key)) return;
-                var call = m.IsGenericMethod ? Generic(m, compilation, bound, boundTypes) : Callable(m, compilation, bound);
-                if (call == null) return;
+                string? why;
+                Callable? call;
+                if (m.ReturnsByRef || m.ReturnsByRefReadonly) { call = null; why = "it returns by reference"; }
+                else if (m.IsGenericMethod && m.TypeParameters.Length != 1) { call = null; why = "only generic methods of one type parameter are bound"; }
+                else call = m.IsGenericMethod ? Generic(m, compilation, bound, boundTypes, out why) : Callable(m, compilation, bound, out why);
+                if (call == null) { bound.Skip(m, why); return; }
                 if (!groups.TryGetValue(gk, out var group))
                 {
                     group = new MethodGroup { Name = m.Name, IsStatic = m.IsStatic };
@@ -109,8 +118,8 @@ namespace Kestrel.Lua.Generator
 
             void AddAccessor(string name, IMethodSymbol accessor)
             {
-                var call = Callable(accessor, compilation, bound);
-                if (call == null) return;
+                var call = Callable(accessor, compilation, bound, out var why);
+                if (call == null) { bound.Skip(accessor, why); return; }
                 var key = (accessor.IsStatic ? "s:" : "i:") + name;
                 if (!groups.TryGetValue(key, out var group))
                 {
@@ -127,7 +136,8 @@ namespace Kestrel.Lua.Generator
                 if (!SymbolEqualityComparer.Default.Equals(t, type) && boundTypes.Contains(t)) { stop = t; break; }
                 foreach (var symbol in t.GetMembers())
                 {
-                    if (symbol.DeclaredAccessibility != Accessibility.Public || Hidden(symbol) || hidden.Contains(symbol.Name)) continue;
+                    if (symbol.DeclaredAccessibility != Accessibility.Public || Hidden(symbol) || hidden.Contains(symbol.Name)
+                        || hidden.Contains(Signature(symbol))) continue;
                     if (!compilation.IsSymbolAccessibleWithin(symbol, compilation.Assembly)) continue;
                     switch (symbol)
                     {
@@ -136,8 +146,8 @@ namespace Kestrel.Lua.Generator
                             break;
                         case IMethodSymbol o when o.MethodKind == MethodKind.UserDefinedOperator && Metamethods.ContainsKey(o.Name):
                             if (!seenSignatures.Add("op:" + o.ToDisplayString())) break;
-                            var oc = Callable(o, compilation, bound);
-                            if (oc == null) break;
+                            var oc = Callable(o, compilation, bound, out var owhy);
+                            if (oc == null) { bound.Skip(o, owhy); break; }
                             if (!operators.TryGetValue(o.Name, out var og))
                             {
                                 og = new MethodGroup { Name = o.Name, IsStatic = true };
@@ -148,8 +158,8 @@ namespace Kestrel.Lua.Generator
                             break;
                         case IMethodSymbol c when c.MethodKind == MethodKind.Constructor && SymbolEqualityComparer.Default.Equals(t, type):
                             if (type.IsAbstract || type.IsStatic || type.TypeKind == TypeKind.Interface) break;
-                            var ctor = Callable(c, compilation, bound);
-                            if (ctor == null) break;
+                            var ctor = Callable(c, compilation, bound, out var cwhy);
+                            if (ctor == null) { bound.Skip(c, cwhy); break; }
                             if (bound.Constructors == null) bound.Constructors = new MethodGroup { Name = "New", IsStatic = true };
                             bound.Constructors.Overloads.Add(ctor);
                             break;
@@ -161,7 +171,11 @@ namespace Kestrel.Lua.Generator
                             break;
                         case IPropertySymbol ix when ix.IsIndexer:
                             // this[i] is seen by scripts as get_Item(i) and set_Item(i, value).
-                            if (ix.IsStatic || ix.Parameters.Length != 1 || ix.ReturnsByRef || ix.ReturnsByRefReadonly) break;
+                            if (ix.IsStatic || ix.Parameters.Length != 1 || ix.ReturnsByRef || ix.ReturnsByRefReadonly)
+                            {
+                                bound.Skip(ix, "only instance indexers of one parameter that return by value are bound");
+                                break;
+                            }
                             if (!seenMembers.Add("i:this[" + ix.Parameters[0].Type.ToDisplayString() + "]")) break;
                             if (Public(ix.GetMethod)) AddAccessor("get_Item", ix.GetMethod!);
                             if (Public(ix.SetMethod) && !ix.SetMethod!.IsInitOnly) AddAccessor("set_Item", ix.SetMethod);
@@ -169,7 +183,7 @@ namespace Kestrel.Lua.Generator
                         case IPropertySymbol p when p.Parameters.Length == 0 && !p.ReturnsByRef && !p.ReturnsByRefReadonly:
                             if (!seenMembers.Add((p.IsStatic ? "s:" : "i:") + p.Name)) break;
                             var pc = Conversion.Of(p.Type, compilation);
-                            if (pc.Kind == Kind.Unsupported) break;
+                            if (pc.Kind == Kind.Unsupported) { bound.Skip(p, Cannot("its type", p.Type)); break; }
                             bound.Members.Add(new Member
                             {
                                 Name = p.Name,
@@ -179,10 +193,13 @@ namespace Kestrel.Lua.Generator
                                 CanWrite = Public(p.SetMethod) && !p.SetMethod!.IsInitOnly,
                             });
                             break;
+                        case IPropertySymbol rp when rp.Parameters.Length == 0:
+                            if (seenMembers.Add((rp.IsStatic ? "s:" : "i:") + rp.Name)) bound.Skip(rp, "it returns by reference");
+                            break;
                         case IFieldSymbol f when !f.IsImplicitlyDeclared:
                             if (!seenMembers.Add((f.IsStatic || f.IsConst ? "s:" : "i:") + f.Name)) break;
                             var fc = Conversion.Of(f.Type, compilation);
-                            if (fc.Kind == Kind.Unsupported) break;
+                            if (fc.Kind == Kind.Unsupported) { bound.Skip(f, Cannot("its type", f.Type)); break; }
                             bound.Members.Add(new Member
                             {
                                 Name = f.Name,
@@ -209,6 +226,19 @@ namespace Kestrel.Lua.Generator
             return bound;
         }
 
+        /// <summary>The member as scripts would name it, with its parameter types: "New(string)", "CopyTo(System.Span&lt;float&gt;)".
+        /// Diagnostics name members so, and a Hide list may name one overload so.</summary>
+        public static string Signature(ISymbol symbol)
+        {
+            if (!(symbol is IMethodSymbol m)) return symbol.Name;
+            var name = m.MethodKind == MethodKind.Constructor ? "New" : m.Name;
+            return name + "(" + string.Join(", ", m.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
+        }
+
+        static bool MayHoldHandle(Conversion c) => c.Kind == Kind.Function || c.Kind == Kind.Table || c.Kind == Kind.Any;
+
+        static bool Kept(IParameterSymbol p) => p.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Kestrel.Lua.LuaKeepAttribute");
+
         static bool Public(IMethodSymbol? accessor) => accessor != null && accessor.DeclaredAccessibility == Accessibility.Public;
 
         static void Order(MethodGroup g)
@@ -221,28 +251,49 @@ namespace Kestrel.Lua.Generator
                 .Select(x => x.c).ToList();
         }
 
-        static Callable? Callable(IMethodSymbol m, Compilation compilation, BoundType bound)
+        /// <summary>"its type System.IntPtr has no Lua conversion"; null for a span or a pointer, which cannot leave the
+        /// native stack at all, so members taking or giving one are left out by rule, without a diagnostic.</summary>
+        static string? Cannot(string what, ITypeSymbol type) =>
+            StackOnly(type) ? null : what + " " + type.ToDisplayString() + " has no Lua conversion";
+
+        static bool StackOnly(ITypeSymbol t) =>
+            t.IsRefLikeType || t.TypeKind == TypeKind.Pointer || t.TypeKind == TypeKind.FunctionPointer
+            || (t is IArrayTypeSymbol a && StackOnly(a.ElementType));
+
+        /// <summary>Records a member left out; a null reason is a rule of the binding, not worth a diagnostic.</summary>
+        void Skip(ISymbol symbol, string? reason)
         {
+            if (reason != null) Skipped.Add((symbol, reason));
+        }
+
+        static Callable? Callable(IMethodSymbol m, Compilation compilation, BoundType bound, out string? why)
+        {
+            why = null;
             var call = new Callable { Method = m };
             int inputs = 0;
             foreach (var p in m.Parameters)
             {
+                // A ref readonly parameter stands for an address (LoadUnsafe reads past it), which no Lua value has.
                 if (p.RefKind == RefKind.RefReadOnlyParameter) return null;
                 var param = new Param { RefKind = p.RefKind == RefKind.In ? RefKind.None : p.RefKind, Symbol = p };
                 if (p.IsParams)
                 {
-                    if (!(p.Type is IArrayTypeSymbol array) || array.Rank != 1) return null;
-                    var element = Conversion.Of(array.ElementType, compilation);
-                    if (element.Kind == Kind.Unsupported || element.Kind == Kind.List) return null;
+                    var element = p.Type is IArrayTypeSymbol array && array.Rank == 1 ? Conversion.Of(array.ElementType, compilation) : null;
+                    if (element == null || element.Kind == Kind.Unsupported || element.Kind == Kind.List)
+                    {
+                        why = Cannot("params parameter '" + p.Name + "' of type", p.Type);
+                        return null;
+                    }
                     param.IsParams = true;
                     param.Conversion = bound.Use(element);
                 }
                 else
                 {
                     var conv = Conversion.Of(p.Type, compilation);
-                    if (conv.Kind == Kind.Unsupported) return null;
+                    if (conv.Kind == Kind.Unsupported) { why = Cannot("parameter '" + p.Name + "' of type", p.Type); return null; }
                     param.Conversion = bound.Use(conv);
                 }
+                param.Releases = param.IsInput && param.RefKind == RefKind.None && MayHoldHandle(param.IsParams || param.Conversion.Kind != Kind.List ? param.Conversion : param.Conversion.Element!) && !Kept(p);
                 call.Parameters.Add(param);
                 if (!param.IsInput) continue;
                 inputs++;
@@ -251,7 +302,7 @@ namespace Kestrel.Lua.Generator
             if (m.MethodKind != MethodKind.Constructor && !m.ReturnsVoid)
             {
                 var r = Conversion.Of(m.ReturnType, compilation);
-                if (r.Kind == Kind.Unsupported) return null;
+                if (r.Kind == Kind.Unsupported) { why = Cannot("its return type", m.ReturnType); return null; }
                 call.Return = bound.Use(r);
             }
             return call;
@@ -261,17 +312,20 @@ namespace Kestrel.Lua.Generator
         /// A generic method takes its type argument first, as a bound class (its table or Lua name); the wrapper
         /// switches over the bound types that fit the constraints, each a closed call of its own.
         /// </summary>
-        static Callable? Generic(IMethodSymbol m, Compilation compilation, BoundType bound, ICollection<INamedTypeSymbol> boundTypes)
+        static Callable? Generic(IMethodSymbol m, Compilation compilation, BoundType bound, ICollection<INamedTypeSymbol> boundTypes, out string? why)
         {
             var tp = m.TypeParameters[0];
             var variants = new List<(INamedTypeSymbol, Callable)>();
+            why = "no bound class fits its type parameter " + tp.Name;
             foreach (var candidate in boundTypes)
             {
                 if (!Fits(tp, candidate, compilation)) continue;
-                var closed = Callable(m.Construct(candidate), compilation, bound);
+                var closed = Callable(m.Construct(candidate), compilation, bound, out var closedWhy);
                 if (closed != null) variants.Add((candidate, closed));
+                else why = closedWhy;
             }
             if (variants.Count == 0) return null;
+            why = null;
             var call = new Callable { Method = m, Variants = variants, Return = variants[0].Item2.Return };
             call.Parameters.Add(new Param { Conversion = Conversion.TypeArgument(tp) });
             int inputs = 1;

@@ -2,7 +2,7 @@ using Microsoft.CodeAnalysis;
 
 namespace Kestrel.Lua.Generator
 {
-    internal enum Kind { Unsupported, Bool, Integer, Float, String, Bytes, Enum, Function, Table, Any, Delegate, Object, Value, List, TypeArgument }
+    internal enum Kind { Unsupported, Bool, Integer, Float, String, Bytes, Enum, Function, Table, Any, Delegate, Object, Value, List, TypeArgument, Type, Nullable, Char }
 
     /// <summary>How one .NET type crosses the Lua stack, as C# text for the emitted wrappers.</summary>
     internal sealed class Conversion
@@ -34,6 +34,13 @@ namespace Kestrel.Lua.Generator
                 var e = Of(element, compilation, allowDelegates);
                 if (e.Kind == Kind.Unsupported || e.Kind == Kind.List || e.Kind == Kind.TypeArgument) return new Conversion(Kind.Unsupported, type);
                 return new Conversion(Kind.List, type) { Element = e };
+            }
+            // T? of a value that crosses: nil, or the value.
+            if (type is INamedTypeSymbol n && n.IsGenericType && n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+            {
+                var e = Of(n.TypeArguments[0], compilation, false);
+                bool value = e.Kind == Kind.Bool || e.Kind == Kind.Integer || e.Kind == Kind.Float || e.Kind == Kind.Enum || e.Kind == Kind.Value;
+                return new Conversion(value ? Kind.Nullable : Kind.Unsupported, type) { Element = value ? e : null };
             }
             return new Conversion(KindOf(type, compilation, allowDelegates), type);
         }
@@ -78,8 +85,8 @@ namespace Kestrel.Lua.Generator
                 case SpecialType.System_Decimal: return Kind.Float;
                 case SpecialType.System_String: return Kind.String;
                 case SpecialType.System_Object: return Kind.Any;
+                case SpecialType.System_Char: return Kind.Char;
                 case SpecialType.System_Void:
-                case SpecialType.System_Char:
                 case SpecialType.System_IntPtr:
                 case SpecialType.System_UIntPtr: return Kind.Unsupported;
             }
@@ -94,6 +101,7 @@ namespace Kestrel.Lua.Generator
             var full = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
             if (full == "Kestrel.Lua.LuaFunction") return Kind.Function;
             if (full == "Kestrel.Lua.LuaTable") return Kind.Table;
+            if (full == "System.Type") return Kind.Type;
             if (t.TypeKind == TypeKind.Enum) return Kind.Enum;
             if (t.TypeKind == TypeKind.Delegate)
                 return allowDelegates && DelegateSupported((INamedTypeSymbol)t, compilation) ? Kind.Delegate : Kind.Unsupported;
@@ -105,8 +113,9 @@ namespace Kestrel.Lua.Generator
         {
             var invoke = d.DelegateInvokeMethod;
             if (invoke == null || invoke.ReturnsByRef || invoke.ReturnsByRefReadonly) return false;
+            // Arguments reach the function through the state's value conversions, results come back through them.
             foreach (var p in invoke.Parameters)
-                if (p.RefKind != RefKind.None || KindOf(p.Type, compilation, false) == Kind.Unsupported) return false;
+                if (p.RefKind != RefKind.None || Of(p.Type, compilation, false).Kind == Kind.Unsupported) return false;
             return invoke.ReturnsVoid || KindOf(invoke.ReturnType, compilation, false) != Kind.Unsupported;
         }
 
@@ -123,13 +132,16 @@ namespace Kestrel.Lua.Generator
                     case Kind.Function:
                     case Kind.Table:
                     case Kind.List:
-                    case Kind.TypeArgument: return 2;
+                    case Kind.TypeArgument:
+                    case Kind.Type: return 2;
                     case Kind.Delegate: // a LuaFunction overload, which its holder releases, goes first
                     case Kind.Integer:
                     case Kind.Enum:
                     case Kind.String:
+                    case Kind.Char:
                     case Kind.Bytes: return 3;
                     case Kind.Float: return 4;
+                    case Kind.Nullable: return Element!.Rank;
                     default: return 9;
                 }
             }
@@ -145,11 +157,14 @@ namespace Kestrel.Lua.Generator
                 case Kind.Enum: return $"LuaStack.IsNumber(L, {index})";
                 case Kind.String:
                 case Kind.Bytes: return $"LuaStack.IsString(L, {index})";
+                case Kind.Char: return $"LuaStack.IsChar(L, {index})";
                 case Kind.Function:
                 case Kind.Delegate: return $"LuaStack.IsFunction(L, {index})";
                 case Kind.Table:
                 case Kind.List: return $"LuaStack.IsTable(L, {index})";
                 case Kind.TypeArgument: return $"LuaStack.IsType(L, {index})";
+                case Kind.Type: return $"(LuaStack.IsType(L, {index}) || LuaStack.IsNil(L, {index}))";
+                case Kind.Nullable: return $"(LuaStack.IsNil(L, {index}) || {Element!.Test(index)})";
                 case Kind.Object: return $"(LuaStack.ObjectAt(L, {index}) is {Name} || LuaStack.IsNil(L, {index}))";
                 case Kind.Value: return $"LuaStack.IsValue<{Name}>(L, {index})";
                 default: return $"LuaStack.IsAny(L, {index})";
@@ -165,12 +180,15 @@ namespace Kestrel.Lua.Generator
                 case Kind.Enum: return $"({Name})LuaStack.CheckInteger(L, {index})";
                 case Kind.Float: return $"({Name})LuaStack.CheckNumber(L, {index})";
                 case Kind.String: return $"LuaStack.CheckString(L, {index})";
+                case Kind.Char: return $"LuaStack.CheckChar(L, {index})";
                 case Kind.Bytes: return $"LuaStack.CheckBytes(L, {index})";
                 case Kind.Function: return $"LuaStack.CheckFunction(L, {index})";
                 case Kind.Table: return $"LuaStack.CheckTable(L, {index})";
                 case Kind.Delegate: return $"{DelegateHelper}(LuaStack.CheckFunction(L, {index}))";
                 case Kind.List: return $"{ListHelper}Read(L, {index})";
                 case Kind.TypeArgument: return $"LuaStack.CheckType(L, {index})";
+                case Kind.Type: return $"LuaStack.CheckTypeOrNil(L, {index})";
+                case Kind.Nullable: return $"(LuaStack.IsNil(L, {index}) ? ({Name})null : ({Name}){Element!.Read(index)})";
                 case Kind.Object: return $"(LuaStack.ObjectAt(L, {index}) as {Name} ?? LuaStack.NullOrThrow<{Name}>(L, {index}))";
                 case Kind.Value: return $"LuaStack.CheckValue<{Name}>(L, {index})";
                 default: return $"LuaStack.CheckAny(L, {index})";
@@ -186,8 +204,10 @@ namespace Kestrel.Lua.Generator
                 case Kind.Enum: return $"LuaStack.PushInteger(L, (long){value})";
                 case Kind.Float: return $"LuaStack.PushNumber(L, (double){value})";
                 case Kind.String: return $"LuaStack.PushString(L, {value})";
+                case Kind.Char: return $"LuaStack.PushChar(L, {value})";
                 case Kind.Bytes: return $"LuaStack.PushBytes(L, {value})";
                 case Kind.List: return $"{ListHelper}Push(L, {value})";
+                case Kind.Nullable: return $"{{ var nv = {value}; if (nv.HasValue) {Element!.Push("nv.Value")}; else LuaStack.PushNil(L); }}";
                 case Kind.Object:
                     return Type.TypeKind == TypeKind.Class ? $"LuaStack.PushObject(L, {value})" : $"LuaStack.PushAny(L, {value})";
                 default: return $"LuaStack.PushAny(L, {value})";

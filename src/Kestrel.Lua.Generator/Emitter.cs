@@ -175,6 +175,11 @@ namespace Kestrel.Lua.Generator
             var args = new string[c.Parameters.Count];
             int input = 0;
             int required = c.Required;
+            // Handles of arguments the member does not keep are read last, inside a try whose finally releases them.
+            bool releases = c.Parameters.Any(p => p.Releases);
+            var late = new StringBuilder();
+            var outer = pad;
+            var inner = releases ? pad + "    " : pad;
             for (int k = 0; k < c.Parameters.Count; k++)
             {
                 var p = c.Parameters[k];
@@ -186,21 +191,46 @@ namespace Kestrel.Lua.Generator
                     continue;
                 }
                 var at = I(first + input);
+                var type = p.IsParams ? ElementArray(p.Conversion.Name, "") : p.Conversion.Name;
+                var into = p.Releases ? late : sb;
+                var ipad = p.Releases ? inner : pad;
+                if (p.Releases) sb.Append(pad).Append(type).Append(" ").Append(a).Append(" = null;\n");
+                var decl = p.Releases ? "" : (p.IsParams ? "var " : p.Conversion.Name + " ");
                 if (p.IsParams)
                 {
-                    sb.Append(pad).Append("var ").Append(a).Append(" = new ").Append(ElementArray(p.Conversion.Name, "System.Math.Max(0, n - " + I(input + shift) + ")")).Append(";\n");
-                    sb.Append(pad).Append("for (int i = 0; i < ").Append(a).Append(".Length; i++) ").Append(a).Append("[i] = ")
+                    into.Append(ipad).Append(decl).Append(a).Append(" = new ").Append(ElementArray(p.Conversion.Name, "System.Math.Max(0, n - " + I(input + shift) + ")")).Append(";\n");
+                    into.Append(ipad).Append("for (int i = 0; i < ").Append(a).Append(".Length; i++) ").Append(a).Append("[i] = ")
                         .Append(p.Conversion.Read(at + " + i")).Append(";\n");
                 }
                 else
                 {
                     var read = p.Conversion.Read(at);
                     if (input >= required) read = "n > " + I(input + shift) + " ? " + read + " : " + Default(p.Symbol!, p.Conversion);
-                    sb.Append(pad).Append(p.Conversion.Name).Append(" ").Append(a).Append(" = ").Append(read).Append(";\n");
+                    into.Append(ipad).Append(decl).Append(a).Append(" = ").Append(read).Append(";\n");
                 }
                 args[k] = (p.RefKind == RefKind.Ref ? "ref " : "") + a;
                 input++;
             }
+            if (releases)
+            {
+                sb.Append(outer).Append("try\n").Append(outer).Append("{\n").Append(late);
+                Call(sb, b, c, args, typeArgument, inner);
+                sb.Append(outer).Append("}\n").Append(outer).Append("finally\n").Append(outer).Append("{\n");
+                for (int k = 0; k < c.Parameters.Count; k++)
+                {
+                    var p = c.Parameters[k];
+                    if (!p.Releases) continue;
+                    bool many = p.IsParams || p.Conversion.Kind == Kind.List;
+                    sb.Append(inner).Append(many ? "LuaStack.ReleaseAll(a" : "LuaStack.Release(a").Append(I(k)).Append(");\n");
+                }
+                sb.Append(outer).Append("}\n");
+            }
+            else Call(sb, b, c, args, typeArgument, pad);
+        }
+
+        /// <summary>The call of a member with its read arguments, the push of its result and ref/out values, and the return.</summary>
+        static void Call(StringBuilder sb, BoundType b, Callable c, string[] args, string? typeArgument, string pad)
+        {
             var list = string.Join(", ", args);
             var m = c.Method;
             if (m.MethodKind == MethodKind.Constructor)
@@ -279,7 +309,10 @@ namespace Kestrel.Lua.Generator
             if (l.IsArray) sb.Append("            var r = new ").Append(ElementArray(e.Name, "len")).Append(";\n");
             else sb.Append("            var r = new global::System.Collections.Generic.List<").Append(e.Name).Append(">(len);\n");
             sb.Append("            for (int i = 0; i < len; i++)\n            {\n                LuaStack.PushItem(L, index, i + 1);\n");
-            sb.Append("                var x = ").Append(e.Read("-1")).Append(";\n                LuaStack.Pop(L, 1);\n");
+            sb.Append("                ").Append(e.Name).Append(" x;\n");
+            sb.Append("                try { x = ").Append(e.Read("-1")).Append("; }\n");
+            sb.Append("                catch (LuaArgumentException bad) { throw LuaStack.InElement(bad, index, i + 1); }\n");
+            sb.Append("                LuaStack.Pop(L, 1);\n");
             sb.Append(l.IsArray ? "                r[i] = x;\n" : "                r.Add(x);\n");
             sb.Append("            }\n            return r;\n        }\n\n");
         }

@@ -19,6 +19,11 @@ namespace Kestrel.Lua.Generator
             "Lua bindings take the addresses of their C functions: set <AllowUnsafeBlocks>true</AllowUnsafeBlocks> in this project",
             "Kestrel.Lua", DiagnosticSeverity.Error, true);
 
+        static readonly DiagnosticDescriptor NotBound = new DiagnosticDescriptor(
+            "KLUA002", "A public member of a Lua-bound type is not bound",
+            "{0} is not bound for Lua: {1}; mark it [LuaHide], or name it in the Hide list of its LuaBindType, if scripts need not see it",
+            "Kestrel.Lua", DiagnosticSeverity.Warning, true);
+
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
             context.RegisterSourceOutput(context.CompilationProvider, Generate);
@@ -79,6 +84,9 @@ namespace Kestrel.Lua.Generator
                 var className = "Lua_" + Sanitize(type.ToDisplayString()) + "_" + index++;
                 var bound = BoundType.Collect(type, luaName, compilation, new SetView(boundSet, boundTypes), new HashSet<string>(hidden));
                 context.AddSource(className + ".g.cs", SourceText.From(Emitter.Class(bound, className), Encoding.UTF8));
+                foreach (var (symbol, reason) in bound.Skipped)
+                    context.ReportDiagnostic(Diagnostic.Create(NotBound, symbol.Locations.FirstOrDefault(l => l.IsInSource) ?? Location.None,
+                        luaName + "." + BoundType.Signature(symbol), reason));
                 register.Append("            ").Append(className).Append(".Register(state);\n");
             }
             register.Append("        }\n    }\n}\n");

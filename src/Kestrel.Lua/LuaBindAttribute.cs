@@ -21,10 +21,19 @@ public sealed class LuaBindTypeAttribute : Attribute
     public Type Type { get; }
     public string? LuaName { get; }
 
-    /// <summary>Names of public members to leave out (the type's own source cannot carry <see cref="LuaHideAttribute"/>).</summary>
+    /// <summary>Public members to leave out (the type's own source cannot carry <see cref="LuaHideAttribute"/>): a name leaves out
+    /// every member of that name, a signature as the build's diagnostics write it ("New(System.ReadOnlySpan&lt;float&gt;)") one overload.</summary>
     public string[]? Hide { get; set; }
 }
 
 /// <summary>Keeps a public member out of the generated wrappers.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor)]
 public sealed class LuaHideAttribute : Attribute;
+
+/// <summary>
+/// Marks a parameter whose Lua table or function (a <see cref="LuaTable"/>, <see cref="LuaFunction"/>, or one that
+/// arrives as <c>object</c>) the member keeps past the call: the handle becomes the member's to release. Handles of
+/// unmarked parameters are released by the binding as soon as the call returns.
+/// </summary>
+[AttributeUsage(AttributeTargets.Parameter)]
+public sealed class LuaKeepAttribute : Attribute;

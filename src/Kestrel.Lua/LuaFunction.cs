@@ -5,7 +5,7 @@ namespace Kestrel.Lua;
 /// <summary>An owned handle of a Lua function. Calls are protected; a Lua error is logged and the call returns false/null.</summary>
 public sealed class LuaFunction : LuaReference
 {
-    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+    internal LuaFunction(LuaState state, int reference, IntPtr identity) : base(state, reference, identity) { }
 
     /// <summary>Calls the function; the list of its results, or null after an error.</summary>
     public object?[]? Call(params object?[]? args) => Usable() ? _state.CallRef(_ref, args) : null;

@@ -13,17 +13,11 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
     private protected int _ref;
     readonly IntPtr _identity;
 
-    private protected LuaReference(LuaState state, int reference)
+    private protected LuaReference(LuaState state, int reference, IntPtr identity)
     {
         _state = state;
         _ref = reference;
-        if (reference != 0 && !state.IsClosed)
-        {
-            var L = state.Handle;
-            lua_rawgeti(L, RegistryIndex, reference);
-            _identity = lua_topointer(L, -1);
-            lua_settop(L, -2);
-        }
+        _identity = identity;
     }
 
     public bool Equals(LuaReference? other) =>

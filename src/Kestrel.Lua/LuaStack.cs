@@ -72,6 +72,20 @@ public static unsafe class LuaStack
         return ToStringValue(L, i);
     }
 
+    // A char crosses as a string of that one character.
+
+    public static bool IsChar(IntPtr L, int i) => lua_type(L, i) == TString && ToStringValue(L, i) is { Length: 1 };
+
+    public static char CheckChar(IntPtr L, int i) =>
+        lua_type(L, i) == TString && ToStringValue(L, i) is { Length: 1 } s ? s[0] : throw Bad(L, i, "character");
+
+    public static void PushChar(IntPtr L, char c)
+    {
+        char* one = stackalloc char[1];
+        one[0] = c;
+        PushString(L, new ReadOnlySpan<char>(one, 1));
+    }
+
     public static byte[]? CheckBytes(IntPtr L, int i)
     {
         int t = lua_type(L, i);
@@ -132,8 +146,7 @@ public static unsafe class LuaStack
         if (t == TNil || t == TNone) return null;
         if (t != TFunction) throw Bad(L, i, "function");
         lua_pushvalue(L, i);
-        var state = LuaState.FromCallback(L);
-        return new LuaFunction(state, state.TakeReference());
+        return LuaState.FromCallback(L).TakeFunction(L);
     }
 
     /// <summary>A new owned handle of the table argument (null for nil). The holder disposes it.</summary>
@@ -143,18 +156,38 @@ public static unsafe class LuaStack
         if (t == TNil || t == TNone) return null;
         if (t != TTable) throw Bad(L, i, "table");
         lua_pushvalue(L, i);
-        var state = LuaState.FromCallback(L);
-        return new LuaTable(state, state.TakeReference());
+        return LuaState.FromCallback(L).TakeTable(L);
     }
 
     public static object? CheckAny(IntPtr L, int i) => LuaState.FromCallback(L).ToObject(L, i);
 
+    /// <summary>Releases the handle an argument was read into, if it is one (bindings call it once the call returned).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Release(object? value)
+    {
+        if (value is LuaReference r) r.Dispose();
+    }
+
+    /// <summary>Releases the handles among the items of an array or list argument.</summary>
+    public static void ReleaseAll(System.Collections.IEnumerable? items)
+    {
+        if (items == null) return;
+        foreach (var item in items) Release(item);
+    }
+
     // A bound class's table or its Lua name stands for its type.
 
-    public static bool IsType(IntPtr L, int i) => LuaState.FromCallback(L).ClassTypeAt(L, i) != null;
+    // A System.Type that came from .NET as a plain handle stands for itself.
 
-    public static Type CheckType(IntPtr L, int i) =>
-        LuaState.FromCallback(L).ClassTypeAt(L, i) ?? throw Bad(L, i, "class");
+    public static bool IsType(IntPtr L, int i) => TypeAt(L, i) != null;
+
+    public static Type CheckType(IntPtr L, int i) => TypeAt(L, i) ?? throw Bad(L, i, "class");
+
+    /// <summary>A Type argument: a class table, a class's Lua name or a Type handle; null for nil.</summary>
+    public static Type? CheckTypeOrNil(IntPtr L, int i) => IsNil(L, i) ? null : CheckType(L, i);
+
+    static Type? TypeAt(IntPtr L, int i) =>
+        LuaState.FromCallback(L).ClassTypeAt(L, i) ?? ObjectHandles.Target(L, i) as Type;
 
     /// <summary>A type argument that no overload of a generic member accepts.</summary>
     public static LuaArgumentException NotForType(string member, Type type) =>
@@ -192,7 +225,11 @@ public static unsafe class LuaStack
     }
 
     static LuaArgumentException Bad(IntPtr L, int i, string expected) =>
-        new($"bad argument #{i} ({expected} expected, got {TypeNameAt(L, i)})");
+        new(i, $"{expected} expected, got {TypeNameAt(L, i)}");
+
+    /// <summary>The error of an item of a sequence argument, told as that argument's, with the item's place (from 1).</summary>
+    public static LuaArgumentException InElement(LuaArgumentException bad, int argument, int element) =>
+        new(argument, bad.Detail == null ? bad.Message : $"element {element}: {bad.Detail}");
 
     static string TypeNameAt(IntPtr L, int i)
     {
@@ -213,7 +250,12 @@ public static unsafe class LuaStack
     /// <summary>Pushes a string as UTF-8 without a managed allocation.</summary>
     public static void PushString(IntPtr L, string? s)
     {
-        if (s == null) { lua_pushnil(L); return; }
+        if (s == null) lua_pushnil(L);
+        else PushString(L, s.AsSpan());
+    }
+
+    public static void PushString(IntPtr L, ReadOnlySpan<char> s)
+    {
         int max = Encoding.UTF8.GetMaxByteCount(s.Length);
         if (max <= 1024)
         {
@@ -262,4 +304,13 @@ public static unsafe class LuaStack
 }
 
 /// <summary>An argument of the wrong kind passed from Lua to a bound member.</summary>
-public sealed class LuaArgumentException(string message) : Exception(message);
+public sealed class LuaArgumentException : Exception
+{
+    public LuaArgumentException(string message) : base(message) { }
+
+    /// <summary>"bad argument #{argument} ({detail})".</summary>
+    public LuaArgumentException(int argument, string detail) : base($"bad argument #{argument} ({detail})") => Detail = detail;
+
+    /// <summary>What was wrong with the argument, for an error naming its number; null for other errors.</summary>
+    public string? Detail { get; }
+}

@@ -15,7 +15,7 @@ public sealed unsafe partial class LuaState
     {
         if (!TryFunction(path, out int f)) return null;
         lua_rawgeti(_L, RegistryIndex, f);
-        return new LuaFunction(this, TakeReference());
+        return TakeFunction(_L);
     }
 
     /// <summary>A new owned handle of the table at a path (the caller disposes it), or null: "Lua table {0} not exists".</summary>
@@ -27,7 +27,7 @@ public sealed unsafe partial class LuaState
         LuaStack.PushString(L, path);
         if (!EndCall(top, 1, 1)) return null;
         LuaTable? table = null;
-        if (lua_type(L, -1) == TTable) table = new LuaTable(this, TakeReference());
+        if (lua_type(L, -1) == TTable) table = TakeTable(L);
         else Log.Error(string.Format("Lua table {0} not exists", path));
         lua_settop(L, top);
         return table;
@@ -42,6 +42,11 @@ public sealed unsafe partial class LuaState
     bool Resolve(string path, out int function)
     {
         function = 0;
+        if (Malformed(path) is { } why)
+        {
+            Log.Error($"Lua function path \"{path}\" {why}");
+            return false;
+        }
         var L = _L;
         int top = BeginRuntimeCall("resolve");
         LuaStack.PushString(L, path);
@@ -56,6 +61,17 @@ public sealed unsafe partial class LuaState
         else Log.Error(string.Format("{0} not a lua function", path));
         lua_settop(L, top);
         return function != 0;
+    }
+
+    /// <summary>Why a dotted path cannot name a function, or null. A caller that joins a module and a function it was
+    /// not given makes "." or "Module.".</summary>
+    static string? Malformed(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return "is empty: no module or function was given";
+        if (path == ".") return "names neither a module nor a function: both were missing";
+        if (path[0] == '.') return "has no module name before its first dot";
+        if (path[^1] == '.') return "has no function name after its last dot";
+        return path.Contains("..", StringComparison.Ordinal) ? "has an empty name between two dots" : null;
     }
 
     internal object?[]? CallRef(int function, object?[]? args)

@@ -45,10 +45,10 @@ public sealed unsafe partial class LuaState
             case TString: return LuaStack.ToStringValue(L, i);
             case TTable:
                 lua_pushvalue(L, i);
-                return new LuaTable(this, TakeReference());
+                return TakeTable(L);
             case TFunction:
                 lua_pushvalue(L, i);
-                return new LuaFunction(this, TakeReference());
+                return TakeFunction(L);
             case TUserData: return ObjectHandles.Target(L, i);
             case TLightUserData: return lua_touserdata(L, i);
             default: return null;

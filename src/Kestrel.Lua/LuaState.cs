@@ -125,6 +125,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int BeginCall(int functionRef)
     {
         var L = _L;
+        EnsureStack(L);
         int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, _traceback);
         lua_rawgeti(L, RegistryIndex, functionRef);
@@ -148,10 +149,21 @@ public sealed unsafe partial class LuaState : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Native code called from a script calls back on the main stack, which then sits inside the resume of a routine
+    /// (or another C function) with only the few free slots Lua promises a C function; typed calls push at most six.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void EnsureStack(IntPtr L)
+    {
+        if (lua_checkstack(L, 8) == 0) throw new InvalidOperationException("Lua stack overflow");
+    }
+
     /// <summary>Sets up a call of a field of the runtime table.</summary>
     internal int BeginRuntimeCall(string name)
     {
         var L = _L;
+        EnsureStack(L);
         int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, _traceback);
         PushRuntimeField(L, name);
@@ -180,13 +192,31 @@ public sealed unsafe partial class LuaState : IDisposable
         return true;
     }
 
-    /// <summary>Pops the value on top into a registry reference counted as live.</summary>
-    internal int TakeReference()
+    /// <summary>
+    /// Pops the value on top of a stack into a registry reference counted as live. The stack is the one the value was
+    /// pushed on: inside a routine that is the routine's own thread, not the main one.
+    /// </summary>
+    internal int TakeReference(IntPtr L, out IntPtr identity)
     {
-        int r = luaL_ref(_L, RegistryIndex);
+        identity = lua_topointer(L, -1);
+        int r = luaL_ref(L, RegistryIndex);
         _liveReferences++;
         Interlocked.Increment(ref s_liveReferences);
         return r;
+    }
+
+    /// <summary>A new owned handle of the table on top of a stack, which is popped.</summary>
+    internal LuaTable TakeTable(IntPtr L)
+    {
+        int r = TakeReference(L, out var identity);
+        return new LuaTable(this, r, identity);
+    }
+
+    /// <summary>A new owned handle of the function on top of a stack, which is popped.</summary>
+    internal LuaFunction TakeFunction(IntPtr L)
+    {
+        int r = TakeReference(L, out var identity);
+        return new LuaFunction(this, r, identity);
     }
 
     internal void ReleaseReference(int r)

@@ -5,7 +5,7 @@ namespace Kestrel.Lua;
 /// <summary>An owned handle of a Lua table. Reads and writes honour metatables and are protected.</summary>
 public sealed class LuaTable : LuaReference
 {
-    internal LuaTable(LuaState state, int reference) : base(state, reference) { }
+    internal LuaTable(LuaState state, int reference, IntPtr identity) : base(state, reference, identity) { }
 
     /// <summary>t[key]; null when the table is dead or the lookup failed. Tables and functions come back as new handles.</summary>
     public object? this[object key]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kestrel.Cli.Tests;
@@ -25,11 +26,19 @@ sealed class CliProcess : IDisposable
     public bool HasExited => m_process.HasExited;
     public int ExitCode => m_process.ExitCode;
 
-    public static CliProcess Start(IDictionary<string, string?>? env, params string[] args)
+    public static CliProcess Start(IDictionary<string, string?>? env, params string[] args) => Launch(env, ["dotnet", CliDll, .. args]);
+
+    /// <summary>
+    /// Starts the command as the leader of a process group of its own, so a signal can go to the group as Ctrl+C sends it
+    /// without reaching the test runner; the signals start at their defaults whatever the runner ignores.
+    /// </summary>
+    public static CliProcess StartInOwnGroup(IDictionary<string, string?>? env, bool throughScript, params string[] args) =>
+        Launch(env, ["setsid", "env", "--default-signal=INT,TERM", .. throughScript ? new[] { Script } : ["dotnet", CliDll], .. args]);
+
+    static CliProcess Launch(IDictionary<string, string?>? env, string[] command)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(CliDll);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command[1..]) info.ArgumentList.Add(a);
         if (env != null)
             foreach (var (k, v) in env)
             {
@@ -78,6 +87,18 @@ sealed class CliProcess : IDisposable
         m_process.WaitForExit();
     }
 
+    public int Id => m_process.Id;
+
+    /// <summary>Sends a signal to the process, or to its whole process group.</summary>
+    public void Signal(int signal, bool toGroup)
+    {
+        if (Posix.Kill(toGroup ? -m_process.Id : m_process.Id, signal) != 0)
+            throw new InvalidOperationException($"kill({signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>Whether any process is left in the group this process leads (its children included).</summary>
+    public bool GroupAlive => Posix.Kill(-m_process.Id, 0) == 0 || Marshal.GetLastPInvokeError() == Posix.EPERM;
+
     public void Dispose()
     {
         if (!m_process.HasExited) m_process.Kill(entireProcessTree: true);
@@ -89,13 +110,30 @@ sealed class CliProcess : IDisposable
         get
         {
             // tests/Kestrel.Cli.Tests/bin/<configuration>/net10.0 → the command's own output of the same configuration.
-            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-            var configuration = here.Parent!.Name;
-            var root = here;
-            while (root != null && !File.Exists(Path.Combine(root.FullName, "Kestrel.slnx"))) root = root.Parent;
-            if (root == null) throw new InvalidOperationException("the repository root (Kestrel.slnx) is not above the test folder");
-            var dll = Path.Combine(root.FullName, "src", "Kestrel.Cli", "bin", configuration, "net10.0", "Kestrel.Cli.dll");
+            var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Name;
+            var dll = Path.Combine(RepositoryRoot, "src", "Kestrel.Cli", "bin", configuration, "net10.0", "Kestrel.Cli.dll");
             return File.Exists(dll) ? dll : throw new FileNotFoundException("build the command first", dll);
         }
     }
+
+    /// <summary>The ./kestrel script, which builds (a no-op when the build is current) and then runs the command.</summary>
+    static string Script => Path.Combine(RepositoryRoot, "kestrel");
+
+    static string RepositoryRoot
+    {
+        get
+        {
+            var root = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+            while (root != null && !File.Exists(Path.Combine(root.FullName, "Kestrel.slnx"))) root = root.Parent;
+            return root?.FullName ?? throw new InvalidOperationException("the repository root (Kestrel.slnx) is not above the test folder");
+        }
+    }
+}
+
+static partial class Posix
+{
+    public const int SIGINT = 2, SIGTERM = 15, SIGKILL = 9, SIGSTOP = 19, EPERM = 1;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    public static partial int Kill(int pid, int signal);
 }

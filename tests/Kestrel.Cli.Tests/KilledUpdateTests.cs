@@ -148,8 +148,9 @@ public sealed class KilledUpdateTests : IDisposable
     int VerifiedCount(Dictionary<string, string> served) =>
         served.Count(e => File.Exists(Path.Combine(GameData, e.Key)) && Md5(Path.Combine(GameData, e.Key)) == e.Value);
 
-    List<string> TempFiles() => Directory.Exists(GameData)
-        ? Directory.EnumerateFiles(GameData, "*.download*", SearchOption.AllDirectories).ToList()
+    // Files are written in the data folder's staging folder before they replace their targets.
+    List<string> TempFiles() => Directory.Exists(Path.Combine(GameData, ".kestrel-staging"))
+        ? Directory.EnumerateFiles(Path.Combine(GameData, ".kestrel-staging"), "*", SearchOption.AllDirectories).ToList()
         : [];
 
     static int Count(string text, string line) => Regex.Matches(text, Regex.Escape(line)).Count;

@@ -23,6 +23,22 @@ public sealed unsafe class LuaStateTests
         Assert.Empty(log.Errors);
     }
 
+    [Theory]
+    [InlineData(".", "Lua function path \".\" names neither a module nor a function: both were missing")]
+    [InlineData("", "Lua function path \"\" is empty: no module or function was given")]
+    [InlineData("Launcher.", "Lua function path \"Launcher.\" has no function name after its last dot")]
+    [InlineData(".StartGame", "Lua function path \".StartGame\" has no module name before its first dot")]
+    [InlineData("Launcher..StartGame", "Lua function path \"Launcher..StartGame\" has an empty name between two dots")]
+    public void A_path_with_a_missing_name_says_which_is_missing(string path, string message)
+    {
+        var log = new TestLog();
+        using var lua = new LuaState(log);
+        lua.DoString("Launcher = { StartGame = function() return 1 end }");
+        Assert.Null(lua.Call(path));
+        Assert.False(lua.Invoke(path));
+        Assert.Equal([message, message], log.Errors);
+    }
+
     [Fact]
     public void A_lua_error_in_a_call_ends_it_with_one_error_line_carrying_the_traceback()
     {

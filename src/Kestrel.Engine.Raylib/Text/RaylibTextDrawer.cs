@@ -7,8 +7,10 @@ namespace Kestrel.Engine.Raylib;
 
 /// <summary>
 /// Draws text with glyph atlases built on demand: per font and size bucket one raylib font holding exactly
-/// the codepoints in use. New codepoints rebuild a font's atlases at most once per frame; the replaced
-/// atlases are unloaded a frame later, after the batch that may still use them has been drawn.
+/// the codepoints in use. New codepoints rebuild an atlas once per frame when text is measured; a line about to
+/// be drawn rebuilds its atlas again if it still lacks one of the line's characters, so no frame draws a
+/// fallback glyph for a character the font has. Replaced atlases are unloaded a frame later, after the batch
+/// that may still use them has been drawn.
 /// Sizes are em sizes, as in the headless measure (a CJK character is one size wide); the line is taller, by the
 /// face's ascender minus descender. Needs an open window; dispose it before the window closes.
 /// </summary>
@@ -27,7 +29,6 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         /// <summary>Raylib's font size is the line height; this many of them make an em.</summary>
         public float LinePerEm = 1;
         public byte[] Data = font.Data;
-        public int RebuiltFrame = -1;
         public bool Failed;
     }
 
@@ -36,6 +37,7 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         public readonly int Bucket = bucket;
         public Raylib_cs.Font Font;
         public int Version;
+        public int RebuiltFrame = -1;
         /// <summary>Advance of each codepoint at the atlas size, also of ones the atlas does not hold yet, so layout never waits for a rebuild.</summary>
         public readonly Dictionary<int, float> Advances = new();
         /// <summary>Glyph index of each BMP codepoint, and of the rest, resolved as raylib's linear search would.</summary>
@@ -101,7 +103,7 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
     public void DrawText(in TextRun run, Material? material)
     {
         if (IsDisposed || string.IsNullOrEmpty(run.Text) || !(run.Size > 0)) return;
-        var font = Resolve(run.Font, run.Text, run.Size, out _, out var atlas);
+        var font = Resolve(run.Font, run.Text, run.Size, true, out _, out var atlas);
         float size = atlas == null ? run.Size : run.Size * atlas.Font.BaseSize / atlas.Bucket;
         var c = run.Color;
         // Whole-pixel origins keep unscaled glyphs sharp under bilinear filtering.
@@ -121,7 +123,7 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
     {
         textureId = 0;
         if (IsDisposed || string.IsNullOrEmpty(run.Text) || !(run.Size > 0)) return false;
-        Resolve(run.Font, run.Text, run.Size, out _, out var atlas);
+        Resolve(run.Font, run.Text, run.Size, true, out _, out var atlas);
         if (atlas == null || run.Text.AsSpan().IndexOfAny('\n', '\0') >= 0) return false;
         float size = run.Size * atlas.Font.BaseSize / atlas.Bucket;
         var at = new Vector2(MathF.Round(run.Position.X), MathF.Round(run.Position.Y));
@@ -195,7 +197,7 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
     {
         if (IsDisposed || !(size > 0)) return new Vector2(0, Math.Max(0, size));
         text ??= "";
-        var rl = Resolve(font, text, size, out var entry, out var atlas);
+        var rl = Resolve(font, text, size, false, out var entry, out var atlas);
         if (entry == null || atlas == null)
         {
             if (text.Length == 0) return new Vector2(0, size);
@@ -278,7 +280,8 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         EndFrame();
     }
 
-    Raylib_cs.Font Resolve(Font? font, string text, float size, out FontEntry? entry, out Atlas? atlas)
+    /// <summary>The atlas a line is drawn or measured with; one about to be drawn is rebuilt first when it lacks a character of the line.</summary>
+    Raylib_cs.Font Resolve(Font? font, string text, float size, bool drawing, out FontEntry? entry, out Atlas? atlas)
     {
         NoteHostFrame();
         entry = null;
@@ -303,11 +306,22 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             }
             entry.Atlases[bucket] = atlas;
         }
-        else if (atlas.Version != entry.Coverage.Version && entry.RebuiltFrame != m_frame)
+        else if (atlas.Version != entry.Coverage.Version && (atlas.RebuiltFrame != m_frame || (drawing && Lacks(atlas, text))))
         {
             Build(entry, bucket, atlas);
         }
         return atlas.Font;
+    }
+
+    /// <summary>Whether the atlas would draw a character of the text with its fallback glyph; control characters have none of their own.</summary>
+    static bool Lacks(Atlas atlas, string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp >= 32 && cp != '?' && atlas.Index(cp) == atlas.Fallback) return true;
+        }
+        return false;
     }
 
     FontEntry Add(Font font)
@@ -360,7 +374,7 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         if (atlas.Version != 0) m_retired.Add(atlas.Font);
         atlas.Font = built;
         atlas.Version = entry.Coverage.Version;
-        entry.RebuiltFrame = m_frame;
+        atlas.RebuiltFrame = m_frame;
         RebuildCount++;
         return true;
     }

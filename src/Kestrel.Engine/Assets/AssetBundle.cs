@@ -104,8 +104,9 @@ public sealed class AssetBundle
         if (entry == null) return $"no {IndexEntry}";
         try
         {
-            using var s = entry.Open();
-            using var doc = JsonDocument.Parse(s, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var bytes = BundleEntryReader.Read(entry, out var problem);
+            if (bytes == null) return $"{IndexEntry} is unreadable ({problem})";
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("assets", out var list) || list.ValueKind != JsonValueKind.Array)
                 return $"{IndexEntry} has no \"assets\" array";
             foreach (var a in list.EnumerateArray())
@@ -405,16 +406,7 @@ public sealed class AssetBundle
                     problem = "listed in the index but not in the archive";
                     return null;
                 }
-                using var s = entry.Open();
-                var bytes = ReadAll(s, entry.Length);
-                // The archive reader does not check entries, so damage would come back as plausible wrong bytes.
-                if (bytes == null || Crc32.Compute(bytes) != entry.Crc32)
-                {
-                    problem = "the entry is damaged (its checksum does not match)";
-                    return null;
-                }
-                problem = null;
-                return bytes;
+                return BundleEntryReader.Read(entry, out problem);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException or UnauthorizedAccessException)
             {
@@ -422,21 +414,6 @@ public sealed class AssetBundle
                 return null;
             }
         }
-    }
-
-    /// <summary>Exactly <paramref name="length"/> bytes, or null when the stream ends early or goes on.</summary>
-    static byte[]? ReadAll(Stream s, long length)
-    {
-        if (length < 0 || length > Array.MaxLength) return null;
-        var bytes = new byte[length];
-        int read = 0;
-        while (read < bytes.Length)
-        {
-            int n = s.Read(bytes, read, bytes.Length - read);
-            if (n == 0) return null;
-            read += n;
-        }
-        return s.ReadByte() < 0 ? bytes : null;
     }
 
     object? Decode(AssetKind kind, string entry, byte[] bytes, out string? problem)

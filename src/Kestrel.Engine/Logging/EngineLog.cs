@@ -6,23 +6,33 @@ namespace Kestrel.Engine;
 /// <summary>
 /// The engine log: console and an optional log file. A message is written when its rank is at most
 /// <see cref="FilterLevel"/>; errors and exceptions rank 0, asserts 1, warnings 2, information 3.
+/// The file is kept under a size limit: a line that would take it past the limit first moves it to
+/// <see cref="PreviousLogFilePath"/> (the file name plus ".1", replacing the one before) and starts a new file.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
     public const int MinFilterLevel = 0;
     public const int MaxFilterLevel = 4;
+    public const long DefaultMaxFileBytes = 10L * 1024 * 1024;
+    public const string PreviousFileSuffix = ".1";
+
+    private static readonly UTF8Encoding s_utf8 = new(false);
 
     private readonly object m_gate = new();
     private readonly TextWriter? m_console;
     private readonly string? m_logFilePath;
+    private readonly long m_maxFileBytes;
     private StreamWriter? m_file;
+    private long m_fileBytes;
     private bool m_fileFailureReported;
     private bool m_disposed;
     private volatile int m_filterLevel = MaxFilterLevel;
 
-    public EngineLog(TextWriter? console, string? logFilePath)
+    public EngineLog(TextWriter? console, string? logFilePath, long maxFileBytes = DefaultMaxFileBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1024);
         m_console = console;
+        m_maxFileBytes = maxFileBytes;
         if (string.IsNullOrEmpty(logFilePath))
             return;
         m_logFilePath = Path.GetFullPath(logFilePath);
@@ -31,12 +41,13 @@ public sealed class EngineLog : IDisposable
             string? folder = Path.GetDirectoryName(m_logFilePath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            // Shared so that tools and tests can read the file while the game runs.
-            var stream = new FileStream(m_logFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            m_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            OpenFile(FileMode.Append);
+            if (m_fileBytes >= m_maxFileBytes)
+                RotateFile();
         }
         catch (Exception ex) when (IsIoFailure(ex))
         {
+            CloseFile();
             ReportFileFailure(ex);
         }
     }
@@ -52,6 +63,11 @@ public sealed class EngineLog : IDisposable
     }
 
     public string? LogFilePath => m_logFilePath;
+
+    /// <summary>Where the file's earlier lines go when it reaches <see cref="MaxFileBytes"/>.</summary>
+    public string? PreviousLogFilePath => m_logFilePath is null ? null : m_logFilePath + PreviousFileSuffix;
+
+    public long MaxFileBytes => m_maxFileBytes;
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -92,8 +108,7 @@ public sealed class EngineLog : IDisposable
             {
                 try
                 {
-                    string stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
-                    m_file.WriteLine($"{stamp} [{tag}] {message}");
+                    WriteFileLine(tag, message);
                 }
                 catch (Exception ex) when (IsIoFailure(ex))
                 {
@@ -115,6 +130,50 @@ public sealed class EngineLog : IDisposable
             m_disposed = true;
             CloseFile();
         }
+    }
+
+    private void WriteFileLine(string tag, string message)
+    {
+        // One line may take at most an eighth of the file, so rotation always leaves room for what follows.
+        long maxChars = m_maxFileBytes / 8;
+        if (message.Length > maxChars)
+        {
+            int keep = (int)maxChars;
+            if (char.IsHighSurrogate(message[keep - 1]))
+                keep--;
+            message = $"{message.AsSpan(0, keep)} ... [{message.Length - keep} more characters not written to the log file]";
+        }
+        string stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
+        string line = $"{stamp} [{tag}] {message}";
+        long bytes = s_utf8.GetByteCount(line) + s_utf8.GetByteCount(Environment.NewLine);
+        if (m_fileBytes > 0 && m_fileBytes + bytes > m_maxFileBytes)
+            RotateFile();
+        m_file!.WriteLine(line);
+        m_fileBytes += bytes;
+    }
+
+    private void OpenFile(FileMode mode)
+    {
+        // Shared so that tools and tests can read the file while the game runs.
+        var stream = new FileStream(m_logFilePath!, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        m_fileBytes = stream.Length;
+        m_file = new StreamWriter(stream, s_utf8) { AutoFlush = true };
+    }
+
+    private void RotateFile()
+    {
+        CloseFile();
+        try
+        {
+            File.Move(m_logFilePath!, PreviousLogFilePath!, overwrite: true);
+        }
+        catch (Exception ex) when (IsIoFailure(ex))
+        {
+            // Cannot keep the old lines; starting the file afresh still keeps it under the limit.
+            OpenFile(FileMode.Create);
+            return;
+        }
+        OpenFile(FileMode.Append);
     }
 
     private static string Tag(LogLevel level) => level switch

@@ -6,18 +6,27 @@ namespace Kestrel.Engine;
 
 /// <summary>
 /// Stored preferences: string and integer values in one JSON file. Every change is written at once
-/// and atomically (temp file in the same folder, flushed, then renamed over the file).
+/// and atomically (temp file in the same folder, flushed, then renamed over the file). A save that fails
+/// keeps the last good file and logs one error per kind of failure until a save succeeds again; when the
+/// file system refuses it the values stay in memory for the next save, and when a change cannot be written
+/// at all (a key too long for JSON) that change is undone, so it cannot spoil later writes.
 /// </summary>
 public sealed class PrefsStore
 {
     private const string StringsProperty = "strings";
     private const string IntsProperty = "ints";
+    // Long values go out in pieces: the JSON writer refuses a single value of more than about 166 M characters,
+    // and it would buffer the whole value, three bytes a character, before writing it.
+    private const int ValuePieceChars = 1 << 20;
+
+    private enum SaveOutcome { Saved, Unwritable, Refused }
 
     private readonly object m_gate = new();
     private readonly string m_filePath;
     private readonly EngineLog m_log;
     private readonly Dictionary<string, string> m_strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> m_ints = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_reportedFailures = new(StringComparer.Ordinal);
 
     public PrefsStore(string filePath, EngineLog log)
     {
@@ -43,8 +52,14 @@ public sealed class PrefsStore
         ArgumentNullException.ThrowIfNull(value);
         lock (m_gate)
         {
+            bool had = m_strings.TryGetValue(key, out string? previous);
             m_strings[key] = value;
-            SaveLocked();
+            if (SaveLocked(key) != SaveOutcome.Refused)
+                return;
+            if (had)
+                m_strings[key] = previous!;
+            else
+                m_strings.Remove(key);
         }
     }
 
@@ -60,8 +75,14 @@ public sealed class PrefsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (m_gate)
         {
+            bool had = m_ints.TryGetValue(key, out int previous);
             m_ints[key] = value;
-            SaveLocked();
+            if (SaveLocked(key) != SaveOutcome.Refused)
+                return;
+            if (had)
+                m_ints[key] = previous;
+            else
+                m_ints.Remove(key);
         }
     }
 
@@ -79,7 +100,7 @@ public sealed class PrefsStore
         {
             bool removed = m_strings.Remove(key) | m_ints.Remove(key);
             if (removed)
-                SaveLocked();
+                SaveLocked(null);
         }
     }
 
@@ -89,7 +110,7 @@ public sealed class PrefsStore
         {
             m_strings.Clear();
             m_ints.Clear();
-            SaveLocked();
+            SaveLocked(null);
         }
     }
 
@@ -97,10 +118,10 @@ public sealed class PrefsStore
     public void Save()
     {
         lock (m_gate)
-            SaveLocked();
+            SaveLocked(null);
     }
 
-    private void SaveLocked()
+    private SaveOutcome SaveLocked(string? changedKey)
     {
         string? folder = Path.GetDirectoryName(m_filePath);
         string tempPath = $"{m_filePath}.{Guid.NewGuid():N}.tmp";
@@ -114,13 +135,27 @@ public sealed class PrefsStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tempPath, m_filePath, overwrite: true);
+            m_reportedFailures.Clear();
+            return SaveOutcome.Saved;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
+            // Whatever went wrong, the store must not throw into the game nor leave its temp file behind.
             TryDelete(tempPath);
-            m_log.Warning($"prefs: could not save {m_filePath}: {ex.Message}");
+            bool unwritable = ex is IOException or UnauthorizedAccessException;
+            var outcome = unwritable ? SaveOutcome.Unwritable : SaveOutcome.Refused;
+            if (m_reportedFailures.Add($"{outcome} {ex.GetType().FullName}"))
+            {
+                string what = unwritable || changedKey is null
+                    ? "the values stay in memory for the next save"
+                    : $"the change of \"{Shorten(changedKey)}\" is undone";
+                m_log.Error($"prefs: could not save {m_filePath} ({what}): {ex.Message}");
+            }
+            return outcome;
         }
     }
+
+    private static string Shorten(string key) => key.Length <= 64 ? key : string.Concat(key.AsSpan(0, 64), "...");
 
     private void WriteJson(Stream stream)
     {
@@ -129,13 +164,34 @@ public sealed class PrefsStore
         writer.WriteStartObject();
         writer.WriteStartObject(StringsProperty);
         foreach (var pair in m_strings.OrderBy(p => p.Key, StringComparer.Ordinal))
-            writer.WriteString(pair.Key, pair.Value);
+        {
+            writer.WritePropertyName(pair.Key);
+            WriteValue(writer, pair.Value);
+        }
         writer.WriteEndObject();
         writer.WriteStartObject(IntsProperty);
         foreach (var pair in m_ints.OrderBy(p => p.Key, StringComparer.Ordinal))
             writer.WriteNumber(pair.Key, pair.Value);
         writer.WriteEndObject();
         writer.WriteEndObject();
+    }
+
+    private static void WriteValue(Utf8JsonWriter writer, string value)
+    {
+        if (value.Length <= ValuePieceChars)
+        {
+            writer.WriteStringValue(value);
+            return;
+        }
+        ReadOnlySpan<char> rest = value;
+        while (rest.Length > ValuePieceChars)
+        {
+            // A piece may end inside a surrogate pair; the writer joins it with the next piece.
+            writer.WriteStringValueSegment(rest[..ValuePieceChars], isFinalSegment: false);
+            writer.Flush();
+            rest = rest[ValuePieceChars..];
+        }
+        writer.WriteStringValueSegment(rest, isFinalSegment: true);
     }
 
     private void Load()

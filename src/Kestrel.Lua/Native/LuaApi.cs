@@ -59,7 +59,7 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern int lua_getfield(IntPtr L, int idx, string k);
     [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, string k);
-    [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);

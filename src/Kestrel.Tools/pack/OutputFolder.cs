@@ -2,7 +2,8 @@ namespace Kestrel.Tools.Pack;
 
 /// <summary>
 /// A pack is built in a staging folder inside the output folder and moved into place only once it is complete, so a
-/// failed pack leaves a previous output as it was.
+/// failed pack leaves a previous output as it was. Staging folders that killed packs left behind are removed by the next
+/// pack into the same output folder; those of packs still running are left alone.
 /// </summary>
 sealed class OutputFolder : IDisposable
 {
@@ -15,8 +16,35 @@ sealed class OutputFolder : IDisposable
     {
         m_out = Path.GetFullPath(outDir);
         Directory.CreateDirectory(m_out);
-        Stage = Path.Combine(m_out, ".pack-" + Guid.NewGuid().ToString("N"));
+        RemoveStale(m_out);
+        Stage = Path.Combine(m_out, StageOwner.NewName());
         Directory.CreateDirectory(Stage);
+    }
+
+    static void RemoveStale(string outDir)
+    {
+        foreach (var stage in Directory.EnumerateDirectories(outDir, StageOwner.Prefix + "*"))
+        {
+            if (!StageOwner.IsStale(Path.GetFileName(stage))) continue;
+            try
+            {
+                // Killed in the middle of a commit (the stage holds "previous" only then, once it is complete): a part
+                // already moved out of place is replaced by the staged one, so the output stays whole.
+                if (Directory.Exists(Path.Combine(stage, "previous")))
+                    foreach (var part in Parts)
+                    {
+                        var target = Path.Combine(outDir, part);
+                        if (Directory.Exists(target)) continue;
+                        var staged = Path.Combine(stage, part);
+                        var previous = Path.Combine(stage, "previous", part);
+                        if (Directory.Exists(staged)) Directory.Move(staged, target);
+                        else if (Directory.Exists(previous)) Directory.Move(previous, target);
+                    }
+                Directory.Delete(stage, true);
+            }
+            // Another pack may be removing the same folder; what is left goes on a later pack.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     public string Stage { get; }

@@ -9,15 +9,16 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrel.Tools.Serve;
 
 /// <summary>
 /// Serves a folder over HTTP on 127.0.0.1 with ASP.NET Core's Kestrel server. Queries are ignored
-/// for the look-up; paths that leave the folder are refused. The root "ServerConfig.conf" has its
-/// "{origin}" replaced with the server's own base URL. Faults of a <see cref="FaultPlan"/> apply
-/// per request.
+/// for the look-up; paths that leave the folder are refused, and links that lead out of it are
+/// answered as missing files. The root "ServerConfig.conf" has its "{origin}" replaced with the
+/// server's own base URL. Faults of a <see cref="FaultPlan"/> apply per request.
 /// </summary>
 public sealed class StaticServer : IAsyncDisposable
 {
@@ -27,6 +28,7 @@ public sealed class StaticServer : IAsyncDisposable
 
     readonly WebApplication m_app;
     readonly string m_root;
+    readonly string m_realRootPrefix;
     readonly FaultPlan m_faults;
     readonly Action<string> m_log;
 
@@ -34,6 +36,9 @@ public sealed class StaticServer : IAsyncDisposable
     {
         m_app = app;
         m_root = root;
+        // The root itself may lie behind a link (a temp folder often does); what it leads to is the limit.
+        string realRoot = RealPath.Of(root) ?? root;
+        m_realRootPrefix = realRoot.EndsWith('/') ? realRoot : realRoot + "/";
         m_faults = faults;
         m_log = log;
     }
@@ -54,6 +59,9 @@ public sealed class StaticServer : IAsyncDisposable
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = full });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(o => o.Listen(IPAddress.Loopback, port));
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // Requests still open at a stop get a moment, not the default half minute: a stop is meant to be prompt.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
         var app = builder.Build();
         var server = new StaticServer(app, full, faults ?? FaultPlan.None, log ?? (_ => { }));
         app.Run(server.HandleAsync);
@@ -111,13 +119,17 @@ public sealed class StaticServer : IAsyncDisposable
             await WritePage(response, StatusCodes.Status200OK).ConfigureAwait(false);
             return;
         }
-        if (!File.Exists(file))
+        bool exists = File.Exists(file);
+        string? real = exists ? RealFileInside(file) : null;
+        if (real == null)
         {
+            if (exists) m_log($"{request.Method} /{relative}: refused, a link leads out of the served folder");
             await WritePage(response, StatusCodes.Status404NotFound).ConfigureAwait(false);
             return;
         }
 
-        byte[] body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        // Read where the links led, so the bytes are those of the path just checked.
+        byte[] body = await File.ReadAllBytesAsync(real, context.RequestAborted).ConfigureAwait(false);
         if (relative == ConfigFileName)
             body = Encoding.UTF8.GetBytes(FillMarks(Encoding.UTF8.GetString(body)));
         if (Find(actions, FaultKind.Corrupt) != null && body.Length > 0)
@@ -166,6 +178,13 @@ public sealed class StaticServer : IAsyncDisposable
         string full = Path.GetFullPath(Path.Combine(m_root, relative));
         string prefix = m_root.EndsWith(Path.DirectorySeparatorChar) ? m_root : m_root + Path.DirectorySeparatorChar;
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary>The real path of a file the lexical check let through, or null when a link on its way leads outside the root.</summary>
+    string? RealFileInside(string file)
+    {
+        string? real = RealPath.Of(file);
+        return real != null && real.StartsWith(m_realRootPrefix, StringComparison.Ordinal) ? real : null;
     }
 
     static FaultAction? Find(IReadOnlyList<FaultAction> actions, FaultKind kind)

@@ -1,11 +1,12 @@
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace KZTools;
 
 public partial class ResourceManager
 {
     /// <summary>A copy of a template of the bundle for the requester, from the template's pool; null (and one error) when it cannot be made.</summary>
-    public GameObject? CloneAsset(string bundle, string asset, object? requester)
+    public GameObject? CloneAsset(string bundle, string asset, [LuaKeep] object? requester)
     {
         if (string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(asset) || requester == null)
         {

@@ -1,11 +1,12 @@
 using System.Collections;
+using Kestrel.Lua;
 
 namespace KZTools;
 
 public partial class ResourceManager
 {
     /// <summary>Asks for all assets of each bundle; the callback gets each bundle's name once its assets are loaded. False when a name is unknown.</summary>
-    public bool RequestAllAssetsFromBundles(string[]? names, object? requester, Action<string>? callback)
+    public bool RequestAllAssetsFromBundles(string[]? names, [LuaKeep] object? requester, Action<string>? callback)
     {
         if (names == null || names.Length == 0) return false;
         bool result = true;
@@ -28,7 +29,7 @@ public partial class ResourceManager
     }
 
     /// <summary>Asks for named assets of given types; the callback gets them as they arrive. False for bad arguments, an unknown bundle or an asset it lacks.</summary>
-    public bool RequestAssetsFromBundle(string bundle, string[]? names, Type[]? types, object? requester, Action<string, string[], Type[]>? callback)
+    public bool RequestAssetsFromBundle(string bundle, string[]? names, Type[]? types, [LuaKeep] object? requester, Action<string, string[], Type[]>? callback)
     {
         if (types == null || names == null || string.IsNullOrEmpty(bundle) || names.Length != types.Length) return false;
         if (Array.Exists(names, string.IsNullOrEmpty) || Array.Exists(types, t => t == null))
@@ -58,7 +59,7 @@ public partial class ResourceManager
         if (!nodes.Contains(node)) nodes.Add(node);
     }
 
-    public object? GetAsset(string bundle, string asset, Type type, object? requester)
+    public object? GetAsset(string bundle, string asset, Type type, [LuaKeep] object? requester)
     {
         if (string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(asset) || type == null) return null;
         var node = Get(bundle);
@@ -67,9 +68,9 @@ public partial class ResourceManager
         return node.GetAsset(asset, type, requester);
     }
 
-    public T? GetAsset<T>(string bundle, string asset, object? requester) where T : class => GetAsset(bundle, asset, typeof(T), requester) as T;
+    public T? GetAsset<T>(string bundle, string asset, [LuaKeep] object? requester) where T : class => GetAsset(bundle, asset, typeof(T), requester) as T;
 
-    public object[]? GetAssets(string bundle, object? requester, Type type)
+    public object[]? GetAssets(string bundle, [LuaKeep] object? requester, Type type)
     {
         if (string.IsNullOrEmpty(bundle) || type == null) return null;
         var node = Get(bundle);

@@ -88,7 +88,7 @@ public class PoolManager : ScriptBehaviour, IPoolManager, IObjectPoolManager, IG
     public IObjectPool CreateObjectPool<T>(int initSize, int maxSize) where T : class =>
         CreateObjectPool<T>(initSize, maxSize, Array.Empty<object>());
 
-    public IObjectPool CreateObjectPool<T>(int initSize, int maxSize, object[] args) where T : class
+    public IObjectPool CreateObjectPool<T>(int initSize, int maxSize, [LuaKeep] object[] args) where T : class
     {
         var key = KeyOf<T>();
         lock (m_lock)
@@ -107,7 +107,7 @@ public class PoolManager : ScriptBehaviour, IPoolManager, IObjectPoolManager, IG
     public IObjectPool GetObjectPool<T>() where T : class =>
         FindObjectPool(KeyOf<T>()) ?? GetInstance().CreateObjectPool<T>(3, 10);
 
-    public IObjectPool GetObjectPool<T>(object[] args) where T : class =>
+    public IObjectPool GetObjectPool<T>([LuaKeep] object[] args) where T : class =>
         FindObjectPool(KeyOf<T>()) ?? GetInstance().CreateObjectPool<T>(3, 10, args);
 
     public T? GetObject<T>() where T : class => GetInstance().GetObjectPool<T>().Get<T>();

@@ -6,7 +6,7 @@ namespace Kestrel;
 /// <summary>
 /// The resource manager the host and the scripts use: it creates and initialises the bundle manager on its own
 /// object, then passes every request, fetch, clone and return through, turning script functions into callbacks.
-/// A script function handed to it is its to release.
+/// A script function handed to it is its to release, and so is a script table used as a requester that it keeps.
 /// </summary>
 [LuaBind]
 public class ResourceManager : BaseManager
@@ -32,7 +32,7 @@ public class ResourceManager : BaseManager
 
     public void ResetShader(object obj) { }
 
-    public bool RequestAllAssets(string[] names, object requester, LuaFunction? func)
+    public bool RequestAllAssets(string[] names, [LuaKeep] object requester, [LuaKeep] LuaFunction? func)
     {
         if (Mgr is not { } mgr)
         {
@@ -45,7 +45,7 @@ public class ResourceManager : BaseManager
         finally { callback.Release(); }
     }
 
-    public bool RequestAssets(string bundle, string[] names, Type[] types, object requester, LuaFunction? func)
+    public bool RequestAssets(string bundle, string[] names, Type[] types, [LuaKeep] object requester, [LuaKeep] LuaFunction? func)
     {
         if (Mgr is not { } mgr)
         {
@@ -58,15 +58,15 @@ public class ResourceManager : BaseManager
         finally { callback.Release(); }
     }
 
-    public object? GetAsset(string bundle, string asset, Type type, object requester) => Mgr?.GetAsset(bundle, asset, type, requester);
+    public object? GetAsset(string bundle, string asset, Type type, [LuaKeep] object requester) => Mgr?.GetAsset(bundle, asset, type, requester);
 
-    public T? GetAsset<T>(string bundle, string asset, object requester) where T : class => Mgr?.GetAsset<T>(bundle, asset, requester);
+    public T? GetAsset<T>(string bundle, string asset, [LuaKeep] object requester) where T : class => Mgr?.GetAsset<T>(bundle, asset, requester);
 
-    public object[]? GetAssets(string bundle, object requester, Type type) => Mgr?.GetAssets(bundle, requester, type);
+    public object[]? GetAssets(string bundle, [LuaKeep] object requester, Type type) => Mgr?.GetAssets(bundle, requester, type);
 
     public void SetAssetCapacity(string bundle, string asset, int capacity) => Mgr?.SetClonePoolCapacity(bundle, asset, capacity);
 
-    public GameObject? CloneAsset(string bundle, string asset, object requester) => Mgr?.CloneAsset(bundle, asset, requester);
+    public GameObject? CloneAsset(string bundle, string asset, [LuaKeep] object requester) => Mgr?.CloneAsset(bundle, asset, requester);
 
     /// <summary>Cancels the requester's pending requests and returns everything it holds, unloading what that frees.</summary>
     public void CancleRequest(object requester) => Mgr?.ReturnAllByRequester(requester, true, true);

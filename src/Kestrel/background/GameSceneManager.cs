@@ -21,16 +21,16 @@ public class GameSceneManager : BaseManager
     public void LoadScene(string sceneName, Action<AsyncOperation?>? callback) =>
         LoadSceneBase(sceneName, LoadSceneMode.Single, callback, null, null, null);
 
-    public void LoadScene(string sceneName, LuaFunction? func) =>
+    public void LoadScene(string sceneName, [LuaKeep] LuaFunction? func) =>
         LoadSceneBase(sceneName, LoadSceneMode.Single, null, func, null, null);
 
-    public void LoadScene(string sceneName, LuaFunction? func, LuaFunction? onLoaded)
+    public void LoadScene(string sceneName, [LuaKeep] LuaFunction? func, [LuaKeep] LuaFunction? onLoaded)
     {
         Debug.Log(" --- LoadScene --- luafunc , luaOnLoaded ");
         LoadSceneBase(sceneName, LoadSceneMode.Single, null, func, null, onLoaded);
     }
 
-    public void LoadScene(string sceneName, LoadSceneMode mode, LuaFunction? func, LuaFunction? onLoaded)
+    public void LoadScene(string sceneName, LoadSceneMode mode, [LuaKeep] LuaFunction? func, [LuaKeep] LuaFunction? onLoaded)
     {
         Debug.Log(" --- LoadScene --- luafunc , luaOnLoaded ");
         LoadSceneBase(sceneName, mode, null, func, null, onLoaded);
@@ -39,12 +39,12 @@ public class GameSceneManager : BaseManager
     public void LoadSceneBase(string sceneName, LoadSceneMode mode, Action<AsyncOperation?>? action, Action<AsyncOperation?>? onLoaded) =>
         LoadSceneBase(sceneName, mode, action, null, onLoaded, null);
 
-    public void LoadSceneBase(string sceneName, Action<AsyncOperation?>? action, LuaFunction? luafunc,
-        Action<AsyncOperation?>? onLoaded, LuaFunction? luaOnLoaded) =>
+    public void LoadSceneBase(string sceneName, Action<AsyncOperation?>? action, [LuaKeep] LuaFunction? luafunc,
+        Action<AsyncOperation?>? onLoaded, [LuaKeep] LuaFunction? luaOnLoaded) =>
         LoadSceneBase(sceneName, LoadSceneMode.Single, action, luafunc, onLoaded, luaOnLoaded);
 
-    public void LoadSceneBase(string sceneName, LoadSceneMode mode, Action<AsyncOperation?>? action, LuaFunction? luafunc,
-        Action<AsyncOperation?>? onLoaded, LuaFunction? luaOnLoaded)
+    public void LoadSceneBase(string sceneName, LoadSceneMode mode, Action<AsyncOperation?>? action, [LuaKeep] LuaFunction? luafunc,
+        Action<AsyncOperation?>? onLoaded, [LuaKeep] LuaFunction? luaOnLoaded)
     {
         // Callbacks that are replaced before they ran are released here; nobody else holds them.
         if (this.luafunc != luafunc && this.luafunc != luaOnLoaded) this.luafunc?.Dispose();
@@ -74,10 +74,10 @@ public class GameSceneManager : BaseManager
     public void BackPreScene(Action<AsyncOperation?>? callback) =>
         LoadSceneBase(preSceneName, LoadSceneMode.Single, callback, null, null, null);
 
-    public void BackPreScene(LuaFunction? func) =>
+    public void BackPreScene([LuaKeep] LuaFunction? func) =>
         LoadSceneBase(preSceneName, LoadSceneMode.Single, null, func, null, null);
 
-    public void BackPreScene(Action<AsyncOperation?>? callback, LuaFunction? func) =>
+    public void BackPreScene(Action<AsyncOperation?>? callback, [LuaKeep] LuaFunction? func) =>
         LoadSceneBase(preSceneName, LoadSceneMode.Single, callback, func, null, null);
 
     protected override void LateUpdate()

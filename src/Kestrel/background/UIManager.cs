@@ -15,25 +15,25 @@ public class UIManager : BaseManager
 
     public readonly Dictionary<string, LoadUIRequest> m_LoadRequests = new(StringComparer.Ordinal);
 
-    public void ShowPage(string pageName, int bgType, object? args, Action? sharpFunc = null, LuaFunction? luaFunc = null)
+    public void ShowPage(string pageName, int bgType, object? args, Action? sharpFunc = null, [LuaKeep] LuaFunction? luaFunc = null)
     {
         Record(pageName, sharpFunc, luaFunc);
         Util.CallMethod(Module, "ShowPage", pageName, bgType, args);
     }
 
-    public void HidePage(string pageName, Action? sharpFunc = null, LuaFunction? luaFunc = null)
+    public void HidePage(string pageName, Action? sharpFunc = null, [LuaKeep] LuaFunction? luaFunc = null)
     {
         Record(pageName, sharpFunc, luaFunc);
         Util.CallMethod(Module, "HidePage", pageName);
     }
 
-    public void ReplacePage(string pageName, int bgType, object? args, Action? sharpFunc = null, LuaFunction? luaFunc = null)
+    public void ReplacePage(string pageName, int bgType, object? args, Action? sharpFunc = null, [LuaKeep] LuaFunction? luaFunc = null)
     {
         Record(pageName, sharpFunc, luaFunc);
         Util.CallMethod(Module, "ReplacePage", pageName, bgType, args);
     }
 
-    public void HideAllPage(Action? sharpFunc = null, LuaFunction? luaFunc = null)
+    public void HideAllPage(Action? sharpFunc = null, [LuaKeep] LuaFunction? luaFunc = null)
     {
         Record(HideAllPageKey, sharpFunc, luaFunc);
         Util.CallMethod(Module, "HideAllPage");

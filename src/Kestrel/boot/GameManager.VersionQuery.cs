@@ -17,7 +17,7 @@ public partial class GameManager
     /// <paramref name="callback"/> once with -1 (no configuration), -2 (no list), 1 (nothing installed),
     /// 2 (below the lowest version), 3 (an update is there) or 0 (up to date).
     /// </summary>
-    public IEnumerator CheckVersionState(LuaFunction? callback)
+    public IEnumerator CheckVersionState([LuaKeep] LuaFunction? callback)
     {
         int state = VersionConfigFailed;
         yield return QueryVersionState(s => state = s);

@@ -1,3 +1,4 @@
+using Kestrel;
 using Kestrel.Engine;
 
 namespace KZTools;
@@ -5,19 +6,30 @@ namespace KZTools;
 /// <summary>Puts files into the data folder so that a reader never sees half a file.</summary>
 static class InstallFile
 {
-    const string TempSuffix = ".download";
-    // The engine's download streams into this beside the temporary file.
-    const string PartSuffix = TempSuffix + ".part";
+    /// <summary>
+    /// The folder below the data folder that only the check writes to: files are written here first and
+    /// renamed over their targets, so that whatever is left here is ours and nothing a script wrote.
+    /// </summary>
+    public const string StagingFolder = ".kestrel-staging";
 
-    /// <summary>The name a file is written under before it replaces its target.</summary>
-    public static string TempPathFor(string target) => target + TempSuffix;
+    /// <summary>The name a file is written under before it replaces its target, mirroring its place in the data folder.</summary>
+    public static string TempPathFor(string target)
+    {
+        string data = Util.DataPath;
+        string relative = Path.GetRelativePath(data, target);
+        // Every target is listed below the data folder; one outside it still stages in our own folder.
+        if (relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
+            relative = "_" + Path.GetFileName(target);
+        return Path.Combine(data, StagingFolder, relative);
+    }
 
-    /// <summary>Writes beside the target, then renames over it; false (logged) when the disk refuses.</summary>
+    /// <summary>Writes in the staging folder, then renames over the target; false (logged) when the disk refuses.</summary>
     public static bool TryWrite(string target, byte[] bytes)
     {
         string temp = TempPathFor(target);
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, target, overwrite: true);
@@ -45,6 +57,7 @@ static class InstallFile
     {
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(temp, target, overwrite: true);
             return "";
         }
@@ -62,26 +75,22 @@ static class InstallFile
     }
 
     /// <summary>
-    /// Deletes the temporary files an interrupted run left under <paramref name="folder"/>, except files
-    /// whose own relative path is <paramref name="listed"/>. Call it only while nothing writes there.
+    /// Deletes what an interrupted run left in the staging folder of <paramref name="dataFolder"/>. Call it
+    /// only while nothing writes there.
     /// </summary>
-    public static void DeleteLeftovers(string folder, Func<string, bool> listed)
+    public static void DeleteLeftovers(string dataFolder)
     {
-        if (!Directory.Exists(folder)) return;
+        string staging = Path.Combine(dataFolder, StagingFolder);
+        if (!Directory.Exists(staging)) return;
         int deleted = 0;
         try
         {
-            foreach (string file in Directory.EnumerateFiles(folder, "*" + TempSuffix + "*", SearchOption.AllDirectories))
-            {
-                if (!file.EndsWith(TempSuffix, StringComparison.Ordinal) && !file.EndsWith(PartSuffix, StringComparison.Ordinal)) continue;
-                if (listed(Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/'))) continue;
-                TryDelete(file);
-                deleted++;
-            }
+            deleted = Directory.EnumerateFiles(staging, "*", SearchOption.AllDirectories).Count();
+            Directory.Delete(staging, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"could not look for leftover temporary files in {folder}: {e.Message}");
+            Debug.LogWarning($"could not delete the temporary files in {staging}: {e.Message}");
         }
         if (deleted > 0) Debug.Log($"deleted {deleted} temporary file(s) left by an interrupted update");
     }

@@ -33,7 +33,8 @@ public partial class ResourcesChecker
         streamingVersion = "";
         var versionFile = Http.Get(GetStreamingAssetsPath(AppConst.StreamingVersionFile));
         yield return versionFile;
-        bool listed = versionFile.Error.Length == 0 && FileListText.TryParse(versionFile.Text, AppConst.StreamingVersionFile, out streamingVersion, packaged);
+        int packagedMalformed = 0;
+        bool listed = versionFile.Error.Length == 0 && FileListText.TryParse(versionFile.Text, AppConst.StreamingVersionFile, out streamingVersion, packaged, out packagedMalformed);
         versionFile.Dispose();
         if (!listed)
         {
@@ -56,7 +57,7 @@ public partial class ResourcesChecker
         Prompt("10018", true);
 
         if (intLocalVersion < intStreamingVersion)
-            yield return CopyPackagedFiles(packaged, copyList, record);
+            yield return CopyPackagedFiles(packaged, packagedMalformed, copyList, record);
 
         Prompt("10024", true);
         Page?.ActiveProgressText(false);
@@ -66,16 +67,15 @@ public partial class ResourcesChecker
         else
             Prompt("10030", true);
 
-        var packagedPaths = packaged.Select(e => e.fileName).ToHashSet(StringComparer.Ordinal);
-        InstallFile.DeleteLeftovers(Util.DataPath, path => record.Contains(path) || packagedPaths.Contains(path));
         if (record.Count > 0) record.Write(GetPersistentPath(AppConst.fileList));
+        InstallFile.DeleteLeftovers(Util.DataPath);
         Debug.LogWarning("启动游戏，当前版本号为：" + PlayerPrefs.GetString(AppConst.LocalVersionKey, "0.0.0.0"));
         if (copyList.Count > 0 && ResManager?.KZResMgr is { } bundles && IsAlive(bundles))
             bundles.ResetBundleRelationships(Path.Combine(Util.DataPath, AppConst.AssetDir));
         m_checkCallback?.Invoke(ResCheckRst.SUCCESS);
     }
 
-    IEnumerator CopyPackagedFiles(List<ResFileInfo> packaged, List<ResFileInfo> copyList, InstalledRecord record)
+    IEnumerator CopyPackagedFiles(List<ResFileInfo> packaged, int malformed, List<ResFileInfo> copyList, InstalledRecord record)
     {
         copyList.AddRange(packaged);
         if (copyList.Count > 0)
@@ -105,6 +105,7 @@ public partial class ResourcesChecker
             Debug.LogError($"{failed} of {copyList.Count} packaged files could not be copied; the installed version stays {localVersion}");
             yield break;
         }
+        if (HeldBack(AppConst.StreamingVersionFile, malformed)) yield break;
         intLocalVersion = intStreamingVersion;
         PlayerPrefs.SetString(AppConst.LocalVersionKey, streamingVersion);
     }
@@ -145,7 +146,7 @@ public partial class ResourcesChecker
             Debug.Log("不需要做热更新！？！");
             Debug.Log("当前记录的文件列表：" + record.Count);
             Prompt("10029", true);
-            PlayerPrefs.SetString(AppConst.LocalVersionKey, hotupdateVersion);
+            if (!HeldBack(AppConst.fileList, hotupdateMalformed)) PlayerPrefs.SetString(AppConst.LocalVersionKey, hotupdateVersion);
             yield break;
         }
 
@@ -170,7 +171,16 @@ public partial class ResourcesChecker
         Prompt("10028", true);
         yield return new WaitForSeconds(1);
         Page?.ActiveProgressText(false);
-        PlayerPrefs.SetString(AppConst.LocalVersionKey, hotupdateVersion);
+        if (!HeldBack(AppConst.fileList, hotupdateMalformed)) PlayerPrefs.SetString(AppConst.LocalVersionKey, hotupdateVersion);
+    }
+
+    // A version whose list had entries that could not be read is not fully installed: it must not be recorded as
+    // installed, or no later check would fetch those files.
+    bool HeldBack(string list, int malformed)
+    {
+        if (malformed == 0) return false;
+        Debug.LogError($"{list}: {malformed} malformed entr{(malformed == 1 ? "y was" : "ies were")} skipped; the installed version stays {PlayerPrefs.GetString(AppConst.LocalVersionKey, "0.0.0.0")}");
+        return true;
     }
 
     IEnumerator FetchUpgradeDetail(Action<string> done)

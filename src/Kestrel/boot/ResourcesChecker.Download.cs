@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Kestrel;
 using Kestrel.Engine;
 
@@ -7,11 +6,9 @@ namespace KZTools;
 
 public partial class ResourcesChecker
 {
-    const int DefaultPassLimit = 5;
-
     /// <summary>
-    /// Downloads the entries into the data folder in passes. Each file is written beside its target
-    /// and replaces it only when its MD5 matches. When the pass limit is reached with files still
+    /// Downloads the entries into the data folder in passes. Each file is written in the staging folder
+    /// and replaces its target only when its MD5 matches. When the pass limit is reached with files still
     /// missing, the player is told and asked to retry, and a new run begins.
     /// </summary>
     public IEnumerator GetHotupdateFiles(List<ResFileInfo> needCopyList)
@@ -20,15 +17,23 @@ public partial class ResourcesChecker
         var retry = new List<ResFileInfo>(needCopyList);
         // What this run put in place, by target, with the MD5 it verified while the bytes streamed in.
         var installed = new Dictionary<string, string>(StringComparer.Ordinal);
-        int pass = 0;
-        int limit = PassLimit();
+        int pass = 0, limit = 0;
+        double? minSpeed = null;
+        DownloadLimits limits = null!;
         while (!bundleFilesReady)
         {
+            // A run begins with the first pass and again after the player's retry, with the settings as they are then.
+            if (pass == 0)
+            {
+                limit = DownloadSettings.PassLimit();
+                minSpeed = DownloadSettings.MinSpeed();
+                limits = DownloadSettings.Limits(minSpeed);
+            }
             double total = 0.1 + retry.Sum(e => (double)e.size);
             double downloaded = 0;
             long start = DateTime.Now.Ticks;
             pass++;
-            var run = new DownloadPass(Http, AppConst.HotUpdateUrl, retry.Select(e => (e, GetPersistentPath(e.fileName))).ToList());
+            var run = new DownloadPass(Http, AppConst.HotUpdateUrl, retry.Select(e => (e, GetPersistentPath(e.fileName))).ToList(), limits);
             while (true)
             {
                 bool finished = run.IsDone;
@@ -41,7 +46,7 @@ public partial class ResourcesChecker
                     }
                     Report(happened, installed, ref downloaded);
                     Page?.UpdateProgress((float)(downloaded / total));
-                    ShowSpeed(downloaded, start);
+                    ShowSpeed(downloaded, start, minSpeed);
                 }
                 if (finished) break;
                 Page?.UpdateProgress((float)((downloaded + run.BytesInFlight()) / total));
@@ -75,7 +80,6 @@ public partial class ResourcesChecker
                 Prompt("10032", false);
                 yield return WaitForPlayerChoose("10000", "10032", "10016");
                 pass = 0;
-                limit = PassLimit();
             }
         }
     }
@@ -87,6 +91,10 @@ public partial class ResourcesChecker
         {
             case DownloadEvent.Kind.Failed:
                 Debug.LogError(string.Format("请求文件{0}失败！", happened.Address));
+                return;
+            case DownloadEvent.Kind.Stopped:
+                Debug.LogError(string.Format("请求文件{0}失败！", happened.Address));
+                Debug.LogWarning(happened.Detail);
                 return;
             case DownloadEvent.Kind.Installed:
                 installed[happened.Target] = happened.Detail;
@@ -103,28 +111,11 @@ public partial class ResourcesChecker
         downloaded += happened.Entry.size;
     }
 
-    static int PassLimit()
-    {
-        string text = AppConst.GetServerConfig("MaxTryTimes");
-        if (text.Length == 0) return DefaultPassLimit;
-        if (int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int limit) && limit > 0) return limit;
-        Debug.LogWarning($"MaxTryTimes is not a whole number above 0: '{text}'; using {DefaultPassLimit}");
-        return DefaultPassLimit;
-    }
-
-    static void ShowSpeed(double downloaded, long startTicks)
+    static void ShowSpeed(double downloaded, long startTicks, double? minSpeed)
     {
         long elapsed = Math.Max(1, (DateTime.Now.Ticks - startTicks) / TimeSpan.TicksPerSecond);
         double speed = downloaded / elapsed;
-        double floor = 0;
-        string min = AppConst.GetServerConfig("MinDownLoadSpeed");
-        if (min.Length > 0)
-        {
-            if (float.TryParse(min.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value))
-                floor = value * Util.Random(0.9f, 1.1f);
-            else
-                Debug.LogWarning($"MinDownLoadSpeed is not a number: '{min}'; no floor is used");
-        }
+        double floor = minSpeed is { } min ? min * Util.Random(0.9f, 1.1f) : 0;
         Debug.Log("minSpeed =>>" + floor);
         Page?.UpdateDownLoadSpeed(string.Format("({0}/s)", Util.CountSizeString((long)Math.Max(speed, floor))));
     }

@@ -67,6 +67,7 @@ public partial class ResourcesChecker
         hotupdateFileReady = false;
         tempFileList.Clear();
         hotupdateVersion = "";
+        hotupdateMalformed = 0;
         while (!hotupdateFileReady)
         {
             string address = AppConst.HotUpdateFileList;
@@ -95,7 +96,7 @@ public partial class ResourcesChecker
             Debug.LogError($"{AppConst.fileList}: the answer does not start with \"{AppConst.Version}\"; the list is not used");
             return false;
         }
-        if (!FileListText.TryParse(text, AppConst.fileList, out string version, list)) return false;
+        if (!FileListText.TryParse(text, AppConst.fileList, out string version, list, out hotupdateMalformed)) return false;
         hotupdateVersion = version;
         return true;
     }

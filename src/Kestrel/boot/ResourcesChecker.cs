@@ -30,6 +30,8 @@ public partial class ResourcesChecker : BaseBehaviour
     int intStreamingVersion;
     string hotupdateVersion = "";
     int intHotUpdateVersion;
+    // Entries of the hot-update list skipped as malformed: files of that version that cannot be installed.
+    int hotupdateMalformed;
     bool waitForPlayerChoose;
 
     /// <summary>The checker on <paramref name="mainObj"/>; the existing one when there is one already.</summary>

@@ -9,7 +9,7 @@ public partial class LuaBehaviour
     // Handle types stay unannotated in script-visible signatures: the binding generator matches them by name.
 #nullable disable annotations
     /// <summary>Registers the function as a listener of the kind on the target, once per target.</summary>
-    public void AddTouchEvent(EventTriggerListenerType kind, GameObject target, LuaFunction func)
+    public void AddTouchEvent(EventTriggerListenerType kind, GameObject target, [LuaKeep] LuaFunction func)
     {
         if (!EngineObject.IsAlive(target) || func == null) return;
         OwnState();

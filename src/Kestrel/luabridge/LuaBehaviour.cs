@@ -50,7 +50,7 @@ public partial class LuaBehaviour : BaseBehaviour
     }
 
     /// <summary>Binds the table: "SetGameObject", "SetBehaviour" and "Awake" run at once; an error ends the binding there.</summary>
-    public void BindLuaClass(LuaTable table, string className)
+    public void BindLuaClass([LuaKeep] LuaTable table, string className)
     {
         OwnState();
         if (luaClassIntance != null && !ReferenceEquals(luaClassIntance, table)) (m_replacedTables ??= new()).Add(luaClassIntance);
@@ -107,7 +107,7 @@ public partial class LuaBehaviour : BaseBehaviour
     public void ReturnAllAssetsAndClones() => ResManager?.ReturnAllByRequester(GameObject, true, true);
 
     /// <summary>Calls the function with no arguments after the delay in game seconds, unless the object is disabled or destroyed first.</summary>
-    public void LuaFunctionDelay(LuaFunction func, float seconds)
+    public void LuaFunctionDelay([LuaKeep] LuaFunction func, float seconds)
     {
         if (func == null) return;
         OwnState();

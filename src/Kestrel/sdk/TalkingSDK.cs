@@ -49,7 +49,7 @@ public static partial class TalkingSDK
     }
 
     /// <summary>The function is kept as an owned handle until replaced or the Lua host closes.</summary>
-    public static void LJ_LoadRewardVideo(LuaFunction callback, string cannel)
+    public static void LJ_LoadRewardVideo([LuaKeep] LuaFunction callback, string cannel)
     {
         Debug.LogError("tolvex------Reward------  " + cannel);
         // The handle is owned: a replaced callback is let go, or its reference would leak.

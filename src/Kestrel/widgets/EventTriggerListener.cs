@@ -90,7 +90,7 @@ public partial class EventTriggerListener : ScriptBehaviour
     // Handle types stay unannotated in script-visible signatures: the binding generator matches them by name.
 #nullable disable annotations
     /// <summary>Registers table[funcName] when it is a Lua function; the listener keeps what it is handed.</summary>
-    public static void AddListenerLuaFunc(EventTriggerListenerType kind, LuaTable table, string funcName, GameObject go)
+    public static void AddListenerLuaFunc(EventTriggerListenerType kind, [LuaKeep] LuaTable table, string funcName, GameObject go)
     {
         var function = table?.GetFunction(funcName);
         if (function == null)
@@ -102,7 +102,7 @@ public partial class EventTriggerListener : ScriptBehaviour
     }
 
     /// <summary>Appends function(table, object, event data) to the kind's list; the listener keeps and releases the handles it is handed.</summary>
-    public static void AddListenerLuaFunc(EventTriggerListenerType kind, LuaTable table, LuaFunction function, GameObject go) =>
+    public static void AddListenerLuaFunc(EventTriggerListenerType kind, [LuaKeep] LuaTable table, [LuaKeep] LuaFunction function, GameObject go) =>
         AddListenerLuaFunc(kind, table, function, go, owned: true);
 #nullable restore annotations
 

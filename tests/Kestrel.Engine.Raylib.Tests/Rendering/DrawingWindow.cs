@@ -38,11 +38,11 @@ static class Draw
 
     /// <summary>
     /// Opens a window whose frames hold what <paramref name="collect"/> adds, and screenshots it each frame from the
-    /// third on until <paramref name="ready"/> accepts a shot or 15 s pass. <paramref name="onFrame"/> runs first in each update.
+    /// third on until <paramref name="ready"/> accepts a shot or <paramref name="limit"/> (15 s) passes. <paramref name="onFrame"/> runs first in each update.
     /// Returns the last shot; the caller asserts on it.
     /// </summary>
     public static Shot Run(string title, Action<DrawList> collect, Func<Shot, bool> ready, Action<WindowedHost, FrameProbe>? onFrame = null,
-        int width = 320, int height = 200, string clearColor = "#000000")
+        int width = 320, int height = 200, string clearColor = "#000000", TimeSpan? limit = null)
     {
         var display = TestDisplay.Require();
         using var window = new WindowedHost(title, clearColor, width, height);
@@ -60,7 +60,7 @@ static class Draw
             if (probe.Updates < 3) return;
             var p = XTool.FindWindow(display, title) ?? throw new InvalidOperationException($"no window titled '{title}'");
             shot = new Shot(XTool.ScreenShot(display, shotPath), p.X, p.Y);
-            if (ready(shot) || watch.Elapsed > TimeSpan.FromSeconds(15))
+            if (ready(shot) || watch.Elapsed > (limit ?? TimeSpan.FromSeconds(15)))
             {
                 finished = true;
                 EngineHost.Require().Quit();

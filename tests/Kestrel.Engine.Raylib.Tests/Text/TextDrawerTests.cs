@@ -124,6 +124,68 @@ public sealed class TextDrawerTests
     }
 
     [Fact]
+    public void Lines_with_new_characters_at_two_sizes_draw_every_glyph_in_the_first_frame_they_show()
+    {
+        // Each step shows new characters at two sizes for one frame only, then again once every atlas holds them;
+        // the two drawings must match. A marker's colour tells which step, and which showing, a screenshot holds.
+        const int Steps = 6, PerLine = 5;
+        var pool = "天地玄黄宇宙洪荒日月盈昃辰宿列张寒来暑往秋收冬藏闰余成岁律吕调阳云腾致雨露结为霜金生丽水玉出昆冈剑号巨阙珠称夜光果珍李柰菜重芥姜海咸河淡".Distinct().ToArray();
+        Assert.True(pool.Length >= Steps * 2 * PerLine);
+        string Line(int step, int line) => new(pool, (step * 2 + line) * PerLine, PerLine);
+        (float Size, Vector2 At)[] lines = [(32, new(20, 20)), (20, new(20, 80))];
+        static Color32 Marker(int step, bool again) => new((byte)(40 + step * 30), (byte)(again ? 100 : 200), 0, 255);
+        const int MarkerX = 300, MarkerY = 130;
+
+        int step = -1, reference = 0, seen = 0;
+        bool again = false;
+        var first = new Dictionary<int, Shot>();
+        var settled = new Dictionary<int, Shot>();
+        Draw.Run("Kestrel text first frame", f =>
+        {
+            int shown = again ? reference : step;
+            if (shown < 0 || shown >= Steps) return;
+            for (int l = 0; l < lines.Length; l++)
+                f.AddText(0, new TextRun { Text = Line(shown, l), Size = lines[l].Size, Position = lines[l].At, Color = Color32.White });
+            Draw.Quad(f, 1, null, null, MarkerX, MarkerY, 16, 16, Marker(shown, again));
+        }, shot =>
+        {
+            var mark = shot.At(MarkerX + 8, MarkerY + 8);
+            int shownStep = Enumerable.Range(0, Steps).FirstOrDefault(k => Draw.Near(mark, Draw.Rgb(Marker(k, again))), -1);
+            if (shownStep < 0) return false;
+            if (!again)
+            {
+                first.TryAdd(shownStep, shot);
+                return false;
+            }
+            // The settled drawing of a step is taken once it has stayed for two screenshots.
+            if (shownStep != reference || ++seen < 2) return false;
+            settled[reference] = shot;
+            seen = 0;
+            return ++reference == Steps;
+        }, onFrame: (w, p) =>
+        {
+            if (again) return;
+            // One frame per step from the fourth frame on, then every step again.
+            step = p.Updates - 4;
+            if (step == Steps) again = true;
+        }, width: 340, height: 160, limit: TimeSpan.FromSeconds(90));
+
+        Assert.Equal(Steps, settled.Count);
+        // Step 0 builds fresh atlases; the later steps add to atlases that already exist.
+        var later = first.Keys.Where(k => k > 0).Order().ToArray();
+        Assert.True(later.Length >= 2, $"only the first showings of steps {string.Join(", ", first.Keys)} were captured");
+        foreach (int k in first.Keys)
+        {
+            int differ = 0;
+            for (int y = 0; y < MarkerY; y++)
+                for (int x = 0; x < 340; x++)
+                    if (!Draw.Near(first[k].At(x, y), settled[k].At(x, y), 64)) differ++;
+            Assert.True(differ <= 8, $"step {k} ('{Line(k, 0)}' and '{Line(k, 1)}'): its first frame differs from its settled drawing in {differ} pixels (a fallback glyph?)");
+            Assert.True(CountBright(settled[k], 20, 80, 20 + 5 * 20, 110) > 100, $"step {k}: the small line drew nothing");
+        }
+    }
+
+    [Fact]
     public void Measured_width_grows_with_the_text_and_scales_with_the_size()
     {
         var widths = new List<float>();

@@ -299,6 +299,84 @@ public sealed class AssetBundleTests : EngineFixture
         finally { UnloadAll(); }
     }
 
+    /// <summary>A bundle of the usual kinds plus one entry of <paramref name="size"/> zero bytes, deflated (a bomb when large).</summary>
+    string BombBundle(string name, string entry, long size)
+    {
+        var listed = AllKinds().Keys.Append(entry).Select(k => $"{{\"name\":\"{k}\"}}");
+        var path = Bundle(name, AllKinds(), entry == AssetBundle.IndexEntry ? null : "{\"assets\":[" + string.Join(",", listed) + "]}");
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Update);
+        using var s = zip.CreateEntry(entry, CompressionLevel.Fastest).Open();
+        if (entry == AssetBundle.IndexEntry)
+        {
+            s.Write("{\"assets\":[{\"name\":\"logic.s\"}]}"u8);
+            size -= s.Position;
+        }
+        // Spaces keep a padded index valid JSON; an asset may hold any bytes.
+        var block = new byte[1 << 20];
+        if (entry == AssetBundle.IndexEntry) block.AsSpan().Fill((byte)' ');
+        for (long left = size; left > 0; left -= block.Length) s.Write(block, 0, (int)Math.Min(block.Length, left));
+        return path;
+    }
+
+    /// <summary>Rewrites the uncompressed size that the archive records for one entry, in its local and central headers.</summary>
+    static void DeclareSize(string path, string entry, uint size)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var name = Encoding.UTF8.GetBytes(entry);
+        int patched = 0;
+        for (int i = 0; i + 46 < bytes.Length; i++)
+        {
+            uint signature = BitConverter.ToUInt32(bytes, i);
+            if (signature == 0x04034b50 && bytes.AsSpan(i + 30).StartsWith(name)) { BitConverter.GetBytes(size).CopyTo(bytes, i + 22); patched++; }
+            if (signature == 0x02014b50 && bytes.AsSpan(i + 46).StartsWith(name)) { BitConverter.GetBytes(size).CopyTo(bytes, i + 24); patched++; }
+        }
+        Assert.Equal(2, patched);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Theory]
+    // An entry that really inflates to 300 MB, past the most an entry may hold.
+    [InlineData("asset bomb", "bomb.txt", 300L << 20, null)]
+    [InlineData("index bomb", AssetBundle.IndexEntry, 300L << 20, null)]
+    // An entry that inflates to 4 MB while its header says 1000 bytes.
+    [InlineData("asset past its size", "bomb.txt", 4L << 20, 1000u)]
+    [InlineData("index past its size", AssetBundle.IndexEntry, 4L << 20, 40u)]
+    public void An_entry_that_inflates_past_what_it_may_hold_is_refused_as_corrupt_without_inflating_it(string how, string entry, long size, uint? declared)
+    {
+        try
+        {
+            var good = Load("good", AllKinds());
+            var path = BombBundle("bomb", entry, size);
+            if (declared is { } d) DeclareSize(path, entry, d);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var bundle = AssetBundle.LoadFromFile(path);
+            object? asset = entry == AssetBundle.IndexEntry ? null : bundle?.LoadAsset<TextAsset>(entry);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.True(allocated < 64L << 20, $"{how}: reading took {allocated >> 20} MB");
+            // Not Assert.Null: its message would print the whole inflated text.
+            Assert.True(asset is null, $"{how}: the entry loaded");
+            var line = Assert.Single(Lines());
+            Assert.Contains("bomb", line);
+            Assert.Contains(entry, line);
+            Assert.Contains("corrupt", line);
+            if (entry == AssetBundle.IndexEntry)
+            {
+                Assert.Null(bundle);
+                Assert.Equal([line], Errors());
+            }
+            else
+            {
+                Assert.NotNull(bundle);
+                Assert.Equal([line], Warnings());
+                Assert.Equal("héllo", bundle!.LoadAsset<TextAsset>("config/settings.txt")!.Text);
+            }
+            Assert.NotNull(good.LoadAsset<Texture2D>("ui/icon.png"));
+        }
+        finally { UnloadAll(); }
+    }
+
     [Fact]
     public void The_same_file_loads_once_until_it_is_unloaded()
     {

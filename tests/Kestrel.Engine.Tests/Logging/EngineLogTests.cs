@@ -164,6 +164,56 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
+    public void The_file_moves_to_a_previous_file_at_its_size_limit_and_keeps_every_latest_line()
+    {
+        const long limit = 64 * 1024;
+        string path = Path.Combine(_folder, "rotate.log");
+        const int count = 3000;
+        // Across two runs: the second opens a file that is already near the limit.
+        using (var first = new EngineLog(null, path, limit))
+        {
+            Assert.Equal(path + ".1", first.PreviousLogFilePath);
+            for (int i = 0; i < count / 2; i++)
+                first.Info($"line {i} " + new string('x', 60));
+        }
+        using (var second = new EngineLog(null, path, limit))
+        {
+            for (int i = count / 2; i < count; i++)
+                second.Info($"line {i} " + new string('x', 60));
+        }
+
+        Assert.Equal([path, path + ".1"], Directory.GetFiles(_folder).Order());
+        Assert.InRange(new FileInfo(path).Length, 1, limit);
+        Assert.InRange(new FileInfo(path + ".1").Length, limit / 2, limit);
+        // The previous file and the current one hold an unbroken run of lines that ends with the last one.
+        var numbers = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path))
+            .Select(line => int.Parse(Regex.Match(line, @"\[INFO\] line (\d+) x{60}$").Groups[1].Value)).ToArray();
+        Assert.Equal(Enumerable.Range(count - numbers.Length, numbers.Length), numbers);
+        Assert.True(numbers.Length > limit / 200, $"only {numbers.Length} lines kept");
+    }
+
+    [Fact]
+    public void One_line_longer_than_the_limit_is_cut_in_the_file_and_whole_on_the_console()
+    {
+        const long limit = 16 * 1024;
+        string path = Path.Combine(_folder, "long.log");
+        var console = new StringWriter();
+        string huge = string.Concat(Enumerable.Repeat("日志", (int)limit));
+        using (var log = new EngineLog(console, path, limit))
+        {
+            log.Info("before");
+            log.Info(huge);
+            log.Info("after");
+        }
+
+        Assert.InRange(new FileInfo(path).Length, 1, limit);
+        string[] lines = File.ReadAllLines(path);
+        Assert.EndsWith("[INFO] after", lines[^1]);
+        Assert.Contains(lines, line => line.Contains("[INFO] 日志日志") && line.EndsWith("more characters not written to the log file]"));
+        Assert.Contains(huge, console.ToString());
+    }
+
+    [Fact]
     public void A_faulty_listener_or_a_disposed_log_does_not_throw()
     {
         var console = new StringWriter();

@@ -144,8 +144,99 @@ public sealed class PrefsStoreTests : IDisposable
         store.SetString("name", "kept");
 
         Assert.Equal("kept", store.GetString("name"));
-        var warning = Assert.Single(_logged);
-        Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains("could not save", warning.Text);
+        var error = Assert.Single(_logged);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("could not save", error.Text);
+    }
+
+    [Theory]
+    [InlineData("folder is a file")]
+    [InlineData("file is a folder")]
+    public void While_the_file_cannot_be_written_one_error_is_logged_and_the_next_save_that_can_writes_every_value(string obstacle)
+    {
+        var store = new PrefsStore(PrefsPath, _log);
+        store.SetString("before", "saved");
+        string folder = Path.GetDirectoryName(PrefsPath)!;
+        if (obstacle == "folder is a file")
+        {
+            Directory.Delete(folder, recursive: true);
+            File.WriteAllText(folder, "in the way");
+        }
+        else
+        {
+            File.Delete(PrefsPath);
+            Directory.CreateDirectory(Path.Combine(PrefsPath, "inside"));
+        }
+
+        // As a game that writes a counter every frame would.
+        for (int i = 0; i < 5; i++)
+            store.SetInt("counter", i);
+
+        var error = Assert.Single(_logged);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains($"could not save {PrefsPath}", error.Text);
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp", SearchOption.AllDirectories));
+
+        if (obstacle == "folder is a file")
+            File.Delete(folder);
+        else
+            Directory.Delete(PrefsPath, recursive: true);
+        store.SetInt("counter", 5);
+
+        Assert.Single(_logged);
+        var reopened = new PrefsStore(PrefsPath, _log);
+        Assert.Equal("saved", reopened.GetString("before"));
+        Assert.Equal(5, reopened.GetInt("counter"));
+    }
+
+    // Past the 166,666,666 characters that the JSON writer takes as one value or name.
+    private const int OversizedLength = 170_000_000;
+
+    [Fact]
+    public void A_value_longer_than_one_JSON_token_is_saved_and_later_writes_are_saved_too()
+    {
+        string huge = string.Create(OversizedLength, 0, (span, _) =>
+        {
+            span.Fill('a');
+            // Characters that need escaping or several bytes, one pair across a piece of the writer.
+            "\"\n玩家".CopyTo(span[10..]);
+            "😀".CopyTo(span[((1 << 20) - 1)..]);
+        });
+        var store = new PrefsStore(PrefsPath, _log);
+
+        store.SetString("save", huge);
+        store.SetInt("after", 1);
+
+        Assert.Empty(_logged);
+        Assert.Equal([PrefsPath], Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!));
+        var reopened = new PrefsStore(PrefsPath, _log);
+        Assert.True(string.Equals(huge, reopened.GetString("save"), StringComparison.Ordinal), "the long value came back different");
+        Assert.Equal(1, reopened.GetInt("after"));
+    }
+
+    [Fact]
+    public void A_key_too_long_to_write_is_undone_with_one_error_and_keeps_the_last_good_file()
+    {
+        var store = new PrefsStore(PrefsPath, _log);
+        store.SetString("name", "kept");
+        byte[] good = File.ReadAllBytes(PrefsPath);
+        string hugeKey = new('k', OversizedLength);
+
+        store.SetString(hugeKey, "value");
+        store.SetInt(hugeKey, 1);
+
+        Assert.False(store.HasKey(hugeKey));
+        Assert.Equal(good, File.ReadAllBytes(PrefsPath));
+        Assert.Equal([PrefsPath], Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!));
+        var error = Assert.Single(_logged);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("is undone", error.Text);
+        Assert.True(error.Text.Length < 1000, "the error line holds the whole key");
+
+        store.SetInt("after", 2);
+        var reopened = new PrefsStore(PrefsPath, _log);
+        Assert.Equal("kept", reopened.GetString("name"));
+        Assert.Equal(2, reopened.GetInt("after"));
+        Assert.Single(_logged);
     }
 }

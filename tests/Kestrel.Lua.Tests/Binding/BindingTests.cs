@@ -70,6 +70,23 @@ public sealed class BindingTests
         Assert.Equal([42L], lua.DoString("return KZTools.Tools.Twice(21)"));
     }
 
+    // An item of a sequence argument is told as the argument with the item's place; arguments count from the
+    // object of a ':' call, as the stack holds them.
+    [Theory]
+    [InlineData("Kestrel.Keeper.TypeNames({ Kestrel.Counter, {} })", "bad argument #1 (element 2: class expected, got table)")]
+    [InlineData("Kestrel.Keeper.TypeNames({ 'Kestrel.Nothing' })", "bad argument #1 (element 1: class expected, got string)")]
+    [InlineData("Kestrel.Counter.New():Total({ 1, 2, 'x' })", "bad argument #2 (element 3: number expected, got string)")]
+    [InlineData("Kestrel.Keeper.Letters({ 'a', 'bc' }, '!')", "bad argument #1 (element 2: character expected, got string)")]
+    [InlineData("Kestrel.Keeper.Letters({}, 5)", "bad argument #2 (character expected, got number)")]
+    [InlineData("Kestrel.Counter.New():CountAll(1, 'x')", "bad argument #3 (number expected, got string)")]
+    [InlineData("Kestrel.Callbacks.Run(1, {})", "bad argument #1 (function expected, got number)")]
+    public void Wrong_arguments_are_named_by_their_place(string chunk, string message)
+    {
+        var log = new TestLog();
+        using var lua = NewState(log);
+        Assert.Equal([false, message], lua.DoString($"return pcall(function() {chunk} end)"));
+    }
+
     static string Lua(string s) => "'" + s.Replace("'", "\\'") + "'";
 
     [Fact]

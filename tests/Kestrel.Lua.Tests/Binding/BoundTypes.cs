@@ -1,6 +1,7 @@
 using Kestrel.Lua;
 
-[assembly: LuaBindType(typeof(System.Text.StringBuilder), "Text.StringBuilder")]
+// AppendFormat has generic overloads of two and three type parameters, which bindings do not take.
+[assembly: LuaBindType(typeof(System.Text.StringBuilder), "Text.StringBuilder", Hide = ["AppendFormat"])]
 [assembly: LuaBindType(typeof(List<string>), "Collections.StringList")]
 
 namespace Kestrel

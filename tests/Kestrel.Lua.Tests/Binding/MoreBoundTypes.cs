@@ -95,3 +95,37 @@ namespace Kestrel
         public static object? Run(LuaFunction? f, LuaTable? t) => f?.Call(t)?[0];
     }
 }
+
+namespace Kestrel
+{
+    /// <summary>Takes script values the ways bound members do: read and let go, or kept past the call.</summary>
+    [LuaBind]
+    public sealed class Keeper
+    {
+        readonly List<LuaReference> m_kept = [];
+
+        public static object? Echo(object? value) => value;
+        public static int Size(LuaTable? t) => t?.Length ?? -1;
+        public static int Count(object?[] items) => items.Length;
+        public static string Kinds(params object?[] items) => string.Join(",", items.Select(i => i?.GetType().Name ?? "nil"));
+        public static int Letters(char[] letters, char extra) => letters.Length + (extra == '!' ? 1 : 0);
+        public static string? Key(Mode? mode) => mode?.ToString();
+        public static string TypeNames(Type[] types) => string.Join(",", types.Select(t => t.Name));
+
+        public void Keep([LuaKeep] object value)
+        {
+            if (value is LuaReference r) m_kept.Add(r);
+        }
+
+        public void KeepTable([LuaKeep] LuaTable t) => m_kept.Add(t);
+
+        /// <summary>t.name of each kept table, read after the calls that handed them over.</summary>
+        public string Names() => string.Join(",", m_kept.OfType<LuaTable>().Select(t => t["name"]));
+
+        public void Clear()
+        {
+            foreach (var r in m_kept) r.Dispose();
+            m_kept.Clear();
+        }
+    }
+}

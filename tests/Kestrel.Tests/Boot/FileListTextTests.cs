@@ -9,18 +9,20 @@ public sealed class FileListTextTests : BootHost
     const string Md5 = "0123456789abcdef0123456789abcdef";
 
     [Theory]
-    [InlineData("Version:1.0.0.2\na.txt|" + Md5 + "|3", "1.0.0.2", "a.txt|" + Md5 + "|3")]
-    [InlineData("Version:1.0.0.2\r\na.txt|" + Md5 + "|3\r\n\r\nb/c.bin|" + Md5 + "|10 \r\n", "1.0.0.2", "a.txt|" + Md5 + "|3,b/c.bin|" + Md5 + "|10")]
-    [InlineData("Version:1\na.txt|" + Md5 + "\nb.txt|" + Md5 + "|1|x\nc.txt|" + Md5 + "|7", "1", "c.txt|" + Md5 + "|7")]
-    [InlineData("Version:1\na.txt|" + Md5 + "|big\nb.txt|" + Md5 + "|-4\nc.txt|" + Md5 + "|3000000000\nd.txt|" + Md5 + "|0", "1", "d.txt|" + Md5 + "|0")]
-    [InlineData("", "", "")]
-    [InlineData("<!DOCTYPE html><html><body>502 Bad Gateway</body></html>", "<!DOCTYPE html><html><body>502 Bad Gateway</body></html>", "")]
-    public void Entry_lines_need_three_fields_and_a_size_in_bytes(string text, string version, string entries)
+    [InlineData("Version:1.0.0.2\na.txt|" + Md5 + "|3", "1.0.0.2", "a.txt|" + Md5 + "|3", 0)]
+    [InlineData("Version:1.0.0.2\r\na.txt|" + Md5 + "|3\r\n\r\nb/c.bin|" + Md5 + "|10 \r\n", "1.0.0.2", "a.txt|" + Md5 + "|3,b/c.bin|" + Md5 + "|10", 0)]
+    [InlineData("Version:1\na.txt|" + Md5 + "\nb.txt|" + Md5 + "|1|x\nc.txt|" + Md5 + "|7", "1", "c.txt|" + Md5 + "|7", 0)]
+    [InlineData("Version:1\na.txt|" + Md5 + "|big\nb.txt|" + Md5 + "|-4\nc.txt|" + Md5 + "|3000000000\nd.txt|" + Md5 + "|0", "1", "d.txt|" + Md5 + "|0", 3)]
+    [InlineData("", "", "", 0)]
+    [InlineData("<!DOCTYPE html><html><body>502 Bad Gateway</body></html>", "<!DOCTYPE html><html><body>502 Bad Gateway</body></html>", "", 0)]
+    public void Entry_lines_need_three_fields_and_a_size_in_bytes(string text, string version, string entries, int malformed)
     {
         var list = new List<ResFileInfo>();
-        Assert.True(FileListText.TryParse(text, "list", out var got, list));
+        Assert.True(FileListText.TryParse(text, "list", out var got, list, out int skipped));
         Assert.Equal(version, got);
         Assert.Equal(entries, string.Join(",", list.Select(e => e.Desc)));
+        Assert.Equal(malformed, skipped);
+        Assert.Equal(malformed, Lines(LogLevel.Warning).Count(l => l.StartsWith("list: skipped the line ")));
     }
 
     [Theory]
@@ -31,7 +33,7 @@ public sealed class FileListTextTests : BootHost
     public void A_path_outside_the_data_folder_fails_the_whole_list(string path)
     {
         var list = new List<ResFileInfo>();
-        Assert.False(FileListText.TryParse($"Version:1\nok.txt|{Md5}|1\n{path}|{Md5}|1", "list", out _, list));
+        Assert.False(FileListText.TryParse($"Version:1\nok.txt|{Md5}|1\n{path}|{Md5}|1", "list", out _, list, out _));
         Assert.Empty(list);
         Assert.Contains($"list: refused the path '{path}': it is rooted or leaves the data folder; the list is not used", Lines(LogLevel.Error));
     }

@@ -49,6 +49,19 @@ public abstract class BehaviourHost : Assets.AssetHost
 
     protected LuaState Lua => LuaMgr.lua!;
 
+    /// <summary>Writes the test game and initialises the host's resource manager over it.</summary>
+    protected ResourceManager StartResources()
+    {
+        WriteGame();
+        var res = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        bool ready = false;
+        res.Initialize(ResourceManager.ManifestFile, () => ready = true);
+        Assert.True(ready);
+        return res;
+    }
+
+    protected static bool Holds(object requester) => KZTools.ResourceManager.Instance!.m_requesterRelationShip.ContainsKey(requester);
+
     /// <summary>A new class-instance table (an owned handle).</summary>
     protected LuaTable Make(string tag, string names, string? failing = null) =>
         (LuaTable)Lua.Call("make", tag, names, failing)![0]!;

@@ -57,17 +57,6 @@ public sealed class LuaBehaviourTests : BehaviourHost
         Assert.DoesNotContain("p.Update", Journal());
     }
 
-    void StartResources()
-    {
-        WriteGame();
-        var res = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
-        bool ready = false;
-        res.Initialize(ResourceManager.ManifestFile, () => ready = true);
-        Assert.True(ready);
-    }
-
-    bool Holds(object requester) => KZTools.ResourceManager.Instance!.m_requesterRelationShip.ContainsKey(requester);
-
     [Theory]
     [InlineData(true, false)]
     [InlineData(true, true)]

@@ -32,10 +32,10 @@ public sealed class StaticServerTests : IAsyncLifetime
         File.Delete(Path.Combine(Path.GetTempPath(), "kestrel-serve-outside.txt"));
     }
 
-    async Task<string> Start(string? faults = null)
+    async Task<string> Start(string? faults = null, string? root = null)
     {
         Assert.True(FaultPlan.TryParse(faults, out var plan, out var error), error);
-        m_server = await StaticServer.StartAsync(m_root, 0, plan, line => { lock (m_log) m_log.Add(line); });
+        m_server = await StaticServer.StartAsync(root ?? m_root, 0, plan, line => { lock (m_log) m_log.Add(line); });
         Assert.Matches(@"^http://127\.0\.0\.1:\d+$", m_server.BaseUrl);
         return m_server.BaseUrl;
     }
@@ -64,6 +64,63 @@ public sealed class StaticServerTests : IAsyncLifetime
         string answer = await RawGet(m_server!.Port, path);
         Assert.DoesNotContain("secret", answer);
         Assert.Matches(@"^HTTP/1\.1 (403|404|400) ", answer);
+    }
+
+    /// <summary>Links under Android/CN: to a file and a folder outside the root, to a file and a folder inside it, and one whose relative target climbs out.</summary>
+    void MakeLinks(string outside)
+    {
+        string cn = Path.Combine(m_root, "Android", "CN");
+        File.CreateSymbolicLink(Path.Combine(cn, "out.txt"), Path.Combine(outside, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(cn, "outdir"), outside);
+        File.CreateSymbolicLink(Path.Combine(cn, "alias.bin"), Path.Combine("lua", "a.bin"));
+        Directory.CreateSymbolicLink(Path.Combine(cn, "code"), Path.Combine(m_root, "Android", "CN", "lua"));
+        Directory.CreateSymbolicLink(Path.Combine(cn, "up"), Path.Combine("..", "..", ".."));
+        // A link to a link that leads out: every step is followed.
+        File.CreateSymbolicLink(Path.Combine(cn, "lua", "chain.txt"), Path.Combine("..", "out.txt"));
+    }
+
+    [Theory]
+    [InlineData("/Android/CN/out.txt", 404)]
+    [InlineData("/Android/CN/outdir/secret.txt", 404)]
+    [InlineData("/Android/CN/lua/chain.txt", 404)]
+    [InlineData("/Android/CN/up/{outside}/secret.txt", 404)]
+    [InlineData("/Android/CN/code/%2e%2e/outdir/secret.txt", 404)]
+    [InlineData("/Android/CN/outdir/%2e%2e/{outside}/secret.txt", 404)]
+    [InlineData("/Android/CN/code/../../../../{outside}/secret.txt", 404)]
+    [InlineData("/Android/CN/alias.bin", 200)]
+    [InlineData("/Android/CN/code/a.bin", 200)]
+    [InlineData("/Android/CN/code/%2e%2e/lua/a.bin", 200)]
+    public async Task Links_are_followed_only_while_they_stay_inside_the_folder(string path, int status)
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "kestrel-serve-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+            MakeLinks(outside);
+            await Start();
+            string answer = await RawGet(m_server!.Port, path.Replace("{outside}", Path.GetFileName(outside)));
+            Assert.DoesNotContain("secret", answer);
+            if (status == 200) Assert.StartsWith("HTTP/1.1 200 ", answer);
+            // A lexical escape is refused before any look-up (403, or 400 from the server itself); a link is answered as a missing file.
+            else Assert.Matches(path.Contains("{outside}") && !path.Contains("/up/") ? @"^HTTP/1\.1 (400|403|404) " : @"^HTTP/1\.1 404 ", answer);
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
+    [Fact]
+    public async Task A_root_reached_through_a_link_serves_its_files_and_its_own_links()
+    {
+        string link = m_root + "-link";
+        Directory.CreateSymbolicLink(link, m_root);
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(m_root, "Android", "CN", "alias.bin"), Path.Combine("lua", "a.bin"));
+            string url = await Start(root: link);
+            Assert.Equal(Payload, await m_client.GetByteArrayAsync(url + "/Android/CN/lua/a.bin?1"));
+            Assert.Equal(Payload, await m_client.GetByteArrayAsync(url + "/Android/CN/alias.bin?1"));
+        }
+        finally { File.Delete(link); }
     }
 
     [Fact]

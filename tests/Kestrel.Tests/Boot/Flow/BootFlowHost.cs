@@ -25,6 +25,7 @@ public abstract class BootFlowHost : IAsyncLifetime
     protected EngineHost Host = null!;
     StaticServer? m_serve;
     NginxServer? m_nginx;
+    ShapedServer? m_shaped;
 
     protected BootFlowHost()
     {
@@ -46,6 +47,7 @@ public abstract class BootFlowHost : IAsyncLifetime
         Host?.Dispose();
         if (m_serve != null) await m_serve.DisposeAsync();
         m_nginx?.Dispose();
+        m_shaped?.Dispose();
         Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
@@ -61,14 +63,23 @@ public abstract class BootFlowHost : IAsyncLifetime
         GameManager.initialize = false;
     }
 
-    /// <summary>The URL the tree's configuration should name: "{origin}" for serve, nginx's own address for nginx.</summary>
+    /// <summary>The URL the tree's configuration should name: "{origin}" for serve and shaped, nginx's own address for nginx.</summary>
     protected string OriginFor(string server) => server == "nginx" ? "http://127.0.0.1:" + (m_nginxPort ??= NginxServer.FreePort()) : StaticServer.OriginMark;
 
     int? m_nginxPort;
 
-    /// <summary>Serves the tree and points the version server address at it; returns the base URL.</summary>
+    /// <summary>The server of <see cref="Serve"/> ("shaped"), whose answers a test can bend.</summary>
+    protected ShapedServer Shaped => m_shaped ?? throw new InvalidOperationException("the tree is not served by the shaped server");
+
+    /// <summary>Serves the tree ("serve", "nginx" or "shaped") and points the version server address at it; returns the base URL.</summary>
     protected async Task<string> Serve(string server, string? faults = null)
     {
+        if (server == "shaped")
+        {
+            Assert.Null(faults);
+            m_shaped = ShapedServer.Start(Tree.WwwDir);
+            return UseConfigServer(m_shaped.BaseUrl);
+        }
         if (server == "nginx")
         {
             Assert.True(NginxServer.Installed, "nginx-light is not installed; ./kestrel test installs it");
@@ -179,7 +190,7 @@ public abstract class BootFlowHost : IAsyncLifetime
         Assert.Subset(installed.ToHashSet(),
             new[] { UpdateTree.Line("a.txt", B("same")), UpdateTree.Line("lua/b.nimbo3d", B("new b")), UpdateTree.Line("sub/dir/c.bin", B("new c")) }.ToHashSet());
         Assert.DoesNotContain(installed, l => l.StartsWith("lua/b.nimbo3d|") && l != UpdateTree.Line("lua/b.nimbo3d", B("new b")));
-        Assert.Empty(Directory.EnumerateFiles(DataDir, "*.download*", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(DataFile(InstallFile.StagingFolder)), "temporary files are left");
         Assert.Equal(1, Count(UpdateComplete));
     }
 

@@ -1,3 +1,4 @@
+using KZTools;
 using System.Diagnostics;
 using Kestrel.Engine;
 
@@ -26,14 +27,15 @@ public sealed class DownloadRoadTests : BootFlowHost
     }
 
     [Fact]
-    public async Task Temporary_files_an_interrupted_run_left_are_deleted_unless_a_list_names_them()
+    public async Task Temporary_files_an_interrupted_run_left_are_deleted_and_files_scripts_wrote_are_kept_whatever_their_names()
     {
         Tree.Package("1.0.0.1", ("a.txt", "same"));
         Tree.Config(OriginFor("serve"));
         Tree.Server("1.0.0.2", ("a.txt", B("same")), ("notes.download", B("a listed file")));
         await Serve("serve");
-        string[] leftovers = ["gone.bin.download", "lua/gone.nimbo3d.download.part", "a.txt.download"];
-        string[] kept = ["other.part", "notes.download"];
+        string staging = InstallFile.StagingFolder;
+        string[] leftovers = [$"{staging}/gone.bin", $"{staging}/lua/gone.nimbo3d.part", $"{staging}/a.txt"];
+        string[] kept = ["other.part", "notes.download", "ChatRecord/friend.download", "ChatRecord/friend.download.part", "a.txt.download"];
         foreach (string path in leftovers.Concat(kept))
         {
             Directory.CreateDirectory(Path.GetDirectoryName(DataFile(path))!);
@@ -43,7 +45,8 @@ public sealed class DownloadRoadTests : BootFlowHost
         RunUntilComplete();
 
         Assert.All(leftovers, path => Assert.False(File.Exists(DataFile(path)), path));
-        Assert.Equal("left by a killed run", File.ReadAllText(DataFile("other.part")));
+        Assert.False(Directory.Exists(DataFile(staging)));
+        Assert.All(kept.Where(p => p != "notes.download"), path => Assert.Equal("left by a killed run", File.ReadAllText(DataFile(path))));
         Assert.Equal("a listed file", File.ReadAllText(DataFile("notes.download")));
         Assert.Equal("1.0.0.2", InstalledVersion);
     }

@@ -11,7 +11,8 @@ public sealed class FaultTests : BootFlowHost
     [InlineData("b.nimbo3d#1=status:500", "请求文件")]
     [InlineData("b.nimbo3d#1=corrupt", "文件下载成功，md5不相同为：")]
     [InlineData("b.nimbo3d#1=truncate", "文件下载成功，md5不相同为：")]
-    [InlineData("b.nimbo3d#1=html", "文件下载成功，md5不相同为：")]
+    // The error page is longer than the file it stands for, so it is cut off at the listed size.
+    [InlineData("b.nimbo3d#1=html", "请求文件")]
     public async Task A_file_that_fails_once_is_fetched_again_in_the_next_pass_and_never_installed_broken(string faults, string error)
     {
         await ServeUpdate("serve", faults);

@@ -1,3 +1,4 @@
+using KZTools;
 using Kestrel.Engine;
 
 namespace Kestrel.Tests.Boot.Flow;
@@ -20,7 +21,7 @@ public sealed class FirstInstallTests : BootFlowHost
         Assert.Equal("", File.ReadAllText(DataFile("config/items.nimbo3d")));
         Assert.Equal("1.0.0.1", InstalledVersion);
         Assert.Equal(File.ReadAllLines(Path.Combine(Tree.PackageDir, "StreamingVersion.txt"))[1..], File.ReadAllText(DataFile("filelist.txt")).Split('\n'));
-        Assert.Empty(Directory.EnumerateFiles(DataDir, "*.download", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(DataFile(InstallFile.StagingFolder)), "temporary files are left");
         Assert.Equal("跳过更新检查...", Page.PromptLine.TrimEnd('.') + "...");
         Assert.Contains("当前为首次启动游戏，需要等待的久一点。", Lines(LogLevel.Info));
         Assert.Equal(1, Count(UpdateComplete));

@@ -41,6 +41,29 @@ public sealed class HotUpdateTests : BootFlowHost
         AssertUpdated();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Entries_skipped_as_malformed_keep_the_installed_version_and_the_good_ones_are_installed(bool someGood)
+    {
+        Tree.Package("1.0.0.1", ("a.txt", "same"), ("lua/b.nimbo3d", "old b"));
+        Tree.Config(OriginFor("serve"));
+        (string, byte[])[] files = [("lua/b.nimbo3d", B("new b")), ("sub/dir/c.bin", B("new c"))];
+        string[] bad = [UpdateTree.Line("lua/b.nimbo3d", B("new b"), -5), UpdateTree.Line("x/y.bin", B("y"), -1)];
+        Tree.ServerList("1.0.0.2", files, someGood ? [bad[0], UpdateTree.Line("sub/dir/c.bin", B("new c")), bad[1]] : bad);
+        await Serve("serve");
+        Boot();
+        RunUntilComplete();
+
+        Assert.Equal(someGood ? ["sub/dir/c.bin"] : Array.Empty<string>(), Downloaded());
+        Assert.Equal(someGood, File.Exists(DataFile("sub/dir/c.bin")));
+        Assert.Equal("old b", File.ReadAllText(DataFile("lua/b.nimbo3d")));
+        Assert.Equal("1.0.0.1", InstalledVersion);
+        Assert.All(bad, line => Assert.Equal(1, Count($"filelist.txt: skipped the line '{line}': the size is not a whole number of bytes")));
+        Assert.Contains("filelist.txt: 2 malformed entries were skipped; the installed version stays 1.0.0.1", Lines(LogLevel.Error));
+        Assert.Equal(1, Count(UpdateComplete));
+    }
+
     [Fact]
     public async Task A_server_list_older_than_the_installed_version_changes_nothing()
     {
