@@ -136,39 +136,46 @@ public sealed class TextDrawerTests
         static Color32 Marker(int step, bool again) => new((byte)(40 + step * 30), (byte)(again ? 100 : 200), 0, 255);
         const int MarkerX = 300, MarkerY = 130;
 
-        int step = -1, reference = 0, seen = 0;
-        bool again = false;
+        // A screenshot is taken beside the loop, not inside it, so on a busy machine it can miss every one-frame
+        // showing; a missed showing proves nothing either way, so the run is repeated in a fresh window.
         var first = new Dictionary<int, Shot>();
         var settled = new Dictionary<int, Shot>();
-        Draw.Run("Kestrel text first frame", f =>
+        for (int attempt = 0; attempt < 4 && first.Keys.Count(k => k > 0) < 2; attempt++)
         {
-            int shown = again ? reference : step;
-            if (shown < 0 || shown >= Steps) return;
-            for (int l = 0; l < lines.Length; l++)
-                f.AddText(0, new TextRun { Text = Line(shown, l), Size = lines[l].Size, Position = lines[l].At, Color = Color32.White });
-            Draw.Quad(f, 1, null, null, MarkerX, MarkerY, 16, 16, Marker(shown, again));
-        }, shot =>
-        {
-            var mark = shot.At(MarkerX + 8, MarkerY + 8);
-            int shownStep = Enumerable.Range(0, Steps).FirstOrDefault(k => Draw.Near(mark, Draw.Rgb(Marker(k, again))), -1);
-            if (shownStep < 0) return false;
-            if (!again)
+            first.Clear();
+            settled.Clear();
+            int step = -1, reference = 0, seen = 0;
+            bool again = false;
+            Draw.Run("Kestrel text first frame", f =>
             {
-                first.TryAdd(shownStep, shot);
-                return false;
-            }
-            // The settled drawing of a step is taken once it has stayed for two screenshots.
-            if (shownStep != reference || ++seen < 2) return false;
-            settled[reference] = shot;
-            seen = 0;
-            return ++reference == Steps;
-        }, onFrame: (w, p) =>
-        {
-            if (again) return;
-            // One frame per step from the fourth frame on, then every step again.
-            step = p.Updates - 4;
-            if (step == Steps) again = true;
-        }, width: 340, height: 160, limit: TimeSpan.FromSeconds(90));
+                int shown = again ? reference : step;
+                if (shown < 0 || shown >= Steps) return;
+                for (int l = 0; l < lines.Length; l++)
+                    f.AddText(0, new TextRun { Text = Line(shown, l), Size = lines[l].Size, Position = lines[l].At, Color = Color32.White });
+                Draw.Quad(f, 1, null, null, MarkerX, MarkerY, 16, 16, Marker(shown, again));
+            }, shot =>
+            {
+                var mark = shot.At(MarkerX + 8, MarkerY + 8);
+                int shownStep = Enumerable.Range(0, Steps).FirstOrDefault(k => Draw.Near(mark, Draw.Rgb(Marker(k, again))), -1);
+                if (shownStep < 0) return false;
+                if (!again)
+                {
+                    first.TryAdd(shownStep, shot);
+                    return false;
+                }
+                // The settled drawing of a step is taken once it has stayed for two screenshots.
+                if (shownStep != reference || ++seen < 2) return false;
+                settled[reference] = shot;
+                seen = 0;
+                return ++reference == Steps;
+            }, onFrame: (w, p) =>
+            {
+                if (again) return;
+                // One frame per step from the fourth frame on, then every step again.
+                step = p.Updates - 4;
+                if (step == Steps) again = true;
+            }, width: 340, height: 160, limit: TimeSpan.FromSeconds(90));
+        }
 
         Assert.Equal(Steps, settled.Count);
         // Step 0 builds fresh atlases; the later steps add to atlases that already exist.
