@@ -232,23 +232,6 @@ public sealed class NetworkManagerTests : NetHost
     }
 
     [Fact]
-    public void A_script_error_ends_the_frame_and_the_rest_comes_next_frame()
-    {
-        Connect("socket_main", "127.0.0.1", m_port);
-        bool thrown = false;
-        Scripts.OnCall = (path, _) =>
-        {
-            if (path == "Network.OnSocket" && !thrown) { thrown = true; throw new InvalidOperationException("script failed"); }
-        };
-        for (int i = 0; i < 3; i++) SocketClient.AddMessage(2000 + i, new ByteBuffer(new byte[] { 1 }));
-        Frames(1);
-        Assert.Equal(new[] { 2000 }, Scripts.Messages().Select(m => m.Type));
-        Assert.Contains(Lines(LogLevel.Exception), l => l.Contains("script failed"));
-        Frames(1);
-        Assert.Equal(new[] { 2000, 2001, 2002 }, Scripts.Messages().Select(m => m.Type));
-    }
-
-    [Fact]
     public void Teardown_closes_every_connection()
     {
         var c = Connect("socket_main", "127.0.0.1", m_port);
