@@ -170,10 +170,12 @@ public sealed class NetworkManagerTests : NetHost
         FramesUntil(() => States("OnConnect").Count == 1, "the connect");
         Assert.Same(first, Net.CreateConnect("127.0.0.1", m_port, ConnectType.SOCKET, "socket_main"));
         Frames(2);
-        Assert.Equal(1, m_server.SessionCount);
+        // The server counts a session once its accept has run, which may come after the client's connect.
+        Until(() => m_server.SessionCount > 0, "the server to accept");
         Net.SendMessage("socket_main", (short)GameServerMessages.EchoRequest, Login("late"), false);
         FramesUntil(() => Scripts.Messages().Count == 1, "the echo");
         Assert.Equal("late", Scripts.Messages()[0].Body.ReadString());
+        Assert.Equal(1, m_server.SessionCount);
     }
 
     [Fact]
