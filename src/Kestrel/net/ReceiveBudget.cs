@@ -1,9 +1,10 @@
 namespace Kestrel;
 
 /// <summary>
-/// The received bytes a connection holds that the main thread has not yet taken: its half-received
-/// frame and its queued messages. Past the limit its reader stops reading, so TCP's own flow control
-/// slows a server that sends faster than the game takes, and resumes once the main thread makes room.
+/// The bytes of a connection's messages that are queued and not yet taken by the main thread, against
+/// a limit. Its reader asks for room for its half-received frame and a read; without it, it stops
+/// reading, so TCP's own flow control slows a server that sends faster than the game takes, and it
+/// reads on once the main thread has taken enough.
 /// </summary>
 internal sealed class ReceiveBudget
 {
@@ -19,7 +20,7 @@ internal sealed class ReceiveBudget
     int m_limit = DefaultLimit;
     int m_waitingFor;
 
-    /// <summary>Bytes held now.</summary>
+    /// <summary>Bytes queued now.</summary>
     public long Held => Volatile.Read(ref m_held);
 
     public int Limit
@@ -28,13 +29,13 @@ internal sealed class ReceiveBudget
         set => Volatile.Write(ref m_limit, Math.Max(value, MinLimit));
     }
 
-    /// <summary>How many more bytes may be read.</summary>
+    /// <summary>How many more bytes may be queued.</summary>
     public int Room => (int)Math.Clamp(Limit - Held, 0, int.MaxValue);
 
-    /// <summary>Network thread: bytes read.</summary>
+    /// <summary>Network thread: bytes of messages about to be queued.</summary>
     public void Add(int bytes) => Interlocked.Add(ref m_held, bytes);
 
-    /// <summary>Main thread (or a close): bytes taken or dropped; wakes a reader waiting for that much room.</summary>
+    /// <summary>Main thread: bytes of messages taken or dropped; wakes a reader once it has the room it waits for.</summary>
     public void Release(long bytes)
     {
         long held = Interlocked.Add(ref m_held, -bytes);
