@@ -9,18 +9,18 @@ public class EXPNetStateCommand : BaseCommand
     public override void Execute(IMessage message)
     {
         if (message.Body is not KeyValuePair<int, ByteBuffer> pair) return;
-        string? func = pair.Key switch
+        string? path = pair.Key switch
         {
-            ConnectStateCode.Connect => "OnConnect",
-            ConnectStateCode.Exception => "OnException",
-            ConnectStateCode.Disconnect => "OnDisconnect",
+            ConnectStateCode.Connect => "Network.OnConnect",
+            ConnectStateCode.Exception => "Network.OnException",
+            ConnectStateCode.Disconnect => "Network.OnDisconnect",
             _ => null,
         };
-        if (func == null) return;
+        if (path == null) return;
         string name = pair.Value.ReadString();
         if (name.Contains("socket", StringComparison.Ordinal))
         {
-            Util.CallMethod("Network", func, name);
+            NetScripts.Invoke(LuaManager, path, name);
             return;
         }
         var manager = NetManager;

@@ -12,8 +12,6 @@ public class EXPSocketCommand : BaseCommand
         int type = pair.Key;
         if (type < FirstScriptType || type == ConnectStateCode.DseHeartMessage) return;
         pair.Value.ResetPositon();
-        // Once per message, so the typed call: no argument list, no boxed id, no path text.
-        if (Util.LuaBridge == null && LuaManager?.lua is { } lua) lua.Invoke(OnSocketPath, type, pair.Value);
-        else Util.CallMethod("Network", "OnSocket", type, pair.Value);
+        NetScripts.Invoke(LuaManager, OnSocketPath, type, pair.Value);
     }
 }

@@ -86,9 +86,11 @@ public sealed class FrameAssembler
     /// Cuts whole frames from the read into <paramref name="into"/> as type, serial number and where
     /// the body lies in the read's array; nothing when the store holds bytes. It stops at a frame the
     /// read does not hold whole, or at a length out of range, which the next <see cref="TryTake"/> refuses.
+    /// <paramref name="bytes"/> is what the cut frames took of the read, length fields included.
     /// </summary>
-    internal int CutInPlace(Span<ReceivedMessage> into)
+    internal int CutInPlace(Span<ReceivedMessage> into, out int bytes)
     {
+        bytes = 0;
         var read = m_read;
         if (read == null || m_end > m_start) return 0;
         int at = m_readAt, end = m_readEnd, max = m_maxLength, n = 0;
@@ -101,6 +103,7 @@ public sealed class FrameAssembler
                 at + NetFrame.HeaderSize, length - NetFrame.MinLength);
             at += NetFrame.LengthFieldSize + length;
         }
+        bytes = at - m_readAt;
         m_readAt = at;
         return n;
     }

@@ -122,6 +122,10 @@ public class NetworkManager : BaseManager
         {
             foreach (var connect in m_dispatchSnapshot) connect.DispatcherMSGEvent();
         }
+        catch (NetScriptFailedException)
+        {
+            // The Lua host has logged the script's error; the queues keep the rest for the next frame.
+        }
         finally
         {
             m_dispatchSnapshot.Clear();

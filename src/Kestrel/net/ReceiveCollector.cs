@@ -3,10 +3,14 @@ namespace Kestrel;
 /// <summary>Collects the messages of one read on one connection (network thread) to queue them in one go.</summary>
 internal sealed class ReceiveCollector
 {
+    readonly ReceiveBudget m_budget;
     ReceivedMessage[]? m_items;
     int m_count;
+    int m_bytes;
     byte[]? m_chunk;
     List<ByteBuffer>? m_owned;
+
+    public ReceiveCollector(ReceiveBudget budget) => m_budget = budget;
 
     /// <summary>A message with a body buffer of its own.</summary>
     public void Add(int type, int serial, ByteBuffer body, MessageQueue queue)
@@ -15,6 +19,7 @@ internal sealed class ReceiveCollector
         var owned = m_owned ??= new List<ByteBuffer>();
         owned.Add(body);
         m_items![m_count++] = ReceivedMessage.Owned(type, serial, owned.Count - 1);
+        m_bytes += NetFrame.HeaderSize + body.Length;
     }
 
     /// <summary>A message whose body stays where it is in a receive chunk that is never written again.</summary>
@@ -23,6 +28,7 @@ internal sealed class ReceiveCollector
         UseChunk(chunk, queue);
         MakeRoom(queue);
         m_items![m_count++] = new ReceivedMessage(type, serial, offset, length);
+        m_bytes += NetFrame.HeaderSize + length;
     }
 
     /// <summary>Every whole frame that lies in the assembler's current read, straight into the batch.</summary>
@@ -32,8 +38,8 @@ internal sealed class ReceiveCollector
         while (true)
         {
             MakeRoom(queue);
-            int cut = frames.CutInPlace(m_items.AsSpan(m_count));
-            m_count += cut;
+            m_count += frames.CutInPlace(m_items.AsSpan(m_count), out int bytes);
+            m_bytes += bytes;
             if (m_count < m_items!.Length) return;
         }
     }
@@ -57,12 +63,18 @@ internal sealed class ReceiveCollector
         m_items ??= queue.SpareArray();
     }
 
-    /// <summary>Hands the collected messages to the queue.</summary>
+    /// <summary>Hands the collected messages to the queue; an unused array is kept for the next read.</summary>
     public void FlushTo(MessageQueue queue)
     {
-        if (m_items != null) queue.AddBatch(new ReceiveBatch(m_items, m_count, m_chunk, m_owned));
-        m_items = null;
+        if (m_count > 0)
+        {
+            // Counted before the queue holds them, so the main thread never releases more than was added.
+            m_budget.Add(m_bytes);
+            queue.AddBatch(new ReceiveBatch(m_items!, m_count, m_chunk, m_owned, m_budget, m_bytes));
+            m_items = null;
+        }
         m_count = 0;
+        m_bytes = 0;
         m_chunk = null;
         m_owned = null;
     }

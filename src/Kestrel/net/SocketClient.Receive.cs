@@ -8,6 +8,9 @@ namespace Kestrel;
 // socket is still this connection's, so a late completion of a replaced socket changes nothing.
 public partial class SocketClient
 {
+    // A reader waiting for room looks again this often, whatever wakes it.
+    const int RoomWaitMs = 1000;
+
     public override void SendConnect()
     {
         var old = client;
@@ -92,6 +95,8 @@ public partial class SocketClient
     // time-out only makes the read return empty-handed; a quiet link stays open.
     // Reads go one after another into a chunk that is never written twice, so message bodies can
     // be handed to the scripts in place; the chunk belongs to this socket's thread alone.
+    // A read takes no more than the budget has room for; with too little room the thread stops
+    // reading, the socket's buffers fill and TCP holds the sender back until the game catches up.
     void Receive(TcpClient c)
     {
         try
@@ -106,7 +111,15 @@ public partial class SocketClient
                     chunk = GC.AllocateUninitializedArray<byte>(MAX_READ);
                     used = 0;
                 }
-                int read = socket.Receive(chunk, used, chunk.Length - used, SocketFlags.None, out var error);
+                int buffered = BufferedBytes;
+                int room = m_budget.Room - buffered;
+                if (room < MinReadRoom)
+                {
+                    m_budget.WaitForRoom(MinReadRoom + buffered, RoomWaitMs);
+                    if (!ReferenceEquals(client, c)) return;
+                    continue;
+                }
+                int read = socket.Receive(chunk, used, Math.Min(chunk.Length - used, room), SocketFlags.None, out var error);
                 if (!ReferenceEquals(client, c)) return;
                 if (error is SocketError.TimedOut or SocketError.WouldBlock) continue;
                 if (error != SocketError.Success) throw new SocketException((int)error);
@@ -201,6 +214,7 @@ public partial class SocketClient
         }
         c?.Dispose();
         lock (memStream) memStream.Clear();
+        m_budget.Wake();
         loggedIn = false;
     }
 }

@@ -27,16 +27,17 @@ public partial class SocketClient : AbstractConnect
     bool m_connectPending;
     bool m_receiving;
     bool m_bodyInPlace;
-    readonly ReceiveCollector m_received = new();
+    readonly ReceiveBudget m_budget = new();
+    readonly ReceiveCollector m_received;
 
     static readonly object m_lockObject = new();
     static readonly MessageQueue messageSendQueue = new(m_lockObject, DefaultMsgSnLimit);
 
     public static bool loggedIn;
 
-    public SocketClient() { }
+    public SocketClient() => m_received = new ReceiveCollector(m_budget);
 
-    public SocketClient(AddressFamily family) => AddressFamily = family;
+    public SocketClient(AddressFamily family) : this() => AddressFamily = family;
 
     public AddressFamily AddressFamily
     {
@@ -52,6 +53,29 @@ public partial class SocketClient : AbstractConnect
     {
         get => memStream.MaxLength;
         set => memStream.MaxLength = value;
+    }
+
+    /// <summary>
+    /// The most received bytes the connection holds for the game (queued messages and a half-received
+    /// frame); past it, it stops reading until the game has taken enough. At least <see cref="MinQueuedBytes"/>.
+    /// </summary>
+    public int MaxQueuedBytes
+    {
+        get => m_budget.Limit;
+        set
+        {
+            m_budget.Limit = value;
+            m_budget.Wake();
+        }
+    }
+
+    public const int DefaultMaxQueuedBytes = ReceiveBudget.DefaultLimit;
+    public const int MinQueuedBytes = ReceiveBudget.MinLimit;
+
+    /// <summary>Received bytes held for the game now: queued messages, length fields included, and a half-received frame.</summary>
+    public long QueuedBytes
+    {
+        get { lock (memStream) return m_budget.Held + memStream.Buffered; }
     }
 
     /// <summary>Received serial numbers kept, oldest dropped first; nothing reads them yet.</summary>
@@ -102,7 +126,8 @@ public partial class SocketClient : AbstractConnect
     public override void DispatcherMSGEvent()
     {
         base.DispatcherMSGEvent();
-        while (TryTakeMessage(out var message))
+        // Only what was queued when the drain began, so a server that keeps sending cannot hold the frame.
+        for (long due = messageSendQueue.Count; due > 0 && TryTakeMessage(out var message); due--)
             AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, message);
     }
 

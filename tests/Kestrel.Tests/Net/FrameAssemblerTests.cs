@@ -24,8 +24,11 @@ public sealed class FrameAssemblerTests
             else a.Append(receive, read.Length);
             while (true)
             {
-                for (int n; how == Reads.CutInBatches && (n = a.CutInPlace(batch)) > 0;)
+                for (int n; how == Reads.CutInBatches && (n = a.CutInPlace(batch, out int bytes)) > 0;)
+                {
+                    Assert.Equal(batch[..n].Sum(m => NetFrame.HeaderSize + m.Length), bytes);
                     foreach (var m in batch[..n]) got.Add((m.Type, m.Serial, receive[m.Offset..(m.Offset + m.Length)]));
+                }
                 if (!a.TryTake(out var f)) break;
                 got.Add((NetFrame.TypeOf(f), NetFrame.SerialOf(f), NetFrame.BodyOf(f).ToArray()));
             }

@@ -170,10 +170,12 @@ public sealed class NetworkManagerTests : NetHost
         FramesUntil(() => States("OnConnect").Count == 1, "the connect");
         Assert.Same(first, Net.CreateConnect("127.0.0.1", m_port, ConnectType.SOCKET, "socket_main"));
         Frames(2);
-        Assert.Equal(1, m_server.SessionCount);
+        // The server counts a session once its accept has run, which may come after the client's connect.
+        Until(() => m_server.SessionCount > 0, "the server to accept");
         Net.SendMessage("socket_main", (short)GameServerMessages.EchoRequest, Login("late"), false);
         FramesUntil(() => Scripts.Messages().Count == 1, "the echo");
         Assert.Equal("late", Scripts.Messages()[0].Body.ReadString());
+        Assert.Equal(1, m_server.SessionCount);
     }
 
     [Fact]
@@ -229,23 +231,6 @@ public sealed class NetworkManagerTests : NetHost
         Frames(1);
         Assert.Equal(new[] { 2000, 2001, 2002 }, Scripts.Messages().Select(m => m.Type));
         Assert.False(Net.ContainsConnect("socket_main"));
-    }
-
-    [Fact]
-    public void A_script_error_ends_the_frame_and_the_rest_comes_next_frame()
-    {
-        Connect("socket_main", "127.0.0.1", m_port);
-        bool thrown = false;
-        Scripts.OnCall = (path, _) =>
-        {
-            if (path == "Network.OnSocket" && !thrown) { thrown = true; throw new InvalidOperationException("script failed"); }
-        };
-        for (int i = 0; i < 3; i++) SocketClient.AddMessage(2000 + i, new ByteBuffer(new byte[] { 1 }));
-        Frames(1);
-        Assert.Equal(new[] { 2000 }, Scripts.Messages().Select(m => m.Type));
-        Assert.Contains(Lines(LogLevel.Exception), l => l.Contains("script failed"));
-        Frames(1);
-        Assert.Equal(new[] { 2000, 2001, 2002 }, Scripts.Messages().Select(m => m.Type));
     }
 
     [Fact]

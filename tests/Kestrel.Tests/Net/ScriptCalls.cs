@@ -1,6 +1,9 @@
 namespace Kestrel.Tests.Net;
 
-/// <summary>Stands in for the Lua host behind <see cref="Util.LuaBridge"/>: it records every call by dotted path.</summary>
+/// <summary>
+/// Stands in for the Lua host behind <see cref="Util.LuaBridge"/>: it records every call by dotted path and
+/// answers as a script function that returns nothing (a script error is tested with the real Lua host).
+/// </summary>
 public sealed class ScriptCalls
 {
     public readonly List<(string Path, object?[] Args)> Calls = new();
@@ -12,7 +15,7 @@ public sealed class ScriptCalls
     {
         Calls.Add((path, args));
         OnCall?.Invoke(path, args);
-        return null;
+        return [];
     }
 
     public IEnumerable<object?[]> To(string path) => Calls.Where(c => c.Path == path).Select(c => c.Args);

@@ -209,6 +209,85 @@ public sealed class SocketClientTests : NetHost
         Assert.Equal((ConnectStateCode.DceHeartMessage, 5, 0), Shape(m_peer.ReadFrame()));
     }
 
+    // The peer writes numbered frames without pause. Until the game runs a frame, the connection fills to
+    // its bound and stops reading; then every frame's drain ends although the flood goes on, and once the
+    // flood stops every message has arrived, in order.
+    [Fact]
+    public void A_flood_stays_within_the_queue_bound_and_arrives_whole_and_in_order()
+    {
+        var c = ConnectRaw();
+        Assert.Equal(SocketClient.DefaultMaxQueuedBytes, c.MaxQueuedBytes);
+        c.MaxQueuedBytes = 0;
+        int limit = c.MaxQueuedBytes;
+        Assert.Equal(SocketClient.MinQueuedBytes, limit);
+        const int BodySize = 24, PerWrite = 2048;
+        // What a drain can find queued at most, and so the most one frame may deliver.
+        int perFrame = limit / (NetFrame.HeaderSize + BodySize);
+
+        using var stop = new CancellationTokenSource();
+        long most = 0;
+        var watch = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                Interlocked.Exchange(ref most, Math.Max(Interlocked.Read(ref most), c.QueuedBytes));
+                Thread.Sleep(1);
+            }
+        });
+        int sent = 0;
+        var flood = Task.Run(() =>
+        {
+            var body = new byte[BodySize];
+            while (!stop.IsCancellationRequested)
+            {
+                int first = Volatile.Read(ref sent);
+                m_peer.Send(Enumerable.Range(first, PerWrite).SelectMany(i =>
+                {
+                    BitConverter.TryWriteBytes(body, i);
+                    return NetFrame.Build(2000, i, body);
+                }).ToArray());
+                Volatile.Write(ref sent, first + PerWrite);
+            }
+        });
+
+        // No frame runs: the reader stops short of the bound, with less than a read's room left.
+        Until(() => c.QueuedBytes > limit - 8192, "the connection to fill up to its bound");
+
+        int thisFrame = 0;
+        Scripts.OnCall = (path, _) =>
+        {
+            if (path == "Network.OnSocket" && ++thisFrame > perFrame)
+                throw new InvalidOperationException("one frame's drain went past what the bound lets be queued");
+        };
+        void Frame()
+        {
+            thisFrame = 0;
+            Host.Step();
+            Assert.Empty(Lines(LogLevel.Exception));
+        }
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (Scripts.Calls.Count < 20 * perFrame)
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(60), "timed out waiting for the flood to flow");
+            Frame();
+        }
+        Assert.False(flood.IsCompleted);
+
+        stop.Cancel();
+        while (!flood.IsCompleted || !watch.IsCompleted || Scripts.Calls.Count < Volatile.Read(ref sent))
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(120), "timed out waiting for the rest of the flood");
+            Frame();
+            Thread.Sleep(1);
+        }
+        var got = Scripts.Messages();
+        Assert.Equal(sent, got.Count);
+        for (int i = 0; i < got.Count; i++)
+            if (got[i].Body.ReadInt() != i) Assert.Fail($"message {i} arrived out of order");
+        Assert.InRange(Interlocked.Read(ref most), limit - 8192, limit);
+        Assert.Equal(0, c.QueuedBytes);
+    }
+
     static (int, int, int) Shape((int Type, int Serial, byte[] Body) f) => (f.Type, f.Serial, f.Body.Length);
 
     public override void Dispose()

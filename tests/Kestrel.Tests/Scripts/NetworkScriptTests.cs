@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using Kestrel.Engine;
+using Kestrel.Tests.Net;
 using Kestrel.Tools.GameServer;
 
 namespace Kestrel.Tests.Scripts;
@@ -9,7 +11,7 @@ namespace Kestrel.Tests.Scripts;
 public sealed class NetworkScriptTests : ScriptHost
 {
     public const string NetworkScript = """
-        Network = { events = {}, pushes = {}, logins = 0, other = 0 }
+        Network = { events = {}, pushes = {}, logins = 0, other = 0, seen = {}, fail = {} }
         local ByteBuffer, ConnectType = Kestrel.ByteBuffer, Kestrel.ConnectType
         local LOGIN, LOGIN_REPLY, ECHO, ECHO_REPLY, PUSH_REQUEST, PUSH, MISBEHAVE = 2001, 2002, 2010, 2011, 2020, 2021, 2030
 
@@ -35,9 +37,14 @@ public sealed class NetworkScriptTests : ScriptHost
             Network.Send(LOGIN, b)
         end
         function Network.OnException(name) event("exception", name) end
-        function Network.OnDisconnect(name) event("disconnect", name) end
+        function Network.OnDisconnect(name)
+            event("disconnect", name)
+            if Network.fail.disconnect then error("OnDisconnect refused " .. name) end
+        end
 
         function Network.OnSocket(id, buffer)
+            Network.seen[#Network.seen + 1] = id
+            if Network.fail[id] then error("OnSocket refused " .. id) end
             if id == LOGIN_REPLY then
                 local result, user, player = buffer:ReadInt(), buffer:ReadString(), buffer:ReadInt()
                 Network.login = { result = result, user = user, player = player }
@@ -243,5 +250,39 @@ public sealed class NetworkScriptTests : ScriptHost
         Assert.True(PushesInOrder());
         Assert.InRange(Pushes, 20, 99999);
         Assert.Empty(LuaErrors());
+    }
+
+    List<long> Seen() => Eval("table.unpack(Network.seen)").Where(v => v != null).Select(v => (long)v!).ToList();
+
+    // Three messages in one write; then the peer stays, closes (state 103) or resets (state 102).
+    [Theory]
+    [InlineData("Network.fail[3001] = true", "stays", new long[] { 3001 })]
+    [InlineData("Network.fail.disconnect = true", "closes", new long[0])]
+    [InlineData("Network.OnException = nil", "resets", new long[] { 3001, 3002, 3003 })]
+    public void A_script_error_ends_the_frames_dispatch_and_the_rest_comes_next_frame(string setUp, string peerEnd, long[] firstFrame)
+    {
+        Run(setUp);
+        using var peer = new RawPeer();
+        Lua.CallFunction("Network.Connect", "127.0.0.1", peer.Port, "socket_main");
+        FramesUntil(() => Events().Count == 1, "the connect");
+        peer.Accepted();
+        Run("Network.seen = {}");
+        peer.Send(Enumerable.Range(3001, 3).SelectMany(id => NetFrame.Build((ushort)id, id, new byte[] { 1 })).ToArray());
+        Assert.True(SpinWait.SpinUntil(() => SocketClient.MsgSnCount == 3, 10_000), "the three messages to be queued");
+        if (peerEnd != "stays")
+        {
+            if (peerEnd == "closes") peer.CloseClient();
+            else peer.Reset();
+            Assert.True(SpinWait.SpinUntil(() => Lines(LogLevel.Error).Any(l => l.StartsWith("Connection was closed by the server:>")), 10_000),
+                "the end of the link to be queued");
+        }
+
+        Frames(1);
+        Assert.Equal(firstFrame, Seen());
+        Assert.Equal(firstFrame.Length == 3 ? 0 : 1, LuaErrors().Count(l => l.Contains("refused")));
+        Frames(1);
+        Assert.Equal([3001, 3002, 3003], Seen());
+        // The reset's state went to a function the scripts no longer define: logged, and no error.
+        Assert.Equal(peerEnd == "closes" ? ["connect:socket_main", "disconnect:socket_main"] : ["connect:socket_main"], Events());
     }
 }
