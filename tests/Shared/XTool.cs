@@ -29,8 +29,19 @@ public static class XTool
     /// <summary>Takes a dump of the whole screen from outside the process.</summary>
     public static XwdImage ScreenShot(string display, string path)
     {
-        Run("xwd", "-root", "-silent", "-display", display, "-out", path);
-        return XwdImage.Load(path);
+        // xwd walks the window tree; a window of another test closing meanwhile fails it with BadDrawable.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Run("xwd", "-root", "-silent", "-display", display, "-out", path);
+                return XwdImage.Load(path);
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                Thread.Sleep(50);
+            }
+        }
     }
 
     /// <summary>The position and size of the top-level window with this title, or null when there is none.</summary>
