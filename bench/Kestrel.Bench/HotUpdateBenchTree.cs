@@ -65,7 +65,7 @@ sealed class HotUpdateBenchTree : IDisposable
         AppConst.IsOpenConfigSever = true;
         AppConst.ServerConfigURL = m_nginx.BaseUrl + "/ServerConfig.conf";
         AppConst.UpdateUrl = m_nginx.BaseUrl;
-        Checker = ResourcesChecker.CreateInstance(new GameObject("GameManager"))!;
+        Checker = ResourcesChecker.CreateInstance(new GameObject("GameManager"), Host.Http)!;
     }
 
     public string Www => Path.Combine(Root, "www");

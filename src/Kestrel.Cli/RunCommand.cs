@@ -116,15 +116,12 @@ public sealed class RunCommand : Command<RunCommand.Settings>
         // A signal ends the run the way the close button does: the loop stops at its next frame and everything closes in order.
         signals.Attach(() => host.Post(host.Quit));
         host.Log.Info($"persistent folder: {options.PersistentDataPath}");
-        if (server != null)
+        var boot = new BootOptions
         {
-            AppConst.ServerConfigURL = server.TrimEnd('/') + "/ServerConfig.conf";
-            AppConst.IsOpenConfigSever = true;
-            host.Log.Info($"version server: {AppConst.ServerConfigURL}");
-        }
-        if (!HostBoot.Start(host)) return 1;
-        if (settings.SdkMessages.Length > 0)
-            SdkMessageFeeder.Create(settings.SdkMessages.Select(m => SdkMessage.TryParse(m, out var parsed) ? parsed : default));
+            VersionServer = server,
+            SdkMessages = [.. settings.SdkMessages.Select(m => SdkMessage.TryParse(m, out var parsed) ? parsed : default)],
+        };
+        if (!HostBoot.Start(host, boot)) return 1;
         try
         {
             return host.Run(settings.Frames);

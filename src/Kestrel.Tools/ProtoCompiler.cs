@@ -103,9 +103,8 @@ public static class ProtoCompiler
         {
             foreach (var (name, text) in sources)
             {
-                var path = Path.GetFullPath(Path.Combine(root, name));
-                if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                    throw new ArgumentException($"proto file name '{name}' leaves its folder", nameof(sources));
+                var path = InsideFolder.Resolve(root, name)
+                    ?? throw new ArgumentException($"proto file name '{name}' leaves its folder", nameof(sources));
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllText(path, text);
             }

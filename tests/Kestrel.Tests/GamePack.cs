@@ -25,9 +25,9 @@ public static class GamePack
     {
         foreach (var f in result.Files)
         {
-            var target = Path.Combine(dataFolder, f.Path);
+            var target = Path.Combine(dataFolder, f.fileName);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(result.PackageDir, f.Path), target);
+            File.Copy(Path.Combine(result.PackageDir, f.fileName), target);
         }
     }
 

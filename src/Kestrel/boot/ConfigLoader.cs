@@ -24,7 +24,7 @@ public class ConfigLoader : ConfigFileUtil
     public void AddBundle(string bundleName)
     {
         if (string.IsNullOrEmpty(bundleName)) return;
-        var file = DataFolders.ResolveInside(Util.DataPath, bundleName.ToLowerInvariant());
+        var file = InsideFolder.Resolve(Util.DataPath, bundleName.ToLowerInvariant());
         if (file == null)
         {
             Debug.LogError("configuration bundle path refused (rooted or outside the data folder): " + bundleName);

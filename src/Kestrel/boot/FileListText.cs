@@ -1,10 +1,14 @@
 using System.Globalization;
+using System.Text;
 using Kestrel;
 using Kestrel.Engine;
 
 namespace KZTools;
 
-/// <summary>Reads file lists: a "Version:" line, then "path|md5|size" lines.</summary>
+/// <summary>
+/// File lists, read by the check and written by the check and the packer: an optional "Version:" line, then one
+/// "path|md5|size" line per file, joined by line feeds with no trailing empty line.
+/// </summary>
 public static class FileListText
 {
     /// <summary>
@@ -43,5 +47,24 @@ public static class FileListText
         return true;
     }
 
-    public static bool IsSafePath(string relativePath) => DataFolders.ResolveInside(Util.DataPath, relativePath) != null;
+    public static bool IsSafePath(string relativePath) => InsideFolder.Resolve(Util.DataPath, relativePath) != null;
+
+    /// <summary>The text of a list: the "Version:" line when <paramref name="version"/> is given, then one line per entry.</summary>
+    public static string Write(string? version, IEnumerable<ResFileInfo> entries)
+    {
+        var lines = new List<string>();
+        if (version != null) lines.Add(AppConst.Version + version);
+        lines.AddRange(entries.Select(e => e.Desc));
+        return string.Join('\n', lines);
+    }
+
+    public static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>
+    /// The order of the packed lists: script bundles first, then every other file by ordinal path. A script loader may
+    /// skip a list's last line, so a script bundle must never stand there.
+    /// </summary>
+    public static IEnumerable<ResFileInfo> Ordered(IEnumerable<ResFileInfo> entries) =>
+        entries.OrderBy(e => e.fileName.StartsWith("lua/lua", StringComparison.Ordinal) ? 0 : 1)
+               .ThenBy(e => e.fileName, StringComparer.Ordinal);
 }

@@ -83,7 +83,7 @@ public partial class GameManager
             Debug.LogError($"refused to fetch {address}: only http and https addresses are fetched from servers");
             yield break;
         }
-        var fetch = EngineHost.Require().Http.Get(address);
+        var fetch = Http.Get(address);
         yield return fetch;
         into.Error = fetch.Error;
         if (into.Error.Length == 0) into.Text = fetch.Text;

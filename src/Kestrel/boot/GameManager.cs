@@ -21,6 +21,9 @@ public partial class GameManager : BaseManager
     public static GameObject? GameRoot;
     public static GameObject? PeopleNode;
 
+    // The boot manager reaches its engine as every component does; the checker it creates is handed the service.
+    static HttpService Http => EngineHost.Require().Http;
+
     protected override void Awake()
     {
         ScriptHostLifetime.Closing += OnScriptHostClosing;
@@ -59,7 +62,7 @@ public partial class GameManager : BaseManager
             OnResourceInited();
             return;
         }
-        ResourcesChecker.CreateInstance(GameObject)?.CheckResources(OnResCheckFin, OnResCheckProgressing, OnNeedUpdate);
+        ResourcesChecker.CreateInstance(GameObject, Http)?.CheckResources(OnResCheckFin, OnResCheckProgressing, OnNeedUpdate);
     }
 
     void OnResCheckFin(ResCheckRst rst)

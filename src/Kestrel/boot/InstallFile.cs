@@ -16,10 +16,10 @@ static class InstallFile
     public static string TempPathFor(string target)
     {
         string data = Util.DataPath;
-        string relative = Path.GetRelativePath(data, target);
         // Every target is listed below the data folder; one outside it still stages in our own folder.
-        if (relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
-            relative = "_" + Path.GetFileName(target);
+        string relative = InsideFolder.Contains(Path.GetFullPath(data), Path.GetFullPath(target))
+            ? Path.GetRelativePath(data, target)
+            : "_" + Path.GetFileName(target);
         return Path.Combine(data, StagingFolder, relative);
     }
 

@@ -28,8 +28,8 @@ sealed class InstalledRecord
     /// <summary>Replaces the installed list file, one "path|md5|size" line per file.</summary>
     public void Write(string file)
     {
-        string text = string.Join("\n", m_order.Select(p => m_byPath[p].Desc));
-        if (!InstallFile.TryWrite(file, System.Text.Encoding.UTF8.GetBytes(text)))
+        string text = FileListText.Write(null, m_order.Select(p => m_byPath[p]));
+        if (!InstallFile.TryWrite(file, FileListText.Bytes(text)))
             Debug.LogError("could not write the installed file list " + file);
     }
 }

@@ -17,7 +17,7 @@ public class ResFileInfo
     /// <summary>Whether this file's listed MD5 is <paramref name="digest"/>; publishers write hex digits in either case.</summary>
     public bool HasMd5(string digest) => string.Equals(md5, digest, StringComparison.OrdinalIgnoreCase);
 
-    public string Desc => string.Format("{0}|{1}|{2}", fileName, md5, size);
+    public string Desc => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}|{1}|{2}", fileName, md5, size);
 
     public override string ToString() => Desc;
 }

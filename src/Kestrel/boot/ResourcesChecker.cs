@@ -15,6 +15,7 @@ public partial class ResourcesChecker : BaseBehaviour
     /// <summary>The player agreed to the download; set by the update-message command.</summary>
     public static bool agreeDownLoad;
 
+    HttpService? m_http;
     Action<ResCheckRst>? m_checkCallback;
     Action<ResCheckType, string, int, int>? m_progressCallback;
     Action<long, string>? m_needUpdateCallback;
@@ -34,8 +35,8 @@ public partial class ResourcesChecker : BaseBehaviour
     int hotupdateMalformed;
     bool waitForPlayerChoose;
 
-    /// <summary>The checker on <paramref name="mainObj"/>; the existing one when there is one already.</summary>
-    public static ResourcesChecker? CreateInstance(GameObject? mainObj)
+    /// <summary>The checker on <paramref name="mainObj"/>, fetching through <paramref name="http"/>; the existing one when there is one already.</summary>
+    public static ResourcesChecker? CreateInstance(GameObject? mainObj, HttpService http)
     {
         if (instance != null && IsAlive(instance))
         {
@@ -48,6 +49,7 @@ public partial class ResourcesChecker : BaseBehaviour
             return null;
         }
         instance = mainObj.GetComponent<ResourcesChecker>() ?? mainObj.AddComponent<ResourcesChecker>();
+        instance.m_http = http;
         return instance;
     }
 
@@ -112,7 +114,7 @@ public partial class ResourcesChecker : BaseBehaviour
 
     static void Prompt(string id, bool anim) => Page?.UpdatePromptText(id, anim);
 
-    static HttpService Http => EngineHost.Require().Http;
+    HttpService Http => m_http ?? throw new InvalidOperationException("the resource checker was not created through CreateInstance");
 
     static bool ShowDebugInfo => string.Equals(AppConst.GetServerConfig("ShowUpdateDebugInfo"), "yes", StringComparison.OrdinalIgnoreCase);
 }

@@ -29,7 +29,7 @@ public class LuaLoader : Kestrel.Lua.ILuaScriptReader, IDisposable
     /// <summary>Loads one script bundle below the data folder and registers it under its key.</summary>
     public void AddBundle(string bundlePath)
     {
-        var file = DataFolders.ResolveInside(Util.DataPathForResManager, bundlePath.ToLowerInvariant());
+        var file = InsideFolder.Resolve(Util.DataPathForResManager, bundlePath.ToLowerInvariant());
         if (file == null)
         {
             Log?.Error($"script bundle path refused (rooted or outside the data folder): {bundlePath}");

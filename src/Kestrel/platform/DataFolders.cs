@@ -18,14 +18,4 @@ public static class DataFolders
             ? xdg
             : Path.Combine([Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), .. underHome]);
     }
-
-    /// <summary>The full path of a relative path inside a folder; null for a rooted path or one that escapes it.</summary>
-    public static string? ResolveInside(string folder, string relativePath)
-    {
-        if (string.IsNullOrEmpty(relativePath) || Path.IsPathRooted(relativePath) || relativePath.Contains('\\') || relativePath.Contains('\0')) return null;
-        var root = Path.GetFullPath(folder);
-        var full = Path.GetFullPath(Path.Combine(root, relativePath));
-        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
-    }
 }

@@ -80,6 +80,32 @@ public sealed class StartUpChainTests : HostWithPackage
         Assert.True(AppFacade.Instance.HasCommand(NotiConst.INIT_EXTRACT));
     }
 
+    [Theory]
+    [InlineData(null, "http://127.0.0.1:8080/ServerConfig.conf", false)]
+    [InlineData("http://127.0.0.1:9000", "http://127.0.0.1:9000/ServerConfig.conf", true)]
+    [InlineData("http://127.0.0.1:9000/v/", "http://127.0.0.1:9000/v/ServerConfig.conf", true)]
+    public void Boot_options_name_the_version_server_before_the_first_scene(string? server, string configUrl, bool asked)
+    {
+        Assert.True(HostBoot.Start(Host, new BootOptions { VersionServer = server }));
+        Assert.Equal(configUrl, AppConst.ServerConfigURL);
+        Assert.Equal(asked, AppConst.IsOpenConfigSever);
+        var logged = Lines(LogLevel.Info);
+        int named = logged.IndexOf("version server: " + configUrl);
+        Assert.Equal(asked, named >= 0 && named < logged.IndexOf("loading the first scene \"Main\""));
+        Assert.Null(GameObject.Find("SdkMessageFeeder"));
+    }
+
+    [Fact]
+    public void Boot_options_deliver_sdk_messages_once_their_objects_exist()
+    {
+        Assert.True(HostBoot.Start(Host, new BootOptions { SdkMessages = [new SdkMessage("RewardMessage", "OnMessage", "ok")] }));
+        var feeder = GameObject.Find("SdkMessageFeeder")!.GetComponent<SdkMessageFeeder>()!;
+        Assert.Equal(1, feeder.Pending);
+        Frames(2);
+        Assert.Equal(0, feeder.Pending);
+        Assert.Contains("接收到------Received message: ok", Lines(LogLevel.Info));
+    }
+
     static string ManagerNameOf(BaseManager m) => m switch
     {
         LuaManager => ManagerName.Lua,

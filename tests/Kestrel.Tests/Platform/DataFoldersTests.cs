@@ -27,19 +27,4 @@ public sealed class DataFoldersTests
         }
     }
 
-    [Theory]
-    [InlineData("a/b.txt", true)]
-    [InlineData("a/../b.txt", true)]
-    [InlineData("../b.txt", false)]
-    [InlineData("a/../../b.txt", false)]
-    [InlineData("/etc/passwd", false)]
-    [InlineData("a\\b.txt", false)]
-    [InlineData("", false)]
-    public void A_relative_path_resolves_only_inside_the_folder(string relative, bool inside)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "kestrel-folders");
-        var full = DataFolders.ResolveInside(folder, relative);
-        if (inside) Assert.StartsWith(folder + Path.DirectorySeparatorChar, full);
-        else Assert.Null(full);
-    }
 }

@@ -76,7 +76,7 @@ public sealed class GameDefinition
         /// <summary>The full path of a relative path given under a key; refused when rooted or leaving the game folder.</summary>
         public string Inside(string key, string relative)
         {
-            var full = DataPaths.Inside(root, relative);
+            var full = InsideFolder.Resolve(root, relative, orFolderItself: true);
             return full ?? throw Fail($"\"{key}\" is '{relative}'; paths must be relative and stay inside the game folder");
         }
 

@@ -28,7 +28,7 @@ public sealed class StaticServer : IAsyncDisposable
 
     readonly WebApplication m_app;
     readonly string m_root;
-    readonly string m_realRootPrefix;
+    readonly string m_realRoot;
     readonly FaultPlan m_faults;
     readonly Action<string> m_log;
 
@@ -37,8 +37,7 @@ public sealed class StaticServer : IAsyncDisposable
         m_app = app;
         m_root = root;
         // The root itself may lie behind a link (a temp folder often does); what it leads to is the limit.
-        string realRoot = RealPath.Of(root) ?? root;
-        m_realRootPrefix = realRoot.EndsWith('/') ? realRoot : realRoot + "/";
+        m_realRoot = RealPath.Of(root) ?? root;
         m_faults = faults;
         m_log = log;
     }
@@ -96,7 +95,7 @@ public sealed class StaticServer : IAsyncDisposable
             return;
         }
         string relative = (request.Path.Value ?? "").TrimStart('/');
-        string? file = ResolveInside(relative);
+        string? file = InsideFolder.Resolve(m_root, relative);
         if (file == null)
         {
             m_log($"{request.Method} /{relative}: refused, the path leaves the served folder");
@@ -172,19 +171,11 @@ public sealed class StaticServer : IAsyncDisposable
         catch (ObjectDisposedException) { }
     }
 
-    string? ResolveInside(string relative)
-    {
-        if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0') || Path.IsPathRooted(relative)) return null;
-        string full = Path.GetFullPath(Path.Combine(m_root, relative));
-        string prefix = m_root.EndsWith(Path.DirectorySeparatorChar) ? m_root : m_root + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
-    }
-
     /// <summary>The real path of a file the lexical check let through, or null when a link on its way leads outside the root.</summary>
     string? RealFileInside(string file)
     {
         string? real = RealPath.Of(file);
-        return real != null && real.StartsWith(m_realRootPrefix, StringComparison.Ordinal) ? real : null;
+        return real != null && InsideFolder.Contains(m_realRoot, real) ? real : null;
     }
 
     static FaultAction? Find(IReadOnlyList<FaultAction> actions, FaultKind kind)

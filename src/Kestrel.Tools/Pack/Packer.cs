@@ -3,11 +3,12 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Kestrel.Engine;
+using KZTools;
 
 namespace Kestrel.Tools.Pack;
 
 /// <summary>What a pack wrote: every file of the lists, in list order.</summary>
-public sealed record PackResult(string PackageDir, string WwwDir, IReadOnlyList<PackedFile> Files);
+public sealed record PackResult(string PackageDir, string WwwDir, IReadOnlyList<ResFileInfo> Files);
 
 /// <summary>
 /// Builds OUT/package (what ships with the application) and OUT/www (the hot-update server root) from a game folder.
@@ -69,7 +70,7 @@ public static class Packer
                 Step(relative);
             }
 
-            var listed = new ConcurrentBag<PackedFile>();
+            var listed = new ConcurrentBag<ResFileInfo>();
             void Emit(string relative, byte[] bytes)
             {
                 foreach (var root in new[] { package, served })
@@ -78,7 +79,7 @@ public static class Packer
                     Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                     File.WriteAllBytes(target, bytes);
                 }
-                listed.Add(new PackedFile(relative, Md5(bytes), bytes.Length));
+                listed.Add(new ResFileInfo(relative, Md5(bytes), bytes.Length));
             }
 
             var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.Parallelism > 0 ? options.Parallelism : Environment.ProcessorCount };
@@ -92,7 +93,7 @@ public static class Packer
             Emit(ManifestFile, WriteBundle(ManifestPlan(all)));
             Step(ManifestFile);
 
-            var configs = listed.Where(f => f.Path.StartsWith("config/", StringComparison.Ordinal)).OrderBy(f => f.Path, StringComparer.Ordinal);
+            var configs = listed.Where(f => f.fileName.StartsWith("config/", StringComparison.Ordinal)).OrderBy(f => f.fileName, StringComparer.Ordinal);
             Emit(ConfigBundlePlanner.ListFile, FileListText.Bytes(FileListText.Write(null, configs)));
 
             var files = FileListText.Ordered(listed).ToList();
