@@ -33,6 +33,7 @@ public class EngineHost : IDisposable
         Scenes = new SceneManager(this, options.SceneResolver ?? (name => Path.Combine(options.PackagePath, "Scenes", name + ".scene.json")));
         Device = new DeviceFacts(Prefs);
         Audio = new VirtualAudioBackend(Time);
+        PackageAssets = new Templates.PackageAssets(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         s_current = this;
     }
@@ -63,6 +64,9 @@ public class EngineHost : IDisposable
 
     /// <summary>Draws frames and measures text; the headless host's draws nothing.</summary>
     public IRenderBackend Renderer { get; protected set; } = new HeadlessRenderBackend();
+
+    /// <summary>Textures and fonts that templates name by package path.</summary>
+    public Templates.PackageAssets PackageAssets { get; }
 
     /// <summary>Finds the assets that templates name by bundle and asset; the host sets it once its bundles are ready.</summary>
     public Templates.BundleAssetResolver? AssetResolver { get; set; }

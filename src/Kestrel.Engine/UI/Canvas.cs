@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 
 namespace Kestrel.Engine;
 
@@ -183,6 +184,21 @@ public sealed class Canvas : LiveBehaviour, IRectDriver, IRenderable
         float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    internal static bool SetField(Canvas c, string f, JsonElement v)
+    {
+        switch (f)
+        {
+            case "renderMode": c.RenderMode = UIControls.ParseEnum<RenderMode>(v); return true;
+            case "overrideSorting": c.OverrideSorting = v.GetBoolean(); return true;
+            case "sortingLayer": c.SortingLayerName = v.GetString() ?? ""; return true;
+            case "sortingLayerId": c.SortingLayerId = v.GetInt32(); return true;
+            case "sortingOrder": c.SortingOrder = v.GetInt32(); return true;
+            case "pixelPerfect": c.PixelPerfect = v.GetBoolean(); return true;
+            case "additionalShaderChannelTexCoord1": c.AdditionalShaderChannelTexCoord1 = v.GetBoolean(); return true;
+            default: return false;
+        }
     }
 }
 

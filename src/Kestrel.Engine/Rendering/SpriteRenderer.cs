@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using Kestrel.Engine.Templates;
 
 namespace Kestrel.Engine;
 
@@ -72,5 +74,23 @@ public class SpriteRenderer : LiveBehaviour, IRenderable
     {
         var p = Vector3.Transform(new Vector3(x, y, 0), m);
         return new Vector2(p.X, p.Y);
+    }
+
+    internal static bool SetField(SpriteRenderer c, string f, JsonElement v)
+    {
+        switch (f)
+        {
+            case "texture":
+                var t = TemplateAssets.Load(v, "texture", PackageAssets.LoadTexture);
+                c.Sprite = t == null ? null : Sprite.Create(t);
+                return true;
+            case "color": c.Color = TemplateValues.Color(v); return true;
+            case "sortingLayer": c.SortingLayerName = v.GetString() ?? ""; return true;
+            case "sortingLayerId": c.SortingLayerId = v.GetInt32(); return true;
+            case "sortingOrder": c.SortingOrder = v.GetInt32(); return true;
+            case "flipX": c.FlipX = v.GetBoolean(); return true;
+            case "flipY": c.FlipY = v.GetBoolean(); return true;
+            default: return false;
+        }
     }
 }
