@@ -10,17 +10,19 @@ namespace Kestrel.Engine;
 /// </summary>
 public class EngineHost : IDisposable
 {
-    static EngineHost? s_current;
+    static readonly List<EngineHost> s_live = new();
+    static volatile EngineHost? s_current;
 
     readonly ConcurrentQueue<Action> m_mainThreadQueue = new();
     readonly List<Camera> m_cameras = new();
     readonly List<IRenderable> m_renderables = new();
     readonly DrawList m_frame = new();
     int m_targetFrameRate = -1;
+    bool m_disposed;
+    Material? m_defaultUIMaterial;
 
     public EngineHost(EngineOptions options)
     {
-        if (s_current != null) throw new InvalidOperationException("an engine host is already running in this process");
         Options = options;
         Directory.CreateDirectory(options.PersistentDataPath);
         Clock = options.Clock ?? new FixedClock();
@@ -35,11 +37,32 @@ public class EngineHost : IDisposable
         Audio = new VirtualAudioBackend(Time);
         PackageAssets = new Templates.PackageAssets(this);
         MainThreadId = Environment.CurrentManagedThreadId;
+        lock (s_live) s_live.Add(this);
         s_current = this;
     }
 
-    /// <summary>The running host; engine facades and scene objects reach the engine through it.</summary>
+    /// <summary>
+    /// The host in use; engine facades and scene objects reach the engine through it. It is the host
+    /// whose frame runs (see <see cref="Enter"/>), otherwise the one made last that is still open.
+    /// </summary>
     public static EngineHost? Current => s_current;
+
+    /// <summary>Makes this host <see cref="Current"/> until the scope ends, so two hosts in one process each see their own state.</summary>
+    public HostScope Enter()
+    {
+        var previous = s_current;
+        s_current = this;
+        return new HostScope(previous);
+    }
+
+    /// <summary>Gives <see cref="Current"/> back to the host that had it, or to the newest open one if that one has closed.</summary>
+    public readonly struct HostScope(EngineHost? previous) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (s_live) s_current = previous != null && s_live.Contains(previous) ? previous : s_live.LastOrDefault();
+        }
+    }
 
     public static EngineHost Require() => s_current ?? throw new InvalidOperationException("no engine host is running");
 
@@ -67,6 +90,22 @@ public class EngineHost : IDisposable
 
     /// <summary>Textures and fonts that templates name by package path.</summary>
     public Templates.PackageAssets PackageAssets { get; }
+
+    /// <summary>This host's named sorting layers.</summary>
+    public SortingLayers SortingLayers { get; } = new();
+
+    /// <summary>This host's 32 named object layers.</summary>
+    public ObjectLayers Layers { get; } = new();
+
+    /// <summary>Released temporary render targets, for reuse.</summary>
+    public RenderTargetPool TemporaryTargets { get; } = new();
+
+    /// <summary>The material of graphics that name none.</summary>
+    public Material DefaultUIMaterial => m_defaultUIMaterial ??= new Material(new Shader("UI/Default", null, null)) { Name = "Default UI Material" };
+
+    internal CameraView CameraView { get; } = new();
+    internal LayoutPasses LayoutPasses { get; } = new();
+    internal LiveUI LiveUI { get; } = new();
 
     /// <summary>Finds the assets that templates name by bundle and asset; the host sets it once its bundles are ready.</summary>
     public Templates.BundleAssetResolver? AssetResolver { get; set; }
@@ -122,6 +161,7 @@ public class EngineHost : IDisposable
     /// <summary>Collects and sorts what this frame draws. The windowed host draws it; tests can read it.</summary>
     public DrawList BuildFrame()
     {
+        using var scope = Enter();
         m_frame.Clear();
         m_frame.ClearColor = MainCamera?.ClearColor ?? Color.Black;
         for (int i = 0; i < m_renderables.Count; i++)
@@ -145,6 +185,7 @@ public class EngineHost : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
+        using var scope = Enter();
         Time.Advance();
         Input.NextFrame(Time.UnscaledDeltaTime);
         DrainMainThreadQueue();
@@ -163,6 +204,7 @@ public class EngineHost : IDisposable
     /// <summary>Runs frames until a quit is asked for, or until <paramref name="maxFrames"/> when it is above 0. Returns the exit code.</summary>
     public virtual int Run(int maxFrames = 0)
     {
+        using var scope = Enter();
         var watch = Stopwatch.StartNew();
         for (int frame = 0; !QuitRequested && (maxFrames <= 0 || frame < maxFrames); frame++)
         {
@@ -200,8 +242,10 @@ public class EngineHost : IDisposable
 
     public virtual void Dispose()
     {
-        if (s_current != this) return;
+        if (m_disposed) return;
+        m_disposed = true;
         GC.SuppressFinalize(this);
+        var scope = Enter();
         try
         {
             Scenes.UnloadAll();
@@ -213,7 +257,8 @@ public class EngineHost : IDisposable
             Audio.Dispose();
             Http.Dispose();
             Log.Dispose();
-            s_current = null;
+            lock (s_live) s_live.Remove(this);
+            scope.Dispose();
         }
     }
 }

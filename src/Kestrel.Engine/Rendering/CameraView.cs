@@ -2,33 +2,33 @@ using System.Numerics;
 
 namespace Kestrel.Engine;
 
-/// <summary>The main camera's world-to-screen matrix, worked out once a frame for every sprite.</summary>
-static class CameraView
+/// <summary>The main camera's world-to-screen matrix, worked out once a frame for every sprite of one host.</summary>
+internal sealed class CameraView
 {
-    static Camera? s_camera;
-    static int s_frame = -1, s_width, s_height;
-    static float s_size;
-    static Matrix4x4 s_cameraToWorld, s_view;
-    static bool s_valid;
+    Camera? m_camera;
+    int m_frame = -1, m_width, m_height;
+    float m_size;
+    Matrix4x4 m_cameraToWorld, m_view;
+    bool m_valid;
 
     // Keyed by the camera's placement as well as the frame, so a camera moved between two collects is seen at once.
-    public static bool Get(EngineHost host, Camera camera, out Matrix4x4 view)
+    public bool Get(EngineHost host, Camera camera, out Matrix4x4 view)
     {
         var cameraToWorld = SpriteRenderer.WorldMatrix(camera.Transform);
         int frame = host.Time.FrameCount, width = host.ScreenWidth, height = host.ScreenHeight;
         float size = camera.OrthographicSize;
-        if (!ReferenceEquals(s_camera, camera) || s_frame != frame || s_width != width
-            || s_height != height || !s_size.Equals(size) || !s_cameraToWorld.Equals(cameraToWorld))
+        if (!ReferenceEquals(m_camera, camera) || m_frame != frame || m_width != width
+            || m_height != height || !m_size.Equals(size) || !m_cameraToWorld.Equals(cameraToWorld))
         {
-            s_valid = SpriteRenderer.WorldToScreen(camera, cameraToWorld, width, height, out s_view);
-            s_camera = camera;
-            s_frame = frame;
-            s_width = width;
-            s_height = height;
-            s_size = size;
-            s_cameraToWorld = cameraToWorld;
+            m_valid = SpriteRenderer.WorldToScreen(camera, cameraToWorld, width, height, out m_view);
+            m_camera = camera;
+            m_frame = frame;
+            m_width = width;
+            m_height = height;
+            m_size = size;
+            m_cameraToWorld = cameraToWorld;
         }
-        view = s_view;
-        return s_valid;
+        view = m_view;
+        return m_valid;
     }
 }

@@ -47,7 +47,7 @@ public class SpriteRenderer : LiveBehaviour, IRenderable
         if (host == null || sprite == null || !IsActiveAndEnabled) return;
         var camera = host.MainCamera;
         if (camera == null || (camera.CullingMask & (1 << (GameObject.Layer & 31))) == 0) return;
-        if (!CameraView.Get(host, camera, out var view)) return;
+        if (!host.CameraView.Get(host, camera, out var view)) return;
         var m = WorldMatrix(Transform) * view;
         float ppu = sprite.PixelsPerUnit > 0 ? sprite.PixelsPerUnit : 100f;
         float w = sprite.Rect.Width / ppu, h = sprite.Rect.Height / ppu;
@@ -55,7 +55,7 @@ public class SpriteRenderer : LiveBehaviour, IRenderable
         var (uvMin, uvMax) = sprite.UV;
         if (FlipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (FlipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
-        frame.AddQuad(DrawList.Key(SortingLayerId, SortingOrder, FrameSequence.Next()), sprite.Texture, Material,
+        frame.AddQuad(DrawList.Key(SortingLayerId, SortingOrder, frame.NextSequence()), sprite.Texture, Material,
             Map(x0, y0 + h, m), Map(x0 + w, y0 + h, m), Map(x0 + w, y0, m), Map(x0, y0, m), uvMin, uvMax, Color);
     }
 

@@ -147,7 +147,7 @@ public sealed class Canvas : LiveBehaviour, IRectDriver, IRenderable
             var ctx = new UIDrawContext
             {
                 Frame = state.Frame,
-                Key = DrawList.Key(state.Layer, state.Order, FrameSequence.Next()),
+                Key = DrawList.Key(state.Layer, state.Order, state.Frame.NextSequence()),
                 Clip = state.Clip,
                 Alpha = state.Alpha,
                 ToScreen = toScreen,
@@ -199,22 +199,5 @@ public sealed class Canvas : LiveBehaviour, IRectDriver, IRenderable
             case "additionalShaderChannelTexCoord1": c.AdditionalShaderChannelTexCoord1 = v.GetBoolean(); return true;
             default: return false;
         }
-    }
-}
-
-/// <summary>One drawing sequence for the whole frame, so renderers on equal layer and order never interleave.</summary>
-internal static class FrameSequence
-{
-    static int s_next, s_frame = -1;
-
-    public static int Next()
-    {
-        int frame = EngineHost.Current?.Time.FrameCount ?? 0;
-        if (frame != s_frame)
-        {
-            s_frame = frame;
-            s_next = 0;
-        }
-        return s_next++;
     }
 }

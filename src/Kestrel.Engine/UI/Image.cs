@@ -10,8 +10,6 @@ public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 /// <summary>Draws a sprite (or a white rectangle without one): whole, nine-sliced, or partly filled.</summary>
 public class Image : Graphic
 {
-    static Material? s_defaultMaterial;
-
     float m_fillAmount = 1f;
     internal Vector4 TemplateBorder;
 
@@ -32,7 +30,7 @@ public class Image : Graphic
     public Texture2D? AlphaTexture { get; set; }
 
     /// <summary>The material images draw with when they name none.</summary>
-    public static Material DefaultMaterial => s_defaultMaterial ??= new Material(new Shader("UI/Default", null, null)) { Name = "Default UI Material" };
+    public static Material DefaultMaterial => EngineHost.Require().DefaultUIMaterial;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()

@@ -2,10 +2,8 @@ namespace Kestrel.Engine;
 
 public static class LayoutRebuilder
 {
-    static int s_passes;
-
-    /// <summary>The axis pass running now; 0 outside a rebuild.</summary>
-    internal static int CurrentPass { get; private set; }
+    /// <summary>The axis pass running now in the current host; 0 outside a rebuild.</summary>
+    internal static int CurrentPass => EngineHost.Current?.LayoutPasses.Current ?? 0;
 
     /// <summary>
     /// Runs every layout in the subtree now: all widths first, then all heights, since a wrapped
@@ -13,18 +11,20 @@ public static class LayoutRebuilder
     /// </summary>
     public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
     {
-        if (layoutRoot is null || layoutRoot.IsDestroyed || CurrentPass != 0) return;
+        if (layoutRoot is null || layoutRoot.IsDestroyed || EngineHost.Current is not { } host) return;
+        var passes = host.LayoutPasses;
+        if (passes.Current != 0) return;
         try
         {
             for (int axis = 0; axis < 2; axis++)
             {
-                CurrentPass = ++s_passes == 0 ? ++s_passes : s_passes;
+                passes.Begin();
                 Rebuild(layoutRoot.GameObject, axis);
             }
         }
         finally
         {
-            CurrentPass = 0;
+            passes.End();
         }
     }
 
