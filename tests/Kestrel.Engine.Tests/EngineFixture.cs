@@ -20,13 +20,15 @@ public abstract class EngineFixture : IDisposable
     }
 
     /// <summary>A host over this fixture's package, with its data in the named folder under <see cref="Root"/>.</summary>
-    protected EngineHost NewHost(string dataFolder) => new(new EngineOptions
+    protected EngineHost NewHost(string dataFolder) => new(HostOptions(dataFolder));
+
+    protected EngineOptions HostOptions(string dataFolder) => new()
     {
         PersistentDataPath = Path.Combine(Root, dataFolder),
         PackagePath = Path.Combine(Root, "package"),
         Clock = new FixedClock(0.025),
         RandomSeed = 7,
-    });
+    };
 
     protected void Frames(int n)
     {

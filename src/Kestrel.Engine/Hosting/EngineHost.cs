@@ -19,6 +19,8 @@ public class EngineHost : IDisposable
     readonly DrawList m_frame = new();
     int m_targetFrameRate = -1;
     bool m_disposed;
+    readonly Stopwatch m_pacer = new();
+    TimeSpan? m_lastFrameStart;
     Material? m_defaultUIMaterial;
 
     public EngineHost(EngineOptions options)
@@ -196,31 +198,64 @@ public class EngineHost : IDisposable
         Loop.Routines.Tick();
         Loop.RunLateUpdates();
         Render();
+        Present();
         Loop.Routines.TickEndOfFrame();
         Loop.FlushDestroyQueue();
         Loop.Compact();
     }
 
-    /// <summary>Runs frames until a quit is asked for, or until <paramref name="maxFrames"/> when it is above 0. Returns the exit code.</summary>
-    public virtual int Run(int maxFrames = 0)
+    /// <summary>Runs frames until a quit is asked for, until <see cref="BeginFrame"/> declines, or until <paramref name="maxFrames"/> when it is above 0. Returns the exit code.</summary>
+    public int Run(int maxFrames = 0)
     {
         using var scope = Enter();
-        var watch = Stopwatch.StartNew();
-        for (int frame = 0; !QuitRequested && (maxFrames <= 0 || frame < maxFrames); frame++)
+        BeginRun();
+        try
         {
-            var start = watch.Elapsed;
-            Step();
-            if (Clock.Paced && TargetFrameRate > 0)
-            {
-                var wait = TimeSpan.FromSeconds(1.0 / TargetFrameRate) - (watch.Elapsed - start);
-                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-            }
+            for (int frame = 0; !QuitRequested && (maxFrames <= 0 || frame < maxFrames) && BeginFrame(); frame++)
+                Step();
+        }
+        finally
+        {
+            EndRun();
         }
         return 0;
     }
 
+    /// <summary>Before the first frame of <see cref="Run"/>; the windowed host opens its window.</summary>
+    protected virtual void BeginRun()
+    {
+        m_pacer.Restart();
+        m_lastFrameStart = null;
+    }
+
+    /// <summary>After the last frame of <see cref="Run"/>, also when a frame threw.</summary>
+    protected virtual void EndRun() => m_pacer.Stop();
+
+    /// <summary>
+    /// Readies the next frame of <see cref="Run"/>; false ends the run. The headless host holds the
+    /// target frame rate here when its clock is real.
+    /// </summary>
+    protected virtual bool BeginFrame()
+    {
+        var now = m_pacer.Elapsed;
+        if (m_lastFrameStart is { } last && Clock.Paced && TargetFrameRate > 0)
+        {
+            var wait = TimeSpan.FromSeconds(1.0 / TargetFrameRate) - (now - last);
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+                now = m_pacer.Elapsed;
+            }
+        }
+        m_lastFrameStart = now;
+        return true;
+    }
+
     /// <summary>Draws the frame; the headless host draws nothing.</summary>
     protected virtual void Render() { }
+
+    /// <summary>Shows what <see cref="Render"/> drew, before the end-of-frame routines run; the headless host has nothing to show.</summary>
+    protected virtual void Present() { }
 
     internal void Guard(ScriptBehaviour b, Action<ScriptBehaviour> hook)
     {
