@@ -12,10 +12,12 @@ namespace Kestrel.Engine.Raylib;
 /// </summary>
 public class RaylibHost(EngineOptions options, string title = "Kestrel") : EngineHost(options)
 {
-    bool m_windowOpen;
+    bool m_windowOpen, m_drawing;
     int m_appliedFrameRate;
     RaylibRenderBackend? m_backend;
     RaylibTextDrawer? m_text;
+    RaylibInput? m_input;
+    RaylibAudioBackend? m_audio;
 
     /// <summary>The drawing backend while the window is open.</summary>
     public RaylibRenderBackend? Backend => m_backend;
@@ -27,32 +29,34 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
     public override int ScreenWidth => m_windowOpen ? RL.GetScreenWidth() : Options.ScreenWidth;
     public override int ScreenHeight => m_windowOpen ? RL.GetScreenHeight() : Options.ScreenHeight;
 
-    /// <summary>Opens the window, runs frames until it is closed, a quit is asked for or <paramref name="maxFrames"/> (when above 0) have run, and closes it.</summary>
+    /// <summary>Opens the window for <see cref="EngineHost.Run"/>, which then runs until the window is closed too.</summary>
     /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
-    public override int Run(int maxFrames = 0)
+    protected override void BeginRun()
     {
         if (m_windowOpen) throw new InvalidOperationException("the window is already open");
         using (DisplayCheck.Hold(out var reason) ?? throw new NoDisplayException(reason))
             OpenWindow();
-        var input = new RaylibInput();
-        var audio = new RaylibAudioBackend(Log, Audio as VirtualAudioBackend ?? new VirtualAudioBackend(Time));
-        Audio = audio;
-        try
-        {
-            for (int frame = 0; !QuitRequested && (maxFrames <= 0 || frame < maxFrames) && !RL.WindowShouldClose(); frame++)
-            {
-                ApplyFrameRate();
-                input.Pump(Input);
-                audio.Update();
-                Step();
-            }
-        }
-        finally
-        {
-            Audio = audio.Close();
-            CloseWindow();
-        }
-        return 0;
+        m_input = new RaylibInput();
+        m_audio = new RaylibAudioBackend(Log, Audio as VirtualAudioBackend ?? new VirtualAudioBackend(Time));
+        Audio = m_audio;
+    }
+
+    protected override void EndRun()
+    {
+        if (m_audio != null) Audio = m_audio.Close();
+        m_audio = null;
+        m_input = null;
+        CloseWindow();
+    }
+
+    // Raylib's target frame rate paces the loop (in EndDrawing), so the headless pacing is not wanted here.
+    protected override bool BeginFrame()
+    {
+        if (RL.WindowShouldClose()) return false;
+        ApplyFrameRate();
+        m_input?.Pump(Input);
+        m_audio?.Update();
+        return true;
     }
 
     protected override void Render()
@@ -64,8 +68,15 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
             if (cameras[i].TargetTexture is { } target) m_backend.DrawInto(target, frame, cameras[i].ClearColor);
         var (r, g, b, a) = frame.ClearColor.ToBytes();
         RL.BeginDrawing();
+        m_drawing = true;
         RL.ClearBackground(new Raylib_cs.Color(r, g, b, a));
         m_backend.Draw(frame);
+    }
+
+    protected override void Present()
+    {
+        if (!m_drawing) return;
+        m_drawing = false;
         RL.EndDrawing();
     }
 

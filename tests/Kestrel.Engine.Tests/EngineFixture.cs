@@ -15,15 +15,20 @@ public abstract class EngineFixture : IDisposable
     protected EngineFixture()
     {
         Directory.CreateDirectory(Path.Combine(Root, "package", "Scenes"));
-        Host = new EngineHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(Root, "data"),
-            PackagePath = Path.Combine(Root, "package"),
-            Clock = new FixedClock(0.025),
-            RandomSeed = 7,
-        });
+        Host = NewHost("data");
         Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
     }
+
+    /// <summary>A host over this fixture's package, with its data in the named folder under <see cref="Root"/>.</summary>
+    protected EngineHost NewHost(string dataFolder) => new(HostOptions(dataFolder));
+
+    protected EngineOptions HostOptions(string dataFolder) => new()
+    {
+        PersistentDataPath = Path.Combine(Root, dataFolder),
+        PackagePath = Path.Combine(Root, "package"),
+        Clock = new FixedClock(0.025),
+        RandomSeed = 7,
+    };
 
     protected void Frames(int n)
     {

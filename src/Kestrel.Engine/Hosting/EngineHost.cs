@@ -10,17 +10,21 @@ namespace Kestrel.Engine;
 /// </summary>
 public class EngineHost : IDisposable
 {
-    static EngineHost? s_current;
+    static readonly List<EngineHost> s_live = new();
+    static volatile EngineHost? s_current;
 
     readonly ConcurrentQueue<Action> m_mainThreadQueue = new();
     readonly List<Camera> m_cameras = new();
     readonly List<IRenderable> m_renderables = new();
     readonly DrawList m_frame = new();
     int m_targetFrameRate = -1;
+    bool m_disposed;
+    readonly Stopwatch m_pacer = new();
+    TimeSpan? m_lastFrameStart;
+    Material? m_defaultUIMaterial;
 
     public EngineHost(EngineOptions options)
     {
-        if (s_current != null) throw new InvalidOperationException("an engine host is already running in this process");
         Options = options;
         Directory.CreateDirectory(options.PersistentDataPath);
         Clock = options.Clock ?? new FixedClock();
@@ -33,12 +37,34 @@ public class EngineHost : IDisposable
         Scenes = new SceneManager(this, options.SceneResolver ?? (name => Path.Combine(options.PackagePath, "Scenes", name + ".scene.json")));
         Device = new DeviceFacts(Prefs);
         Audio = new VirtualAudioBackend(Time);
+        PackageAssets = new Templates.PackageAssets(this);
         MainThreadId = Environment.CurrentManagedThreadId;
+        lock (s_live) s_live.Add(this);
         s_current = this;
     }
 
-    /// <summary>The running host; engine facades and scene objects reach the engine through it.</summary>
+    /// <summary>
+    /// The host in use; engine facades and scene objects reach the engine through it. It is the host
+    /// whose frame runs (see <see cref="Enter"/>), otherwise the one made last that is still open.
+    /// </summary>
     public static EngineHost? Current => s_current;
+
+    /// <summary>Makes this host <see cref="Current"/> until the scope ends, so two hosts in one process each see their own state.</summary>
+    public HostScope Enter()
+    {
+        var previous = s_current;
+        s_current = this;
+        return new HostScope(previous);
+    }
+
+    /// <summary>Gives <see cref="Current"/> back to the host that had it, or to the newest open one if that one has closed.</summary>
+    public readonly struct HostScope(EngineHost? previous) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (s_live) s_current = previous != null && s_live.Contains(previous) ? previous : s_live.LastOrDefault();
+        }
+    }
 
     public static EngineHost Require() => s_current ?? throw new InvalidOperationException("no engine host is running");
 
@@ -63,6 +89,25 @@ public class EngineHost : IDisposable
 
     /// <summary>Draws frames and measures text; the headless host's draws nothing.</summary>
     public IRenderBackend Renderer { get; protected set; } = new HeadlessRenderBackend();
+
+    /// <summary>Textures and fonts that templates name by package path.</summary>
+    public Templates.PackageAssets PackageAssets { get; }
+
+    /// <summary>This host's named sorting layers.</summary>
+    public SortingLayers SortingLayers { get; } = new();
+
+    /// <summary>This host's 32 named object layers.</summary>
+    public ObjectLayers Layers { get; } = new();
+
+    /// <summary>Released temporary render targets, for reuse.</summary>
+    public RenderTargetPool TemporaryTargets { get; } = new();
+
+    /// <summary>The material of graphics that name none.</summary>
+    public Material DefaultUIMaterial => m_defaultUIMaterial ??= new Material(new Shader("UI/Default", null, null)) { Name = "Default UI Material" };
+
+    internal CameraView CameraView { get; } = new();
+    internal LayoutPasses LayoutPasses { get; } = new();
+    internal LiveUI LiveUI { get; } = new();
 
     /// <summary>Finds the assets that templates name by bundle and asset; the host sets it once its bundles are ready.</summary>
     public Templates.BundleAssetResolver? AssetResolver { get; set; }
@@ -118,6 +163,7 @@ public class EngineHost : IDisposable
     /// <summary>Collects and sorts what this frame draws. The windowed host draws it; tests can read it.</summary>
     public DrawList BuildFrame()
     {
+        using var scope = Enter();
         m_frame.Clear();
         m_frame.ClearColor = MainCamera?.ClearColor ?? Color.Black;
         for (int i = 0; i < m_renderables.Count; i++)
@@ -141,6 +187,7 @@ public class EngineHost : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
+        using var scope = Enter();
         Time.Advance();
         Input.NextFrame(Time.UnscaledDeltaTime);
         DrainMainThreadQueue();
@@ -151,30 +198,64 @@ public class EngineHost : IDisposable
         Loop.Routines.Tick();
         Loop.RunLateUpdates();
         Render();
+        Present();
         Loop.Routines.TickEndOfFrame();
         Loop.FlushDestroyQueue();
         Loop.Compact();
     }
 
-    /// <summary>Runs frames until a quit is asked for, or until <paramref name="maxFrames"/> when it is above 0. Returns the exit code.</summary>
-    public virtual int Run(int maxFrames = 0)
+    /// <summary>Runs frames until a quit is asked for, until <see cref="BeginFrame"/> declines, or until <paramref name="maxFrames"/> when it is above 0. Returns the exit code.</summary>
+    public int Run(int maxFrames = 0)
     {
-        var watch = Stopwatch.StartNew();
-        for (int frame = 0; !QuitRequested && (maxFrames <= 0 || frame < maxFrames); frame++)
+        using var scope = Enter();
+        BeginRun();
+        try
         {
-            var start = watch.Elapsed;
-            Step();
-            if (Clock.Paced && TargetFrameRate > 0)
-            {
-                var wait = TimeSpan.FromSeconds(1.0 / TargetFrameRate) - (watch.Elapsed - start);
-                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-            }
+            for (int frame = 0; !QuitRequested && (maxFrames <= 0 || frame < maxFrames) && BeginFrame(); frame++)
+                Step();
+        }
+        finally
+        {
+            EndRun();
         }
         return 0;
     }
 
+    /// <summary>Before the first frame of <see cref="Run"/>; the windowed host opens its window.</summary>
+    protected virtual void BeginRun()
+    {
+        m_pacer.Restart();
+        m_lastFrameStart = null;
+    }
+
+    /// <summary>After the last frame of <see cref="Run"/>, also when a frame threw.</summary>
+    protected virtual void EndRun() => m_pacer.Stop();
+
+    /// <summary>
+    /// Readies the next frame of <see cref="Run"/>; false ends the run. The headless host holds the
+    /// target frame rate here when its clock is real.
+    /// </summary>
+    protected virtual bool BeginFrame()
+    {
+        var now = m_pacer.Elapsed;
+        if (m_lastFrameStart is { } last && Clock.Paced && TargetFrameRate > 0)
+        {
+            var wait = TimeSpan.FromSeconds(1.0 / TargetFrameRate) - (now - last);
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+                now = m_pacer.Elapsed;
+            }
+        }
+        m_lastFrameStart = now;
+        return true;
+    }
+
     /// <summary>Draws the frame; the headless host draws nothing.</summary>
     protected virtual void Render() { }
+
+    /// <summary>Shows what <see cref="Render"/> drew, before the end-of-frame routines run; the headless host has nothing to show.</summary>
+    protected virtual void Present() { }
 
     internal void Guard(ScriptBehaviour b, Action<ScriptBehaviour> hook)
     {
@@ -196,8 +277,10 @@ public class EngineHost : IDisposable
 
     public virtual void Dispose()
     {
-        if (s_current != this) return;
+        if (m_disposed) return;
+        m_disposed = true;
         GC.SuppressFinalize(this);
+        var scope = Enter();
         try
         {
             Scenes.UnloadAll();
@@ -209,7 +292,8 @@ public class EngineHost : IDisposable
             Audio.Dispose();
             Http.Dispose();
             Log.Dispose();
-            s_current = null;
+            lock (s_live) s_live.Remove(this);
+            scope.Dispose();
         }
     }
 }

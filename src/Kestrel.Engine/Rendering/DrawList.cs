@@ -63,7 +63,7 @@ public sealed class DrawList
     TextRun[] m_texts = new TextRun[128];
     int[] m_order = new int[512];
     long[] m_keys = new long[512];
-    int m_vertexCount, m_commandCount, m_textCount;
+    int m_vertexCount, m_commandCount, m_textCount, m_sequence;
 
     public ReadOnlySpan<Vertex> Vertices => new(m_vertices, 0, m_vertexCount);
     public ReadOnlySpan<TextRun> Texts => new(m_texts, 0, m_textCount);
@@ -75,9 +75,12 @@ public sealed class DrawList
     /// <summary>The clear colour of the frame.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>The next number of the list's one drawing sequence, so renderers on equal layer and order never interleave.</summary>
+    public int NextSequence() => m_sequence++;
+
     public void Clear()
     {
-        m_vertexCount = m_commandCount = 0;
+        m_vertexCount = m_commandCount = m_sequence = 0;
         // Texts hold strings and fonts; drop the references so they can be collected.
         Array.Clear(m_texts, 0, m_textCount);
         m_textCount = 0;

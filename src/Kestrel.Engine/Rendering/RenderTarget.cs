@@ -3,8 +3,6 @@ namespace Kestrel.Engine;
 /// <summary>An image that a camera or a blit can draw into. The backend keeps its GPU copy in <see cref="BackendHandle"/>.</summary>
 public class RenderTarget
 {
-    static readonly List<RenderTarget> s_free = new();
-
     public RenderTarget(int width, int height)
     {
         if (width <= 0 || height <= 0) EngineHost.Current?.Log.Warning($"a render target needs a positive size, not {width}x{height}; made it at least 1x1");
@@ -47,27 +45,10 @@ public class RenderTarget
         BackendHandle = null;
     }
 
-    /// <summary>A target of this size from the pool of released ones, or a new one.</summary>
-    public static RenderTarget GetTemporary(int width, int height)
-    {
-        lock (s_free)
-        {
-            for (int i = s_free.Count - 1; i >= 0; i--)
-            {
-                var t = s_free[i];
-                if (t.Width != width || t.Height != height) continue;
-                s_free.RemoveAt(i);
-                return t;
-            }
-        }
-        return new RenderTarget(width, height) { Name = "temporary" };
-    }
+    /// <summary>A target of this size from the running host's pool of released ones, or a new one.</summary>
+    public static RenderTarget GetTemporary(int width, int height) =>
+        EngineHost.Current?.TemporaryTargets.Get(width, height) ?? new RenderTarget(width, height) { Name = "temporary" };
 
-    /// <summary>Gives a target from <see cref="GetTemporary"/> back to the pool.</summary>
-    public static void ReleaseTemporary(RenderTarget? target)
-    {
-        if (target == null) return;
-        lock (s_free)
-            if (!s_free.Contains(target)) s_free.Add(target);
-    }
+    /// <summary>Gives a target from <see cref="GetTemporary"/> back to the running host's pool.</summary>
+    public static void ReleaseTemporary(RenderTarget? target) => EngineHost.Current?.TemporaryTargets.Release(target);
 }

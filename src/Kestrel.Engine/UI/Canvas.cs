@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 
 namespace Kestrel.Engine;
 
@@ -146,7 +147,7 @@ public sealed class Canvas : LiveBehaviour, IRectDriver, IRenderable
             var ctx = new UIDrawContext
             {
                 Frame = state.Frame,
-                Key = DrawList.Key(state.Layer, state.Order, FrameSequence.Next()),
+                Key = DrawList.Key(state.Layer, state.Order, state.Frame.NextSequence()),
                 Clip = state.Clip,
                 Alpha = state.Alpha,
                 ToScreen = toScreen,
@@ -184,21 +185,19 @@ public sealed class Canvas : LiveBehaviour, IRectDriver, IRenderable
         float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
-}
 
-/// <summary>One drawing sequence for the whole frame, so renderers on equal layer and order never interleave.</summary>
-internal static class FrameSequence
-{
-    static int s_next, s_frame = -1;
-
-    public static int Next()
+    internal static bool SetField(Canvas c, string f, JsonElement v)
     {
-        int frame = EngineHost.Current?.Time.FrameCount ?? 0;
-        if (frame != s_frame)
+        switch (f)
         {
-            s_frame = frame;
-            s_next = 0;
+            case "renderMode": c.RenderMode = UIControls.ParseEnum<RenderMode>(v); return true;
+            case "overrideSorting": c.OverrideSorting = v.GetBoolean(); return true;
+            case "sortingLayer": c.SortingLayerName = v.GetString() ?? ""; return true;
+            case "sortingLayerId": c.SortingLayerId = v.GetInt32(); return true;
+            case "sortingOrder": c.SortingOrder = v.GetInt32(); return true;
+            case "pixelPerfect": c.PixelPerfect = v.GetBoolean(); return true;
+            case "additionalShaderChannelTexCoord1": c.AdditionalShaderChannelTexCoord1 = v.GetBoolean(); return true;
+            default: return false;
         }
-        return s_next++;
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 namespace Kestrel.Engine;
 
 /// <summary>Fades, disables and hides from ray casts a whole UI subtree.</summary>
@@ -25,5 +26,17 @@ public sealed class CanvasGroup : Behaviour
             if (g.IgnoreParentGroups) break;
         }
         return (alpha, interactable, blocks);
+    }
+
+    internal static bool SetField(CanvasGroup c, string f, JsonElement v)
+    {
+        switch (f)
+        {
+            case "alpha": c.Alpha = v.GetSingle(); return true;
+            case "interactable": c.Interactable = v.GetBoolean(); return true;
+            case "blocksRaycasts": c.BlocksRaycasts = v.GetBoolean(); return true;
+            case "ignoreParentGroups": c.IgnoreParentGroups = v.GetBoolean(); return true;
+            default: return false;
+        }
     }
 }

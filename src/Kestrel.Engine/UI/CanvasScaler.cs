@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using Kestrel.Engine.Templates;
 
 namespace Kestrel.Engine;
 
@@ -44,5 +46,18 @@ public class CanvasScaler : ScriptBehaviour
         var canvas = GetComponent<Canvas>();
         if (host == null || canvas == null) return;
         canvas.ScaleFactor = ScaleFor(host.ScreenWidth, host.ScreenHeight);
+    }
+
+    internal static bool SetField(CanvasScaler c, string f, JsonElement v)
+    {
+        switch (f)
+        {
+            case "uiScaleMode": c.UiScaleMode = UIControls.ParseEnum<ScaleMode>(v); return true;
+            case "referenceResolution": c.ReferenceResolution = TemplateValues.Vector2(v); return true;
+            case "screenMatchMode": c.ScreenMatchMode = UIControls.ParseEnum<ScreenMatchMode>(v); return true;
+            case "matchWidthOrHeight": c.MatchWidthOrHeight = v.GetSingle(); return true;
+            case "scaleFactor": c.ScaleFactor = v.GetSingle(); return true;
+            default: return false;
+        }
     }
 }

@@ -12,15 +12,13 @@ public class EventSystem : ScriptBehaviour
     const int MousePointerId = 0;
     const float DoubleClickSeconds = 0.3f;
 
-    static readonly List<EventSystem> s_live = new();
-
     readonly Dictionary<int, PointerEventData> m_pointers = new();
     readonly List<RaycastResult> m_results = new(16);
     BaseEventData? m_baseData;
     GameObject? m_selected;
     bool m_selecting;
 
-    public static EventSystem? Current => s_live.Count == 0 ? null : s_live[^1];
+    public static EventSystem? Current => EngineHost.Current?.LiveUI.CurrentEventSystem;
 
     /// <summary>How far, in screen pixels, a pressed pointer moves before it counts as a drag.</summary>
     public int PixelDragThreshold { get; set; } = 10;
@@ -37,13 +35,14 @@ public class EventSystem : ScriptBehaviour
 
     protected internal override void OnEnable()
     {
-        s_live.Remove(this);
-        s_live.Add(this);
+        var live = EngineHost.Require().LiveUI.EventSystems;
+        live.Remove(this);
+        live.Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        s_live.Remove(this);
+        EngineHost.Current?.LiveUI.EventSystems.Remove(this);
         foreach (var data in m_pointers.Values)
         {
             ExitAll(data);
@@ -87,7 +86,8 @@ public class EventSystem : ScriptBehaviour
         if (results == null) return;
         results.Clear();
         if (eventData == null) return;
-        var casters = GraphicRaycaster.LiveCasters;
+        if (EngineHost.Current is not { } host) return;
+        var casters = host.LiveUI.Casters;
         for (int i = 0; i < casters.Count; i++)
             if (casters[i].IsActiveAndEnabled) casters[i].Raycast(eventData, results);
         results.Sort(s_frontToBack);
@@ -108,7 +108,7 @@ public class EventSystem : ScriptBehaviour
         if (a.sortingOrder != b.sortingOrder) return b.sortingOrder.CompareTo(a.sortingOrder);
         if (!ReferenceEquals(a.module, b.module))
         {
-            var live = GraphicRaycaster.LiveCasters;
+            var live = EngineHost.Require().LiveUI.Casters;
             return live.IndexOf(b.module!).CompareTo(live.IndexOf(a.module!));
         }
         return b.depth.CompareTo(a.depth);

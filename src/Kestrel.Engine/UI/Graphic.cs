@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using Kestrel.Engine.Templates;
 
 namespace Kestrel.Engine;
 
@@ -24,6 +26,17 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The size the graphic would like for layouts; negative when it has no opinion.</summary>
     internal virtual float PreferredSize(int axis) => -1;
+
+    /// <summary>The fields every graphic has; the concrete graphics fall back to it.</summary>
+    internal static bool SetField(Graphic g, string f, JsonElement v)
+    {
+        switch (f)
+        {
+            case "color": g.Color = TemplateValues.Color(v); return true;
+            case "raycastTarget": g.RaycastTarget = v.GetBoolean(); return true;
+            default: return false;
+        }
+    }
 }
 
 /// <summary>A ray-cast receiver that draws nothing.</summary>

@@ -8,16 +8,15 @@ namespace Kestrel.Engine;
 /// </summary>
 public class GraphicRaycaster : ScriptBehaviour
 {
-    internal static readonly List<GraphicRaycaster> LiveCasters = new();
-
     public Canvas? Canvas => GetComponent<Canvas>();
 
     protected internal override void OnEnable()
     {
-        if (!LiveCasters.Contains(this)) LiveCasters.Add(this);
+        var live = EngineHost.Require().LiveUI.Casters;
+        if (!live.Contains(this)) live.Add(this);
     }
 
-    protected internal override void OnDisable() => LiveCasters.Remove(this);
+    protected internal override void OnDisable() => EngineHost.Current?.LiveUI.Casters.Remove(this);
 
     /// <summary>Adds the hits at the pointer's position to <paramref name="results"/>, in draw order.</summary>
     public virtual void Raycast(PointerEventData eventData, List<RaycastResult> results)

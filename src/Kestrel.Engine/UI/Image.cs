@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using Kestrel.Engine.Templates;
 
 namespace Kestrel.Engine;
 
@@ -8,8 +10,6 @@ public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 /// <summary>Draws a sprite (or a white rectangle without one): whole, nine-sliced, or partly filled.</summary>
 public class Image : Graphic
 {
-    static Material? s_defaultMaterial;
-
     float m_fillAmount = 1f;
     internal Vector4 TemplateBorder;
 
@@ -30,7 +30,7 @@ public class Image : Graphic
     public Texture2D? AlphaTexture { get; set; }
 
     /// <summary>The material images draw with when they name none.</summary>
-    public static Material DefaultMaterial => s_defaultMaterial ??= new Material(new Shader("UI/Default", null, null)) { Name = "Default UI Material" };
+    public static Material DefaultMaterial => EngineHost.Require().DefaultUIMaterial;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
@@ -210,5 +210,27 @@ public class Image : Graphic
         else if (dy < 0) t = MathF.Min(t, (r.Y - c.Y) / dy);
         if (t == float.MaxValue || t < 0) t = 0;
         return new Vector2(Math.Clamp(c.X + dx * t, r.X, r.XMax), Math.Clamp(c.Y + dy * t, r.Y, r.YMax));
+    }
+
+    internal static bool SetField(Image c, string f, JsonElement v)
+    {
+        switch (f)
+        {
+            case "texture":
+                var t = TemplateAssets.Load(v, "texture", PackageAssets.LoadTexture);
+                c.Sprite = t == null ? null : new Sprite(t, new Rect(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f), 100f, c.TemplateBorder);
+                return true;
+            case "border":
+                c.TemplateBorder = TemplateValues.Vector4(v);
+                if (c.Sprite is { } s) c.Sprite = new Sprite(s.Texture, s.Rect, s.Pivot, s.PixelsPerUnit, c.TemplateBorder);
+                return true;
+            case "type": c.Type = UIControls.ParseEnum<ImageType>(v); return true;
+            case "fillMethod": c.FillMethod = UIControls.ParseEnum<FillMethod>(v); return true;
+            case "fillOrigin": c.FillOrigin = v.GetInt32(); return true;
+            case "fillAmount": c.FillAmount = v.GetSingle(); return true;
+            case "fillClockwise": c.FillClockwise = v.GetBoolean(); return true;
+            case "preserveAspect": c.PreserveAspect = v.GetBoolean(); return true;
+            default: return Graphic.SetField(c, f, v);
+        }
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using Kestrel.Engine.Templates;
 
 namespace Kestrel.Engine;
 
@@ -18,5 +20,18 @@ public class RawImage : Graphic
         var uv = UVRect;
         // Texture rows run top-down, so the rectangle's top edge is at v = 1 - yMax.
         ctx.Quad(r.X, r.Y, r.XMax, r.YMax, new Vector2(uv.X, 1 - uv.YMax), new Vector2(uv.XMax, 1 - uv.Y), ctx.Tint(Color), Texture);
+    }
+
+    internal static bool SetField(RawImage c, string f, JsonElement v)
+    {
+        switch (f)
+        {
+            case "texture": c.Texture = TemplateAssets.Load(v, "texture", PackageAssets.LoadTexture); return true;
+            case "uvRect":
+                var r = TemplateValues.Vector4(v);
+                c.UVRect = new Rect(r.X, r.Y, r.Z, r.W);
+                return true;
+            default: return Graphic.SetField(c, f, v);
+        }
     }
 }

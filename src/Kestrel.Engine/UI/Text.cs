@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Text.Json;
 using System.Text;
+using Kestrel.Engine.Templates;
 
 namespace Kestrel.Engine;
 
@@ -226,6 +228,20 @@ public class Text : Graphic
             run.Text = line.Value;
             run.Position = ctx.Map(x, top - i * advance);
             ctx.Frame.AddText(ctx.Key, run, ctx.Material, ctx.Clip);
+        }
+    }
+
+    internal static bool SetField(Text c, string f, JsonElement v)
+    {
+        switch (f)
+        {
+            case "text": c.Content = v.GetString() ?? ""; return true;
+            case "font": c.Font = TemplateAssets.Load(v, "font", PackageAssets.LoadFont); return true;
+            case "fontSize": c.FontSize = v.GetInt32(); return true;
+            case "alignment": c.Alignment = UIControls.ParseEnum<TextAnchor>(v); return true;
+            case "wrap": c.Wrap = v.GetBoolean(); return true;
+            case "lineSpacing": c.LineSpacing = v.GetSingle(); return true;
+            default: return Graphic.SetField(c, f, v);
         }
     }
 }

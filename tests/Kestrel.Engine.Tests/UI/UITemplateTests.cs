@@ -10,7 +10,7 @@ namespace Kestrel.Engine.Tests.UI;
 public sealed class UITemplateTests : CanvasFixture
 {
     /// <summary>A solid-colour RGBA PNG.</summary>
-    static byte[] Png(int w, int h, byte r, byte g, byte b)
+    internal static byte[] Png(int w, int h, byte r, byte g, byte b)
     {
         var raw = new MemoryStream();
         for (int y = 0; y < h; y++)

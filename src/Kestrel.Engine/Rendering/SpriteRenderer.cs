@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using Kestrel.Engine.Templates;
 
 namespace Kestrel.Engine;
 
@@ -45,7 +47,7 @@ public class SpriteRenderer : LiveBehaviour, IRenderable
         if (host == null || sprite == null || !IsActiveAndEnabled) return;
         var camera = host.MainCamera;
         if (camera == null || (camera.CullingMask & (1 << (GameObject.Layer & 31))) == 0) return;
-        if (!CameraView.Get(host, camera, out var view)) return;
+        if (!host.CameraView.Get(host, camera, out var view)) return;
         var m = WorldMatrix(Transform) * view;
         float ppu = sprite.PixelsPerUnit > 0 ? sprite.PixelsPerUnit : 100f;
         float w = sprite.Rect.Width / ppu, h = sprite.Rect.Height / ppu;
@@ -53,7 +55,7 @@ public class SpriteRenderer : LiveBehaviour, IRenderable
         var (uvMin, uvMax) = sprite.UV;
         if (FlipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (FlipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
-        frame.AddQuad(DrawList.Key(SortingLayerId, SortingOrder, FrameSequence.Next()), sprite.Texture, Material,
+        frame.AddQuad(DrawList.Key(SortingLayerId, SortingOrder, frame.NextSequence()), sprite.Texture, Material,
             Map(x0, y0 + h, m), Map(x0 + w, y0 + h, m), Map(x0 + w, y0, m), Map(x0, y0, m), uvMin, uvMax, Color);
     }
 
@@ -72,5 +74,23 @@ public class SpriteRenderer : LiveBehaviour, IRenderable
     {
         var p = Vector3.Transform(new Vector3(x, y, 0), m);
         return new Vector2(p.X, p.Y);
+    }
+
+    internal static bool SetField(SpriteRenderer c, string f, JsonElement v)
+    {
+        switch (f)
+        {
+            case "texture":
+                var t = TemplateAssets.Load(v, "texture", PackageAssets.LoadTexture);
+                c.Sprite = t == null ? null : Sprite.Create(t);
+                return true;
+            case "color": c.Color = TemplateValues.Color(v); return true;
+            case "sortingLayer": c.SortingLayerName = v.GetString() ?? ""; return true;
+            case "sortingLayerId": c.SortingLayerId = v.GetInt32(); return true;
+            case "sortingOrder": c.SortingOrder = v.GetInt32(); return true;
+            case "flipX": c.FlipX = v.GetBoolean(); return true;
+            case "flipY": c.FlipY = v.GetBoolean(); return true;
+            default: return false;
+        }
     }
 }

@@ -1,0 +1,6 @@
+namespace Kestrel.Engine;
+
+public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    internal override bool IsVertical => false;
+}

@@ -1,0 +1,6 @@
+namespace Kestrel.Engine;
+
+public class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    internal override bool IsVertical => true;
+}
