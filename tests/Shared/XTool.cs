@@ -29,15 +29,23 @@ public static class XTool
     /// <summary>Takes a dump of the whole screen from outside the process.</summary>
     public static XwdImage ScreenShot(string display, string path)
     {
-        // xwd walks the window tree; a window of another test closing meanwhile fails it with BadDrawable.
+        Query("xwd", "-root", "-silent", "-display", display, "-out", path);
+        return XwdImage.Load(path);
+    }
+
+    /// <summary>
+    /// Runs a program that only reads the display, again when it fails: it walks the window tree, and a window of
+    /// another test that closes meanwhile fails it with BadWindow or BadDrawable.
+    /// </summary>
+    static string Query(string program, params string[] args)
+    {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                Run("xwd", "-root", "-silent", "-display", display, "-out", path);
-                return XwdImage.Load(path);
+                return Run(program, args);
             }
-            catch (InvalidOperationException) when (attempt < 3)
+            catch (InvalidOperationException) when (attempt < 4)
             {
                 Thread.Sleep(50);
             }
@@ -47,9 +55,9 @@ public static class XTool
     /// <summary>The position and size of the top-level window with this title, or null when there is none.</summary>
     public static (int X, int Y, int Width, int Height)? FindWindow(string display, string title)
     {
-        var tree = Run("xwininfo", "-display", display, "-root", "-tree");
+        var tree = Query("xwininfo", "-display", display, "-root", "-tree");
         if (!tree.Contains($"\"{title}\"", StringComparison.Ordinal)) return null;
-        var info = Run("xwininfo", "-display", display, "-name", title);
+        var info = Query("xwininfo", "-display", display, "-name", title);
         int Field(string label)
         {
             var line = info.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(label, StringComparison.Ordinal))
