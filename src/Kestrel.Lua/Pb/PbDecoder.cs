@@ -46,6 +46,9 @@ ref struct PbDecoder
     void NewMessage(PbType type, int depth)
     {
         if (depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels");
+        // Default messages nest without reading a byte (a type that holds itself goes to the depth limit), and a
+        // C function owns only LUA_MINSTACK slots: growing here is what keeps the pushes inside the Lua stack.
+        if (!m_lua.CheckStack(20)) throw new PbException("stack overflow");
         var lua = m_lua;
         lua.NewTable();
         var table = lua.GetTop();
