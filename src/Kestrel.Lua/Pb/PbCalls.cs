@@ -65,6 +65,28 @@ static class PbCalls
         return 1;
     }
 
+    /// <summary>pb.pack(type, v1, v2, ...) -> bytes: one value per field, in field-number order; nil skips a field.</summary>
+    public static int Pack(KeraLua.Lua lua, PbSession s)
+    {
+        var type = MessageArgument(lua, s, 1, "pack");
+        var fields = type.Ascending;
+        var encoder = s.RentEncoder();
+        encoder.Out.Reset();
+        encoder.Begin(lua, s, "pack");
+        for (int i = 0, arg = 2, top = lua.GetTop(); i < fields.Length && arg <= top; i++, arg++)
+            if (!lua.IsNil(arg)) encoder.Field(type, fields[i], arg, 0);
+        PbNative.PushBytes(lua, encoder.Out.Written);
+        s.ReturnEncoder(encoder);
+        return 1;
+    }
+
+    /// <summary>pb.unpack(type, data) -> one value per field, in field-number order</summary>
+    public static int Unpack(KeraLua.Lua lua, PbSession s)
+    {
+        var type = MessageArgument(lua, s, 1, "unpack");
+        return new PbDecoder(lua, s, PbData.Argument(lua, 2, "unpack")).Unpack(type);
+    }
+
     /// <summary>pb.clear() drops every type; pb.clear(type) deletes one; pb.clear(type, field) one field.</summary>
     public static int Clear(KeraLua.Lua lua, PbSession s)
     {

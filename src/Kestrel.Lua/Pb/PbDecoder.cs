@@ -42,6 +42,33 @@ ref struct PbDecoder
         if (topHook) Hook(type, PbStates.HooksSlot);
     }
 
+    /// <summary>Pushes one value per field in field-number order, as pb.unpack returns them; returns their count.
+    /// A field absent from the data is nil, or, where the type gets defaults, its default (a default-filled table
+    /// for a message field).</summary>
+    public int Unpack(PbType type)
+    {
+        var fields = type.Ascending;
+        if (!m_lua.CheckStack(fields.Length + 20)) throw new PbException("too many fields to unpack");
+        NewMessage(type, 0);
+        var table = m_lua.GetTop();
+        ReadMessage(type, 0, m_d.Length, table, 0);
+        var mode = m_o.ModeFor(type);
+        foreach (var f in fields)
+        {
+            if (mode == PbDefaultMode.Metatable) PbIndex.Get(m_lua, table, f.NameBytes);
+            else
+            {
+                PbNative.PushBytes(m_lua, f.NameBytes);
+                m_lua.RawGet(table);
+            }
+            if (mode == PbDefaultMode.None || !m_lua.IsNil(-1) || !f.IsMessage || f.Repeated || f.OneofIndex >= 0 || f.Target is not { Deleted: false } t) continue;
+            m_lua.Pop(1);
+            NewMessage(t, 1);
+        }
+        m_lua.Remove(table);
+        return fields.Length;
+    }
+
     /// <summary>A new table for a message of this type, default-filled per the options.</summary>
     void NewMessage(PbType type, int depth)
     {

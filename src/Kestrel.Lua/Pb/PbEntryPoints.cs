@@ -29,6 +29,8 @@ static unsafe class PbEntryPoints
         Add(lua, raw, fail, "fromhex", &FromHex);
         Add(lua, raw, fail, "result", &Result);
         Add(lua, raw, fail, "typefmt", &TypeFormat);
+        Add(lua, raw, fail, "pack", &Pack);
+        Add(lua, raw, fail, "unpack", &Unpack);
     }
 
     static void Add(KeraLua.Lua lua, int raw, int fail, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
@@ -82,6 +84,12 @@ static unsafe class PbEntryPoints
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Decode(IntPtr L) => Guard(L, &PbCalls.Decode);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Pack(IntPtr L) => Guard(L, &PbCalls.Pack);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Unpack(IntPtr L) => Guard(L, &PbCalls.Unpack);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Clear(IntPtr L) => Guard(L, &PbCalls.Clear);
