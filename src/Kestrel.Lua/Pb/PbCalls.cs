@@ -34,7 +34,7 @@ static class PbCalls
         return 2;
     }
 
-    /// <summary>pb.encode(type, table) -> bytes</summary>
+    /// <summary>pb.encode(type, table [, buffer]) -> bytes, or the buffer they were appended to</summary>
     public static int Encode(KeraLua.Lua lua, PbSession s)
     {
         var type = MessageArgument(lua, s, 1, "encode");
@@ -51,7 +51,19 @@ static class PbCalls
         encoder.Out.Reset();
         encoder.Begin(lua, s, "encode");
         encoder.Message(type, table, 0);
-        PbNative.PushBytes(lua, encoder.Out.Written);
+        return PushEncoded(lua, s, encoder, 3);
+    }
+
+    /// <summary>The encoder's bytes as a string, or appended to the pb.Buffer at <paramref name="buffer"/> (then
+    /// the result is that buffer).</summary>
+    static int PushEncoded(KeraLua.Lua lua, PbSession s, PbEncoder encoder, int buffer)
+    {
+        if (PbBuffer.Get(lua, buffer) is { } b)
+        {
+            b.Out.Raw(encoder.Out.Written);
+            lua.PushCopy(buffer);
+        }
+        else PbNative.PushBytes(lua, encoder.Out.Written);
         s.ReturnEncoder(encoder);
         return 1;
     }
@@ -65,19 +77,19 @@ static class PbCalls
         return 1;
     }
 
-    /// <summary>pb.pack(type, v1, v2, ...) -> bytes: one value per field, in field-number order; nil skips a field.</summary>
+    /// <summary>pb.pack(type, [buffer,] v1, v2, ...) -> bytes, or the buffer they were appended to: one value per
+    /// field, in field-number order; nil skips a field.</summary>
     public static int Pack(KeraLua.Lua lua, PbSession s)
     {
         var type = MessageArgument(lua, s, 1, "pack");
         var fields = type.Ascending;
+        var first = PbBuffer.Get(lua, 2) is null ? 2 : 3;
         var encoder = s.RentEncoder();
         encoder.Out.Reset();
         encoder.Begin(lua, s, "pack");
-        for (int i = 0, arg = 2, top = lua.GetTop(); i < fields.Length && arg <= top; i++, arg++)
+        for (int i = 0, arg = first, top = lua.GetTop(); i < fields.Length && arg <= top; i++, arg++)
             if (!lua.IsNil(arg)) encoder.Field(type, fields[i], arg, 0);
-        PbNative.PushBytes(lua, encoder.Out.Written);
-        s.ReturnEncoder(encoder);
-        return 1;
+        return PushEncoded(lua, s, encoder, 2);
     }
 
     /// <summary>pb.unpack(type, data) -> one value per field, in field-number order</summary>

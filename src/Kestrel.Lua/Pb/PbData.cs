@@ -2,7 +2,8 @@ using KeraLua;
 
 namespace Kestrel.Lua.Pb;
 
-/// <summary>A data argument: the bytes of a Lua string (numbers are not data).</summary>
+/// <summary>A data argument: the bytes of a Lua string (numbers are not data), of a pb.Buffer, or the unread
+/// bytes of a pb.Slice's view.</summary>
 static class PbData
 {
     public static bool TryGet(KeraLua.Lua lua, int index, out ReadOnlySpan<byte> bytes)
@@ -11,6 +12,19 @@ static class PbData
         {
             bytes = PbLuaValue.Bytes(lua, index);
             return true;
+        }
+        if (lua.Type(index) == LuaType.UserData)
+        {
+            if (PbBuffer.Get(lua, index) is { } b)
+            {
+                bytes = b.Out.Written;
+                return true;
+            }
+            if (PbSlice.Get(lua, index) is { } s)
+            {
+                bytes = s.Unread;
+                return true;
+            }
         }
         bytes = default;
         return false;

@@ -8,7 +8,7 @@ namespace Kestrel.Lua.Pb;
 static unsafe class PbEntryPoints
 {
     /// <summary>Adds every function to the table at <paramref name="raw"/>, each closed over the marker.</summary>
-    public static void AddAll(KeraLua.Lua lua, int raw, int fail)
+    public static void AddAll(KeraLua.Lua lua, int raw, int fail, string module)
     {
         Add(lua, raw, fail, "load", &Load);
         Add(lua, raw, fail, "loadfile", &LoadFile);
@@ -41,7 +41,7 @@ static unsafe class PbEntryPoints
     }
 
     /// <summary>Runs a function body; a failure becomes the marker and its message, never a raised error.</summary>
-    static int Guard(IntPtr L, delegate*<KeraLua.Lua, PbSession, int> body)
+    internal static int Guard(IntPtr L, delegate*<KeraLua.Lua, PbSession, int> body)
     {
         KeraLua.Lua lua;
         int top;

@@ -8,12 +8,18 @@ static class PbHex
     /// <summary>Clamps the 1-based inclusive range i..j (negative counting from the end) to a slice of the data.</summary>
     public static ReadOnlySpan<byte> Slice(ReadOnlySpan<byte> data, long i, long j)
     {
-        long n = data.Length;
+        var (start, count) = Clamp(data.Length, i, j);
+        return data.Slice(start, count);
+    }
+
+    /// <summary>The 0-based start and the count of the range i..j over <paramref name="n"/> bytes.</summary>
+    public static (int Start, int Count) Clamp(long n, long i, long j)
+    {
         if (i < 0) i = Math.Max(n + i + 1, 0);
         if (j < 0) j = Math.Max(n + j + 1, 0);
         i = Math.Max(i, 1);
         j = Math.Min(j, n);
-        return i > j ? default : data.Slice((int)i - 1, (int)(j - i + 1));
+        return i > j ? (0, 0) : ((int)i - 1, (int)(j - i + 1));
     }
 
     public delegate void Body(KeraLua.Lua lua, ReadOnlySpan<byte> bytes);
@@ -27,7 +33,7 @@ static class PbHex
         return 1;
     }
 
-    static long OptInteger(KeraLua.Lua lua, int arg, string function, long fallback)
+    public static long OptInteger(KeraLua.Lua lua, int arg, string function, long fallback)
     {
         if (lua.IsNoneOrNil(arg)) return fallback;
         return lua.ToIntegerX(arg) ?? throw PbException.Argument(arg, function, $"number expected, got {PbLuaValue.TypeName(lua, arg)}");

@@ -5,7 +5,8 @@ using KeraLua;
 namespace Kestrel.Lua.Pb;
 
 /// <summary>
-/// The Lua module "pb": protobuf messages from protoc's descriptor sets, with lua-protobuf's calling conventions.
+/// The Lua module "pb": protobuf messages from protoc's descriptor sets, with lua-protobuf's calling conventions,
+/// and its submodules pb.buffer, pb.slice, pb.conv and pb.io, stored in package.loaded beside it.
 /// The C functions never raise: a failure comes back to a small Lua wrapper as a marker and a message, and
 /// the wrapper raises it, so no Lua error ever unwinds through a .NET frame.
 /// </summary>
@@ -17,19 +18,25 @@ namespace Kestrel.Lua.Pb;
 /// </remarks>
 public static unsafe class PbModule
 {
-    // Upvalue 1 of every function is the failure marker.
+    // Upvalue 1 of every function is the failure marker. A module of objects is also their metatable, and
+    // calling it makes a new one.
     const string Wrapper = """
-        local raw, FAIL = ...
+        local raw, FAIL, objects = ...
         local error, select = error, select
         local function pass(...)
           if ... == FAIL then error((select(2, ...)), 0) end
           return ...
         end
-        local pb = {}
+        local m = {}
         for name, f in pairs(raw) do
-          pb[name] = function(...) return pass(f(...)) end
+          m[name] = function(...) return pass(f(...)) end
         end
-        return pb, pb.state
+        if objects then
+          m.__index = m
+          local new = m.new
+          setmetatable(m, {__call = function(_, ...) return new(...) end})
+        end
+        return m
         """;
 
     /// <summary><see cref="Open"/> as a C function, for lua_pushcclosure and the state's opener list.</summary>
@@ -63,23 +70,44 @@ public static unsafe class PbModule
         {
             var lua = KeraLua.Lua.FromIntPtr(L);
             var top = lua.GetTop();
-            if (lua.LoadString(Wrapper, "=pb") != LuaStatus.OK) return OpenFailed(lua, top);
-            lua.NewTable();
-            var fail = lua.GetTop();
-            lua.NewTable();
-            var raw = lua.GetTop();
-            PbEntryPoints.AddAll(lua, raw, fail);
-            lua.PushCopy(fail);
-            lua.Remove(fail);
-            if (lua.PCall(2, 2, 0) != LuaStatus.OK) return OpenFailed(lua, top);
+            if (!Build(lua, &PbEntryPoints.AddAll, "pb", null)) return OpenFailed(lua, top);
+            lua.GetField(-1, "state");
             PbStates.SetMethod(lua, lua.GetTop());
             lua.Pop(1);
+            if (!PbSubmodules.OpenAll(lua)) return OpenFailed(lua, top);
             return 1;
         }
         catch (Exception)
         {
             return 0;
         }
+    }
+
+    /// <summary>Pushes a module table of the C functions that <paramref name="add"/> puts in the raw table for <paramref name="module"/>. With
+    /// a <paramref name="metaKey"/> the table is also the metatable of its objects, stored under that key.</summary>
+    internal static bool Build(KeraLua.Lua lua, delegate*<KeraLua.Lua, int, int, string, void> add, string module, string? metaKey)
+    {
+        var top = lua.GetTop();
+        if (lua.LoadString(Wrapper, "=pb") != LuaStatus.OK) return false;
+        lua.NewTable();
+        var fail = lua.GetTop();
+        lua.NewTable();
+        var raw = lua.GetTop();
+        add(lua, raw, fail, module);
+        lua.PushCopy(fail);
+        lua.Remove(fail);
+        lua.PushBoolean(metaKey is not null);
+        if (lua.PCall(3, 1, 0) != LuaStatus.OK)
+        {
+            lua.SetTop(top);
+            return false;
+        }
+        if (metaKey is null) return true;
+        PbNative.PushClosure(lua, PbHandles.Collector, 0);
+        lua.SetField(-2, "__gc");
+        lua.PushCopy(-1);
+        lua.SetField((int)LuaRegistry.Index, metaKey);
+        return true;
     }
 
     static int OpenFailed(KeraLua.Lua lua, int top)

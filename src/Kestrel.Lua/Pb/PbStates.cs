@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using KeraLua;
 
 namespace Kestrel.Lua.Pb;
@@ -43,16 +41,7 @@ static unsafe class PbStates
         lua.SetField((int)LuaRegistry.Index, CurrentKey);
     }
 
-    public static PbSession? Session(KeraLua.Lua lua, int index)
-    {
-        if (lua.Type(index) != LuaType.UserData || !lua.GetMetaTable(index)) return null;
-        lua.GetField(LuaRegistry.Index, MetaKey);
-        var ours = lua.RawEqual(-1, -2);
-        lua.Pop(2);
-        if (!ours) return null;
-        var handle = Marshal.ReadIntPtr(lua.ToUserData(index));
-        return handle == IntPtr.Zero ? null : (PbSession?)GCHandle.FromIntPtr(handle).Target;
-    }
+    public static PbSession? Session(KeraLua.Lua lua, int index) => PbHandles.Get<PbSession>(lua, index, MetaKey);
 
     /// <summary>Pushes slot <paramref name="slot"/> of the current state's value table.</summary>
     public static LuaType PushSlot(KeraLua.Lua lua, int slot)
@@ -87,8 +76,9 @@ static unsafe class PbStates
 
     static void New(KeraLua.Lua lua)
     {
-        var block = lua.NewIndexedUserData(IntPtr.Size, 1);
-        Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(new PbSession())));
+        PushMeta(lua);
+        lua.Pop(1);
+        PbHandles.Push(lua, new PbSession(), MetaKey, 1);
         lua.CreateTable(5, 0);
         for (var slot = 1; slot <= 3; slot++)
         {
@@ -96,8 +86,6 @@ static unsafe class PbStates
             lua.RawSetInteger(-2, slot);
         }
         lua.SetIndexedUserValue(-2, 1);
-        PushMeta(lua);
-        lua.SetMetaTable(-2);
     }
 
     static void PushMeta(KeraLua.Lua lua)
@@ -105,7 +93,7 @@ static unsafe class PbStates
         if (lua.GetField(LuaRegistry.Index, MetaKey) == LuaType.Table) return;
         lua.Pop(1);
         lua.NewTable();
-        PbNative.PushClosure(lua, &Collect, 0);
+        PbNative.PushClosure(lua, PbHandles.Collector, 0);
         lua.SetField(-2, "__gc");
         lua.PushCopy(-1);
         lua.SetField(-2, "__index");
@@ -120,23 +108,5 @@ static unsafe class PbStates
         lua.PushCopy(function);
         lua.SetField(-2, "setdefault");
         lua.Pop(1);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Collect(IntPtr L)
-    {
-        try
-        {
-            var block = KeraLua.Lua.FromIntPtr(L).ToUserData(1);
-            var handle = block == IntPtr.Zero ? IntPtr.Zero : Marshal.ReadIntPtr(block);
-            if (handle == IntPtr.Zero) return 0;
-            Marshal.WriteIntPtr(block, IntPtr.Zero);
-            GCHandle.FromIntPtr(handle).Free();
-        }
-        catch (Exception)
-        {
-            // Nothing may leave a C callback; a handle that cannot be freed is only a leak.
-        }
-        return 0;
     }
 }
