@@ -31,6 +31,22 @@ static unsafe class PbHandles
         return handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as T;
     }
 
+    static readonly string[] s_metaKeys = [PbStates.MetaKey, PbBuffer.MetaKey, PbSlice.MetaKey];
+
+    static bool IsOurs(KeraLua.Lua lua, int index)
+    {
+        if (lua.Type(index) != LuaType.UserData || lua.RawLen(index) < IntPtr.Size || !lua.GetMetaTable(index)) return false;
+        var ours = false;
+        foreach (var key in s_metaKeys)
+        {
+            lua.GetField(LuaRegistry.Index, key);
+            ours |= lua.RawEqual(-1, -2);
+            lua.Pop(1);
+        }
+        lua.Pop(1);
+        return ours;
+    }
+
     /// <summary>The __gc of every such userdata.</summary>
     public static delegate* unmanaged[Cdecl]<IntPtr, int> Collector => &Collect;
 
@@ -40,9 +56,9 @@ static unsafe class PbHandles
         try
         {
             var lua = KeraLua.Lua.FromIntPtr(L);
-            if (lua.Type(1) != LuaType.UserData) return 0;
+            // __gc is reachable from scripts (buffer.__gc(x)): only our own userdata hold a handle.
+            if (!IsOurs(lua, 1)) return 0;
             var block = lua.ToUserData(1);
-            if (block == IntPtr.Zero || lua.RawLen(1) < IntPtr.Size) return 0;
             var handle = Marshal.ReadIntPtr(block);
             if (handle == IntPtr.Zero) return 0;
             Marshal.WriteIntPtr(block, IntPtr.Zero);

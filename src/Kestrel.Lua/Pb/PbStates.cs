@@ -7,7 +7,7 @@ namespace Kestrel.Lua.Pb;
 static unsafe class PbStates
 {
     const string CurrentKey = "kestrel.pb.state";
-    const string MetaKey = "pb.State";
+    public const string MetaKey = "pb.State";
 
     // Slots of the user-value table.
     public const int DefaultsSlot = 1, HooksSlot = 2, EncodeHooksSlot = 3, ArraySlot = 4, MapSlot = 5;
@@ -15,7 +15,8 @@ static unsafe class PbStates
     /// <summary>The current state, created when there is none.</summary>
     public static PbSession Current(KeraLua.Lua lua)
     {
-        if (lua.GetField(LuaRegistry.Index, CurrentKey) != LuaType.UserData)
+        // A state whose handle a script freed early (calling __gc itself) is replaced like a missing one.
+        if (lua.GetField(LuaRegistry.Index, CurrentKey) != LuaType.UserData || Session(lua, -1) is null)
         {
             lua.Pop(1);
             New(lua);

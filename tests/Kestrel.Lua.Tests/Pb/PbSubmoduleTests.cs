@@ -25,6 +25,9 @@ public sealed class PbSubmoduleTests
         { "pack errors: integer text", "return select(2, pcall(buffer.pack, 'v', 'x1'))", "integer format error: 'x1'" },
         { "pack errors: # past the end", "return select(2, pcall(buffer.pack, '#', 5))", "encode bytes failed" },
         { "a failed pack leaves the buffer as it was", "local b = buffer('a') pcall(b.pack, b, 'vz', 1) return b:result()", "a" },
+        { "a script's own __gc call frees only pb's userdata", "buffer.__gc(io.stdout) io.stdout:write('') local b = buffer('x') buffer.__gc(b)" +
+          " return select(2, pcall(buffer.result, b))", "bad argument #1 to 'result' (string/buffer/slice expected, got userdata)" },
+        { "a state freed early is replaced by a fresh one", "buffer.__gc(pb.state()) return select('#', pb.type('kestrel.game.Inner'))", 0L },
         // pb functions take buffers and slices as data, and encode into a buffer
         { "encode appends to a buffer", "local b = buffer('\\0') local r = pb.encode('kestrel.game.Inner', {id = 5}, b) return rawequal(r, b) and b:tohex()", "00 08 05" },
         { "pack appends to a buffer", "local b = buffer() pb.pack('kestrel.game.Inner', b, 5) return b:tohex()", "08 05" },
