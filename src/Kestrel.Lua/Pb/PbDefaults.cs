@@ -1,119 +1,123 @@
 using System.Globalization;
-using System.Text;
 using KeraLua;
-using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Kestrel.Lua.Pb;
 
-/// <summary>The value a reader sees for an absent singular scalar or enum field.</summary>
+/// <summary>Default values: the declared one in proto2 (when it can be read), the zero value in proto3.</summary>
 static class PbDefaults
 {
-    /// <summary>Fields filled in when a message is decoded: those without presence (proto3's plain scalars).</summary>
-    public static bool FilledOnDecode(PbField f) => !f.Repeated && !f.HasPresence && !f.IsMessage;
+    /// <summary>Fields whose default goes into a defaults table or a default-filled table.</summary>
+    public static bool Listed(PbField f) => !f.Repeated && f.OneofIndex < 0 && !f.IsMessage && f.Type != Type.Group;
 
-    /// <summary>Fields listed by pb.defaults: every singular scalar or enum outside a oneof.</summary>
-    public static bool Listed(PbField f) => !f.Repeated && !f.IsMessage && f.OneofIndex < 0;
-
-    public static void Fill(KeraLua.Lua lua, PbSchema schema, PbType type, int table)
-    {
-        foreach (var f in type.Fields)
-        {
-            if (!FilledOnDecode(f)) continue;
-            PbNative.PushBytes(lua, f.NameBytes);
-            Push(lua, schema, f);
-            lua.RawSet(table);
-        }
-    }
-
-    public static void Push(KeraLua.Lua lua, PbSchema schema, PbField f)
+    /// <summary>Pushes the field's default and returns true, or pushes nothing and returns false when it has none.</summary>
+    public static bool Push(KeraLua.Lua lua, PbOptions o, PbField f, bool proto3)
     {
         var text = f.DefaultText;
+        if (!proto3 && text is null) return false;
         switch (f.Type)
         {
             case Type.Double or Type.Float:
-                lua.PushNumber(text is null ? 0.0 : ParseFloat(text));
-                break;
+                if (proto3) { lua.PushNumber(0.0); return true; }
+                if (!TryFloat(text!, out var d)) return false;
+                lua.PushNumber(d);
+                return true;
             case Type.Bool:
-                lua.PushBoolean(text == "true");
-                break;
-            case Type.String:
-                PbNative.PushBytes(lua, Encoding.UTF8.GetBytes(text ?? ""));
-                break;
-            case Type.Bytes:
-                PbNative.PushBytes(lua, text is null ? [] : Unescape(text));
-                break;
+                if (proto3 || text == "false") { lua.PushBoolean(false); return true; }
+                if (text != "true") return false;
+                lua.PushBoolean(true);
+                return true;
+            case Type.String or Type.Bytes:
+                lua.PushString(proto3 ? "" : text);
+                return true;
             case Type.Enum:
-                PushEnumDefault(lua, schema, f);
-                break;
-            case Type.Uint64 or Type.Fixed64:
-                lua.PushInteger(text is null ? 0 : unchecked((long)ulong.Parse(text, CultureInfo.InvariantCulture)));
-                break;
+                return PushEnum(lua, o, f, proto3);
+            case Type.Message or Type.Group or 0:
+                return false;
             default:
-                lua.PushInteger(text is null ? 0 : long.Parse(text, CultureInfo.InvariantCulture));
-                break;
+                if (proto3) { lua.PushInteger(0); return true; }
+                if (!TryLeadingInteger(text!, out var n)) return false;
+                PbLuaValue.PushInteger(lua, o.Int64, n, false);
+                return true;
         }
     }
 
-    static void PushEnumDefault(KeraLua.Lua lua, PbSchema schema, PbField f)
+    static bool PushEnum(KeraLua.Lua lua, PbOptions o, PbField f, bool proto3)
     {
-        var e = f.TypeName is null ? null : schema.Find(f.TypeName);
-        if (f.DefaultText is { } named) lua.PushString(named);
-        else if (e is null || e.Values.Length == 0) lua.PushInteger(0);
-        // Open (proto3) enums default to their zero value; closed ones to their first value.
-        else if (e.IsProto3) PushEnumValue(lua, e, 0);
-        else lua.PushString(e.Values[0].Name);
-    }
-
-    public static void PushEnumValue(KeraLua.Lua lua, PbType? e, int number)
-    {
-        if (e?.ValueName(number) is { } name) lua.PushString(name);
-        else lua.PushInteger(number);
-    }
-
-    /// <summary>Whether a declared default can be read as a value of the field's type.</summary>
-    public static bool Valid(Type type, string text) => type switch
-    {
-        Type.Double or Type.Float => text is "inf" or "-inf" or "nan" || double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _),
-        Type.Bool => text is "true" or "false",
-        Type.String or Type.Bytes or Type.Enum => true,
-        Type.Uint64 or Type.Fixed64 => ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
-        Type.Message or Type.Group => false,
-        _ => long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
-    };
-
-    static double ParseFloat(string text) => text switch
-    {
-        "inf" => double.PositiveInfinity,
-        "-inf" => double.NegativeInfinity,
-        "nan" => double.NaN,
-        _ => double.Parse(text, CultureInfo.InvariantCulture),
-    };
-
-    // protoc writes bytes defaults C-escaped.
-    static byte[] Unescape(string text)
-    {
-        var raw = Encoding.Latin1.GetBytes(text);
-        var bytes = new List<byte>(raw.Length);
-        for (var i = 0; i < raw.Length; i++)
+        var e = f.Target;
+        if (!proto3)
         {
-            if (raw[i] != '\\' || i + 1 == raw.Length) { bytes.Add(raw[i]); continue; }
-            var c = (char)raw[++i];
-            if (c is >= '0' and <= '7')
-            {
-                var v = 0;
-                for (var n = 0; n < 3 && i < raw.Length && raw[i] is >= (byte)'0' and <= (byte)'7'; n++, i++) v = v * 8 + raw[i] - '0';
-                i--;
-                bytes.Add((byte)v);
-            }
-            else if (c == 'x')
-            {
-                var v = 0;
-                for (var n = 0; n < 2 && i + 1 < raw.Length && Uri.IsHexDigit((char)raw[i + 1]); n++) v = v * 16 + Convert.ToInt32(((char)raw[++i]).ToString(), 16);
-                bytes.Add((byte)v);
-            }
-            else bytes.Add(c switch { 'n' => (byte)'\n', 'r' => (byte)'\r', 't' => (byte)'\t', 'a' => 7, 'b' => 8, 'f' => 12, 'v' => 11, _ => (byte)c });
+            if (e is null || !e.TryValue(f.DefaultText!, out var number)) return false;
+            if (o.EnumAsValue) lua.PushInteger(number);
+            else lua.PushString(f.DefaultText);
+            return true;
         }
-        return bytes.ToArray();
+        if (!o.EnumAsValue && e?.ValueName(0) is { } zero) lua.PushString(zero);
+        else lua.PushInteger(0);
+        return true;
+    }
+
+    /// <summary>The leading signed decimal integer, saturating beyond the 64-bit range, as strtoll reads it.</summary>
+    static bool TryLeadingInteger(string text, out long value)
+    {
+        value = 0;
+        var i = 0;
+        while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+        var negative = false;
+        if (i < text.Length && text[i] is '+' or '-') negative = text[i++] == '-';
+        var start = i;
+        decimal v = 0;
+        for (; i < text.Length && text[i] is >= '0' and <= '9'; i++)
+            if (v < 1e20m) v = v * 10 + (text[i] - '0');
+        if (i == start) return false;
+        if (negative) v = -v;
+        value = v > long.MaxValue ? long.MaxValue : v < long.MinValue ? long.MinValue : (long)v;
+        return true;
+    }
+
+    static bool TryFloat(string text, out double value)
+    {
+        switch (text.ToLowerInvariant())
+        {
+            case "inf" or "+inf" or "infinity": value = double.PositiveInfinity; return true;
+            case "-inf" or "-infinity": value = double.NegativeInfinity; return true;
+            case "nan" or "-nan": value = double.NaN; return true;
+        }
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>Pushes the defaults table of the type, as pb.defaults builds it: defaults plus __index = itself.</summary>
+    public static void PushTable(KeraLua.Lua lua, PbOptions o, PbType t)
+    {
+        lua.NewTable();
+        foreach (var f in t.Fields)
+        {
+            if (!Listed(f)) continue;
+            PbNative.PushBytes(lua, f.NameBytes);
+            if (Push(lua, o, f, t.IsProto3)) lua.RawSet(-3);
+            else lua.Pop(1);
+        }
+        lua.PushString("__index");
+        lua.PushCopy(-2);
+        lua.RawSet(-3);
+    }
+
+    /// <summary>Pushes the cached defaults table of the type, building it when there is none (nil when the
+    /// script set it to something that is not one).</summary>
+    public static void PushCached(KeraLua.Lua lua, PbOptions o, PbType t)
+    {
+        PbStates.PushSlot(lua, PbStates.DefaultsSlot);
+        lua.PushString(t.FullName);
+        if (lua.RawGet(-2) != LuaType.Nil)
+        {
+            lua.Remove(-2);
+            return;
+        }
+        lua.Pop(1);
+        PushTable(lua, o, t);
+        lua.PushString(t.FullName);
+        lua.PushCopy(-2);
+        lua.RawSet(-4);
+        lua.Remove(-2);
     }
 }

@@ -1,183 +1,232 @@
-using Google.Protobuf;
 using KeraLua;
-using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Kestrel.Lua.Pb;
 
-/// <summary>Writes a Lua table as a message. Fields go out in field-number order and map entries in key order,
-/// so equal tables give equal bytes. Only raw table access is used: no metamethod, so no Lua code, runs.</summary>
+/// <summary>Writes a Lua table as a message, in field-number order with map entries in key order, so equal tables
+/// give equal bytes. Tables are read raw, except under encode_order, where fields are read through their
+/// metatables by a protected call.</summary>
 sealed class PbEncoder
 {
     const int MaxDepth = 100;
 
-    // One buffer per nesting level: a nested message is written into the next level, then copied out with its length.
-    readonly List<(MemoryStream Stream, CodedOutputStream Out)> m_levels = [];
+    public readonly PbWriter Out = new();
+    readonly PbMapKeys m_keys = new();
 
-    public void Encode(KeraLua.Lua lua, PbSchema schema, PbType type, int table)
+    KeraLua.Lua m_lua = null!;
+    PbOptions m_o = null!;
+    string m_function = "";
+
+    public void Begin(KeraLua.Lua lua, PbSession session, string function)
     {
-        var (stream, output) = Level(0);
-        WriteMessage(lua, schema, type, table, output, 0);
-        output.Flush();
-        PbNative.PushBytes(lua, stream.GetBuffer().AsSpan(0, (int)stream.Length));
+        m_lua = lua;
+        m_o = session.Options;
+        m_function = function;
     }
 
-    (MemoryStream Stream, CodedOutputStream Out) Level(int depth)
+    PbException Error(string message) => PbException.Argument(2, m_function, message);
+
+    public void Message(PbType type, int table, int depth)
     {
         if (depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels");
-        while (m_levels.Count <= depth)
+        if (!m_lua.CheckStack(20)) throw new PbException("stack overflow");
+        foreach (var f in type.Ascending)
         {
-            var s = new MemoryStream();
-            m_levels.Add((s, new CodedOutputStream(s, leaveOpen: true)));
-        }
-        var level = m_levels[depth];
-        level.Out.Flush();   // drops whatever a failed encode left behind
-        level.Stream.SetLength(0);
-        return level;
-    }
-
-    static ByteString Written((MemoryStream Stream, CodedOutputStream Out) level)
-    {
-        level.Out.Flush();
-        return UnsafeByteOperations.UnsafeWrap(level.Stream.GetBuffer().AsMemory(0, (int)level.Stream.Length));
-    }
-
-    void WriteMessage(KeraLua.Lua lua, PbSchema schema, PbType type, int table, CodedOutputStream o, int depth)
-    {
-        if (!lua.CheckStack(8)) throw new PbException("Lua stack overflow while encoding");
-        foreach (var f in type.ByNumber)
-        {
-            PbNative.PushBytes(lua, f.NameBytes);
-            if (lua.RawGet(table) != LuaType.Nil)
+            if (m_o.EncodeOrder) PbIndex.Get(m_lua, table, f.NameBytes);
+            else
             {
-                var value = lua.GetTop();
-                if (f.IsMap) WriteMap(lua, schema, f, value, o, depth);
-                else if (f.Repeated) WriteRepeated(lua, schema, f, value, o, depth);
-                else if (f.HasPresence || !IsZero(lua, schema, f, value)) WriteTagged(lua, schema, f, value, o, depth);
+                PbNative.PushBytes(m_lua, f.NameBytes);
+                m_lua.RawGet(table);
             }
-            lua.Pop(1);
+            if (m_lua.Type(-1) != LuaType.Nil) Field(type, f, m_lua.GetTop(), depth);
+            m_lua.Pop(1);
         }
     }
 
-    void WriteTagged(KeraLua.Lua lua, PbSchema schema, PbField f, int value, CodedOutputStream o, int depth)
+    /// <summary>Writes the field with the value at <paramref name="value"/> (not nil).</summary>
+    public void Field(PbType owner, PbField f, int value, int depth)
     {
-        if (f.Type == Type.Group) throw new PbException($"group field '{f.Name}' is not supported");
+        if (f.IsMap) Map(f, value, depth);
+        else if (f.Repeated) Repeated(owner, f, value, depth);
+        else Single(f, value, depth, f.Implicit && !m_o.EncodeDefaultValues);
+    }
+
+    void Single(PbField f, int value, int depth, bool skipZero)
+    {
+        if (f.Target is { Deleted: true } && f.Type is Type.Message or Type.Enum) return;
+        var hooked = Hook(f);
+        var v = hooked ? m_lua.GetTop() : value;
         if (f.IsMessage)
         {
-            var t = MessageType(lua, schema, f, value);
-            var level = Level(depth + 1);
-            WriteMessage(lua, schema, t, value, level.Out, depth + 1);
-            o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            o.WriteBytes(Written(level));
-            return;
+            Sub(f, v, depth, omitEmpty: false);
         }
-        o.WriteTag(f.Number, f.WireType);
-        WriteScalar(lua, schema, f, value, o);
+        else
+        {
+            var mark = Out.Length;
+            Out.Tag(f.Number, Math.Max(f.Wire, 0));
+            if (!Scalar(f, v) && skipZero) Out.Truncate(mark);
+        }
+        if (hooked) m_lua.Pop(1);
     }
 
-    void WriteRepeated(KeraLua.Lua lua, PbSchema schema, PbField f, int list, CodedOutputStream o, int depth)
+    /// <summary>Tag and content of a message value; false when it was left out for being empty.</summary>
+    bool Sub(PbField f, int value, int depth, bool omitEmpty)
     {
-        ExpectTable(lua, f, list);
-        if (!f.Packed)
+        if (m_lua.Type(value) != LuaType.Table) throw Error($"table expected at field '{f.Name}', got {PbLuaValue.TypeName(m_lua, value)}");
+        var mark = Out.Length;
+        Out.Tag(f.Number, 2);
+        var slot = Out.BeginLength();
+        if (f.Target is { } t) Message(t, value, depth + 1);
+        if (Out.EndLength(slot) == 0 && omitEmpty)
         {
-            for (long i = 1; lua.RawGetInteger(list, i) != LuaType.Nil; i++)
+            Out.Truncate(mark);
+            return false;
+        }
+        return true;
+    }
+
+    void Repeated(PbType owner, PbField f, int list, int depth)
+    {
+        if (m_lua.Type(list) != LuaType.Table) throw Error($"table expected at field '{f.Name}', got {PbLuaValue.TypeName(m_lua, list)}");
+        if (f.Packed)
+        {
+            var mark = Out.Length;
+            Out.Tag(f.Number, 2);
+            var slot = Out.BeginLength();
+            var n = 0L;
+            for (; m_lua.RawGetInteger(list, n + 1) != LuaType.Nil; n++)
             {
-                WriteTagged(lua, schema, f, lua.GetTop(), o, depth);
-                lua.Pop(1);
+                var hooked = Hook(f);
+                Scalar(f, m_lua.GetTop());
+                m_lua.Pop(hooked ? 2 : 1);
             }
-            lua.Pop(1);
+            m_lua.Pop(1);
+            Out.EndLength(slot);
+            if (n == 0 && owner.IsProto3 && !m_o.EncodeDefaultValues) Out.Truncate(mark);
             return;
         }
-        var level = Level(depth + 1);
-        var count = 0;
-        for (long i = 1; lua.RawGetInteger(list, i) != LuaType.Nil; i++, count++)
+        for (long i = 1; m_lua.RawGetInteger(list, i) != LuaType.Nil; i++)
         {
-            WriteScalar(lua, schema, f, lua.GetTop(), level.Out);
-            lua.Pop(1);
+            Single(f, m_lua.GetTop(), depth, false);
+            m_lua.Pop(1);
         }
-        lua.Pop(1);
-        if (count == 0) return;
-        o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-        o.WriteBytes(Written(level));
+        m_lua.Pop(1);
     }
 
-    void WriteMap(KeraLua.Lua lua, PbSchema schema, PbField f, int map, CodedOutputStream o, int depth)
+    void Map(PbField f, int map, int depth)
     {
-        ExpectTable(lua, f, map);
-        var entry = schema.Find(f.TypeName!) ?? throw new PbException($"type '{f.TypeName}' does not exists");
-        var keyField = entry.Field(1) ?? throw new PbException($"map entry '{entry.FullName}' has no key");
-        var valueField = entry.Field(2) ?? throw new PbException($"map entry '{entry.FullName}' has no value");
-
-        var keys = new List<MapKey>();
-        lua.PushNil();
-        while (lua.Next(map))
+        if (m_lua.Type(map) != LuaType.Table) throw Error($"table expected at field '{f.Name}', got {PbLuaValue.TypeName(m_lua, map)}");
+        if (f.Target is not { Deleted: false } entry || entry.Field(1) is not { } keyField || entry.Field(2) is not { } valueField) return;
+        var keys = m_keys.Collect(m_lua, map, out var first);
+        for (var i = 0; i < keys; i++)
         {
-            keys.Add(MapKey.From(lua, keyField, lua.GetTop() - 1));
-            lua.Pop(1);
+            m_keys.Push(m_lua, first + i);
+            m_lua.PushCopy(-1);
+            m_lua.RawGet(map);
+            var key = m_lua.GetTop() - 1;
+            Out.Tag(f.Number, 2);
+            var slot = Out.BeginLength();
+            Single(keyField, key, depth + 1, true);
+            if (valueField.IsMessage)
+            {
+                var hooked = Hook(valueField);
+                Sub(valueField, hooked ? m_lua.GetTop() : key + 1, depth + 1, omitEmpty: true);
+                if (hooked) m_lua.Pop(1);
+            }
+            else Single(valueField, key + 1, depth + 1, true);
+            Out.EndLength(slot);
+            m_lua.Pop(2);
         }
-        keys.Sort();
-
-        foreach (var key in keys)
-        {
-            var level = Level(depth + 1);
-            key.Push(lua);
-            lua.PushCopy(-1);
-            lua.RawGet(map);
-            var keyIndex = lua.GetTop() - 1;
-            // Entry fields follow the usual presence rule: proto3 leaves a zero key or value out.
-            if (keyField.HasPresence || !IsZero(lua, schema, keyField, keyIndex))
-                WriteTagged(lua, schema, keyField, keyIndex, level.Out, depth + 1);
-            if (valueField.HasPresence || !IsZero(lua, schema, valueField, keyIndex + 1))
-                WriteTagged(lua, schema, valueField, keyIndex + 1, level.Out, depth + 1);
-            lua.Pop(2);
-            o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            o.WriteBytes(Written(level));
-        }
+        m_keys.Release(keys);
     }
 
-    static PbType MessageType(KeraLua.Lua lua, PbSchema schema, PbField f, int value)
+    /// <summary>Pushes the encode hook's result for the value on top when it gives one.</summary>
+    bool Hook(PbField f)
     {
-        ExpectTable(lua, f, value);
-        return schema.Find(f.TypeName!) ?? throw new PbException($"type '{f.TypeName}' does not exists");
+        if (!m_o.EncodeHooks || f.Target is null || f.Type is not (Type.Message or Type.Enum)) return false;
+        var top = m_lua.GetTop();
+        m_lua.PushCopy(top);
+        PbHooks.Apply(m_lua, f.Target, PbStates.EncodeHooksSlot);
+        if (m_lua.RawEqual(-1, top)) { m_lua.Pop(1); return false; }
+        return true;
     }
 
-    static void WriteScalar(KeraLua.Lua lua, PbSchema schema, PbField f, int value, CodedOutputStream o)
+    /// <summary>Writes the value of a scalar field; false when it was the zero value.</summary>
+    bool Scalar(PbField f, int value)
     {
+        var lua = m_lua;
         switch (f.Type)
         {
-            case Type.Int32: o.WriteInt32(unchecked((int)PbLuaValue.Integer(lua, f, value))); break;
-            case Type.Int64: o.WriteInt64(PbLuaValue.Integer(lua, f, value)); break;
-            case Type.Uint32: o.WriteUInt32(unchecked((uint)PbLuaValue.Integer(lua, f, value))); break;
-            case Type.Uint64: o.WriteUInt64(unchecked((ulong)PbLuaValue.Integer(lua, f, value))); break;
-            case Type.Sint32: o.WriteSInt32(unchecked((int)PbLuaValue.Integer(lua, f, value))); break;
-            case Type.Sint64: o.WriteSInt64(PbLuaValue.Integer(lua, f, value)); break;
-            case Type.Fixed32: o.WriteFixed32(unchecked((uint)PbLuaValue.Integer(lua, f, value))); break;
-            case Type.Fixed64: o.WriteFixed64(unchecked((ulong)PbLuaValue.Integer(lua, f, value))); break;
-            case Type.Sfixed32: o.WriteSFixed32(unchecked((int)PbLuaValue.Integer(lua, f, value))); break;
-            case Type.Sfixed64: o.WriteSFixed64(PbLuaValue.Integer(lua, f, value)); break;
-            case Type.Float: o.WriteFloat((float)PbLuaValue.Number(lua, f, value)); break;
-            case Type.Double: o.WriteDouble(PbLuaValue.Number(lua, f, value)); break;
-            case Type.Bool: o.WriteBool(PbLuaValue.Boolean(lua, f, value)); break;
-            case Type.String or Type.Bytes: o.WriteBytes(UnsafeByteOperations.UnsafeWrap(PbLuaValue.Bytes(lua, f, value))); break;
-            case Type.Enum: o.WriteEnum(PbLuaValue.EnumNumber(lua, schema, f, value)); break;
-            default: throw new PbException($"field '{f.Name}' of type {f.TypeLabel} is not a scalar");
+            case Type.Int32: return Varint((ulong)(long)(int)Integer(f, value));
+            case Type.Int64: case Type.Uint64: return Varint((ulong)Integer(f, value));
+            case Type.Uint32: return Varint((uint)Integer(f, value));
+            case Type.Sint32:
+                var s32 = (int)Integer(f, value);
+                return Varint((uint)((s32 << 1) ^ (s32 >> 31)));
+            case Type.Sint64:
+                var s64 = Integer(f, value);
+                return Varint((ulong)((s64 << 1) ^ (s64 >> 63)));
+            case Type.Fixed32 or Type.Sfixed32:
+                var u32 = (uint)Integer(f, value);
+                Out.Fixed32(u32);
+                return u32 != 0;
+            case Type.Fixed64 or Type.Sfixed64:
+                var u64 = (ulong)Integer(f, value);
+                Out.Fixed64(u64);
+                return u64 != 0;
+            case Type.Float:
+                var fl = BitConverter.SingleToUInt32Bits((float)Number(f, value));
+                Out.Fixed32(fl);
+                return fl != 0;
+            case Type.Double:
+                var db = BitConverter.DoubleToUInt64Bits(Number(f, value));
+                Out.Fixed64(db);
+                return db != 0;
+            case Type.Bool:
+                var b = lua.ToBoolean(value);
+                Out.Varint(b ? 1UL : 0);
+                return b;
+            case Type.String or Type.Bytes:
+                if (!PbData.TryGet(lua, value, out var bytes)) throw Error($"string expected for field '{f.Name}', got {PbLuaValue.TypeName(lua, value)}");
+                Out.Bytes(bytes);
+                return bytes.Length != 0;
+            case Type.Enum:
+                return Varint((ulong)EnumNumber(f, value));
+            default:
+                throw Error($"unknown type {PbField.ScalarName(f.Type)}");
         }
     }
 
-    /// <summary>True for the zero value that a field without presence leaves out; false for anything else,
-    /// including a value of the wrong kind, which the write then reports.</summary>
-    static bool IsZero(KeraLua.Lua lua, PbSchema schema, PbField f, int value) => f.Type switch
+    bool Varint(ulong v)
     {
-        Type.Float or Type.Double => lua.Type(value) == LuaType.Number && BitConverter.DoubleToInt64Bits(lua.ToNumber(value)) == 0,
-        Type.Bool => lua.Type(value) == LuaType.Boolean && !lua.ToBoolean(value),
-        Type.String or Type.Bytes => lua.Type(value) == LuaType.String && lua.RawLen(value) == 0,
-        Type.Enum => PbLuaValue.TryEnumNumber(lua, schema, f, value) == 0,
-        Type.Message or Type.Group => false,
-        _ => lua.Type(value) == LuaType.Number && lua.IsInteger(value) && lua.ToInteger(value) == 0,
-    };
+        Out.Varint(v);
+        return v != 0;
+    }
 
-    static void ExpectTable(KeraLua.Lua lua, PbField f, int value)
+    long Integer(PbField f, int value) =>
+        PbLuaValue.TryInteger(m_lua, value, out var n) ? n
+        : throw Error($"number/'#number' expected for field '{f.Name}', got {PbLuaValue.TypeName(m_lua, value)}");
+
+    double Number(PbField f, int value)
     {
-        if (lua.Type(value) != LuaType.Table) throw PbLuaValue.Mismatch(lua, f, "table", value);
+        if (m_lua.Type(value) is LuaType.Number or LuaType.String && m_lua.ToNumberX(value) is { } n) return n;
+        throw Error($"number/'#number' expected for field '{f.Name}', got {PbLuaValue.TypeName(m_lua, value)}");
+    }
+
+    long EnumNumber(PbField f, int value)
+    {
+        var lua = m_lua;
+        switch (lua.Type(value))
+        {
+            case LuaType.Number:
+                return lua.IsInteger(value) ? lua.ToInteger(value) : (long)lua.ToNumber(value);
+            case LuaType.String:
+                var name = lua.ToString(value, false);
+                if (f.Target is { Kind: PbKind.Enum } e && e.TryValue(name, out var number)) return number;
+                if (PbLuaValue.TryInteger(lua, value, out var n)) return n;
+                throw Error($"can not encode unknown enum '{name}' at field '{f.Name}'");
+            default:
+                throw Error($"number/string expected at enum field '{f.Name}', got {PbLuaValue.TypeName(lua, value)}");
+        }
     }
 }

@@ -4,34 +4,44 @@ using System.Runtime.InteropServices;
 namespace Kestrel.Lua.Pb;
 
 /// <summary>The C functions of the module. Each catches everything: nothing, neither a .NET exception nor a
-/// Lua error, leaves them; a failure is returned as the marker (upvalue 2) and its message.</summary>
+/// Lua error, leaves them; a failure is returned as the marker (upvalue 1) and its message.</summary>
 static unsafe class PbEntryPoints
 {
-    /// <summary>Adds every function to the table at <paramref name="raw"/>, each closed over the schema and the marker.</summary>
-    public static void AddAll(KeraLua.Lua lua, int raw, int schema, int fail)
+    /// <summary>Adds every function to the table at <paramref name="raw"/>, each closed over the marker.</summary>
+    public static void AddAll(KeraLua.Lua lua, int raw, int fail, string module)
     {
-        Add(lua, raw, schema, fail, "load", &Load);
-        Add(lua, raw, schema, fail, "encode", &Encode);
-        Add(lua, raw, schema, fail, "decode", &Decode);
-        Add(lua, raw, schema, fail, "clear", &Clear);
-        Add(lua, raw, schema, fail, "type", &Type);
-        Add(lua, raw, schema, fail, "types", &Types);
-        Add(lua, raw, schema, fail, "field", &Field);
-        Add(lua, raw, schema, fail, "fields", &Fields);
-        Add(lua, raw, schema, fail, "enum", &Enum);
-        Add(lua, raw, schema, fail, "defaults", &Defaults);
+        Add(lua, raw, fail, "load", &Load);
+        Add(lua, raw, fail, "loadfile", &LoadFile);
+        Add(lua, raw, fail, "encode", &Encode);
+        Add(lua, raw, fail, "decode", &Decode);
+        Add(lua, raw, fail, "clear", &Clear);
+        Add(lua, raw, fail, "type", &Type);
+        Add(lua, raw, fail, "types", &Types);
+        Add(lua, raw, fail, "field", &Field);
+        Add(lua, raw, fail, "fields", &Fields);
+        Add(lua, raw, fail, "enum", &Enum);
+        Add(lua, raw, fail, "defaults", &Defaults);
+        Add(lua, raw, fail, "hook", &DecodeHook);
+        Add(lua, raw, fail, "encode_hook", &EncodeHook);
+        Add(lua, raw, fail, "option", &Option);
+        Add(lua, raw, fail, "state", &State);
+        Add(lua, raw, fail, "tohex", &ToHex);
+        Add(lua, raw, fail, "fromhex", &FromHex);
+        Add(lua, raw, fail, "result", &Result);
+        Add(lua, raw, fail, "typefmt", &TypeFormat);
+        Add(lua, raw, fail, "pack", &Pack);
+        Add(lua, raw, fail, "unpack", &Unpack);
     }
 
-    static void Add(KeraLua.Lua lua, int raw, int schema, int fail, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    static void Add(KeraLua.Lua lua, int raw, int fail, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        lua.PushCopy(schema);
         lua.PushCopy(fail);
-        PbNative.PushClosure(lua, fn, 2);
+        PbNative.PushClosure(lua, fn, 1);
         lua.SetField(raw, name);
     }
 
     /// <summary>Runs a function body; a failure becomes the marker and its message, never a raised error.</summary>
-    static int Guard(IntPtr L, delegate*<KeraLua.Lua, PbSchema, int> body)
+    internal static int Guard(IntPtr L, delegate*<KeraLua.Lua, PbSession, int> body)
     {
         KeraLua.Lua lua;
         int top;
@@ -47,7 +57,7 @@ static unsafe class PbEntryPoints
         }
         try
         {
-            return body(lua, PbModule.SchemaOf(lua));
+            return body(lua, PbStates.Current(lua));
         }
         catch (PbException e)
         {
@@ -58,7 +68,7 @@ static unsafe class PbEntryPoints
             failure = "pb: " + e.Message;
         }
         lua.SetTop(top);
-        lua.PushCopy(KeraLua.Lua.UpValueIndex(2));
+        lua.PushCopy(KeraLua.Lua.UpValueIndex(1));
         lua.PushString(failure);
         return 2;
     }
@@ -67,10 +77,19 @@ static unsafe class PbEntryPoints
     static int Load(IntPtr L) => Guard(L, &PbCalls.Load);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int LoadFile(IntPtr L) => Guard(L, &PbCalls.LoadFile);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Encode(IntPtr L) => Guard(L, &PbCalls.Encode);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Decode(IntPtr L) => Guard(L, &PbCalls.Decode);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Pack(IntPtr L) => Guard(L, &PbCalls.Pack);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Unpack(IntPtr L) => Guard(L, &PbCalls.Unpack);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Clear(IntPtr L) => Guard(L, &PbCalls.Clear);
@@ -81,34 +100,11 @@ static unsafe class PbEntryPoints
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Types(IntPtr L) => Guard(L, &TypesIterator);
 
-    // The iterators are plain C functions with the schema as their upvalue: never wrapped, and they never fail.
-    static int TypesIterator(KeraLua.Lua lua, PbSchema schema)
-    {
-        lua.PushCopy(KeraLua.Lua.UpValueIndex(1));
-        PbNative.PushClosure(lua, &NextType, 1);
-        return 1;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int NextType(IntPtr L) => Iterate(L, &PbCalls.NextType);
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Field(IntPtr L) => Guard(L, &PbCalls.Field);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Fields(IntPtr L) => Guard(L, &FieldsIterator);
-
-    static int FieldsIterator(KeraLua.Lua lua, PbSchema schema)
-    {
-        var type = PbCalls.MessageArgument(lua, schema, "fields");
-        lua.PushCopy(KeraLua.Lua.UpValueIndex(1));
-        PbNative.PushClosure(lua, &NextField, 1);
-        lua.PushString(type.FullName);
-        return 2;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int NextField(IntPtr L) => Iterate(L, &PbCalls.NextField);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Enum(IntPtr L) => Guard(L, &PbCalls.Enum);
@@ -116,12 +112,60 @@ static unsafe class PbEntryPoints
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Defaults(IntPtr L) => Guard(L, &PbCalls.Defaults);
 
-    static int Iterate(IntPtr L, delegate*<KeraLua.Lua, PbSchema, int> step)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int DecodeHook(IntPtr L) => Guard(L, &PbCalls.DecodeHook);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int EncodeHook(IntPtr L) => Guard(L, &PbCalls.EncodeHook);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Option(IntPtr L) => Guard(L, &PbCalls.Option);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int State(IntPtr L) => Guard(L, &PbCalls.State);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ToHex(IntPtr L) => Guard(L, &PbCalls.ToHex);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int FromHex(IntPtr L) => Guard(L, &PbCalls.FromHex);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Result(IntPtr L) => Guard(L, &PbCalls.Result);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int TypeFormat(IntPtr L) => Guard(L, &PbCalls.TypeFormat);
+
+    // The iterators are plain C functions: never wrapped, and they never fail.
+    static int TypesIterator(KeraLua.Lua lua, PbSession s)
+    {
+        PbNative.PushClosure(lua, &NextType, 0);
+        lua.PushNil();
+        lua.PushNil();
+        return 3;
+    }
+
+    static int FieldsIterator(KeraLua.Lua lua, PbSession s)
+    {
+        var name = lua.Type(1) == KeraLua.LuaType.String ? lua.ToString(1, false) : "";
+        PbNative.PushClosure(lua, &NextField, 0);
+        lua.PushString(s.Schema.Find(name)?.FullName ?? name);
+        lua.PushNil();
+        return 3;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int NextType(IntPtr L) => Iterate(L, &PbCalls.NextType);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int NextField(IntPtr L) => Iterate(L, &PbCalls.NextField);
+
+    static int Iterate(IntPtr L, delegate*<KeraLua.Lua, PbSession, int> step)
     {
         try
         {
             var lua = KeraLua.Lua.FromIntPtr(L);
-            return step(lua, PbModule.SchemaOf(lua));
+            return step(lua, PbStates.Current(lua));
         }
         catch (Exception)
         {

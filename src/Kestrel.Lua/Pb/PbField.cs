@@ -1,44 +1,44 @@
-using Google.Protobuf;
-using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Kestrel.Lua.Pb;
 
-/// <summary>One field of a message type.</summary>
+/// <summary>One field of a message type. Loading the type again updates it in place.</summary>
 sealed class PbField
 {
     public required string Name { get; init; }
     public required byte[] NameBytes { get; init; }   // pushed as a Lua key without re-encoding
     public required int Number { get; init; }
-    public int Index { get; init; }                   // declaration position
-    public required Type Type { get; init; }
-    public string? TypeName { get; init; }            // ".pkg.Msg" for message and enum fields
-    public bool Repeated { get; init; }
-    public bool Required { get; init; }
-    public bool Packed { get; init; }
-    /// <summary>Proto2 fields, proto3 optional fields, oneof members and messages: encoded whenever set.</summary>
-    public bool HasPresence { get; init; }
-    public string? DefaultText { get; init; }
-    public int OneofIndex { get; init; } = -1;
-    public string? OneofName { get; init; }
-    public bool IsMap { get; set; }                   // set once the entry type is known
+    public Type Type { get; set; }                    // 0 when the descriptor gave none
+    public PbType? Target { get; set; }               // message, enum and map-entry fields
+    public bool Repeated { get; set; }
+    public bool Packed { get; set; }
+    /// <summary>Left out of the wire when zero: proto3 singular scalars outside a oneof.</summary>
+    public bool Implicit { get; set; }
+    public string? DefaultText { get; set; }
+    public int OneofIndex { get; set; } = -1;
+    public string? OneofName { get; set; }
 
-    public bool IsMessage => Type is Type.Message or Type.Group;
+    public bool IsMessage => Type is Type.Message;
+    public bool IsMap => Repeated && Target is { Kind: PbKind.Map };
 
-    public string TypeLabel => TypeName ?? ScalarName(Type);
+    public string TypeLabel => Target is not null && Type is Type.Message or Type.Enum or Type.Group ? Target.FullName : ScalarName(Type);
 
-    public string LabelName => Required ? "required" : !Repeated ? "optional" : Packed ? "packed" : "repeated";
+    public string LabelName => IsMap ? "repeated" : !Repeated ? "optional" : Packed ? "packed" : "repeated";
 
-    public static bool Packable(Type t) => t is not (Type.String or Type.Bytes or Type.Message or Type.Group);
+    public static bool Packable(Type t) => t is not (Type.String or Type.Bytes or Type.Message or Type.Group) && t != 0;
 
-    public WireFormat.WireType WireType => Type switch
+    /// <summary>The wire type a value of this field has: 0 varint, 1 64bit, 2 bytes, 3 group start, 5 32bit; -1 for no type.</summary>
+    public static int WireOf(Type t) => t switch
     {
-        Type.Double or Type.Fixed64 or Type.Sfixed64 => WireFormat.WireType.Fixed64,
-        Type.Float or Type.Fixed32 or Type.Sfixed32 => WireFormat.WireType.Fixed32,
-        Type.String or Type.Bytes or Type.Message => WireFormat.WireType.LengthDelimited,
-        Type.Group => WireFormat.WireType.StartGroup,
-        _ => WireFormat.WireType.Varint,
+        Type.Double or Type.Fixed64 or Type.Sfixed64 => 1,
+        Type.Float or Type.Fixed32 or Type.Sfixed32 => 5,
+        Type.String or Type.Bytes or Type.Message => 2,
+        Type.Group => 3,
+        0 => -1,
+        _ => 0,
     };
+
+    public int Wire => WireOf(Type);
 
     public static string ScalarName(Type t) => t switch
     {
@@ -46,6 +46,11 @@ sealed class PbField
         Type.Int32 => "int32", Type.Fixed64 => "fixed64", Type.Fixed32 => "fixed32", Type.Bool => "bool",
         Type.String => "string", Type.Bytes => "bytes", Type.Uint32 => "uint32", Type.Sfixed32 => "sfixed32",
         Type.Sfixed64 => "sfixed64", Type.Sint32 => "sint32", Type.Sint64 => "sint64", Type.Enum => "enum",
-        Type.Group => "group", _ => "message",
+        Type.Group => "group", Type.Message => "message", _ => "<unknown>",
+    };
+
+    public static string WireName(int wire) => wire switch
+    {
+        0 => "varint", 1 => "64bit", 2 => "bytes", 3 => "gstart", 4 => "gend", 5 => "32bit", _ => "<unknown>",
     };
 }

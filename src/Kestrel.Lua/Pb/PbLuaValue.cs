@@ -1,113 +1,82 @@
+using System.Globalization;
 using KeraLua;
-using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
-using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+using static Kestrel.Lua.Native.LuaApi;
 
 namespace Kestrel.Lua.Pb;
 
-/// <summary>Reads one Lua value as the scalar a field needs, or says why it cannot.</summary>
-static class PbLuaValue
+/// <summary>Lua values in and out: integers as Lua reads them or as "#"-prefixed text, and the int64 output forms.</summary>
+static unsafe class PbLuaValue
 {
-    public static PbException Mismatch(KeraLua.Lua lua, PbField f, string expected, int value) =>
-        new($"type mismatch for field '{f.Name}', {expected} expected for type {f.TypeLabel}, got {lua.TypeName(lua.Type(value))}");
-
-    /// <summary>Integers, floats with an integral value, and numeric strings, as Lua converts them.</summary>
-    public static long Integer(KeraLua.Lua lua, PbField f, int value)
+    public static string TypeName(KeraLua.Lua lua, int index)
     {
-        var t = lua.Type(value);
-        if (t is LuaType.Number or LuaType.String)
+        var t = lua.Type(index);
+        return t == LuaType.None ? "no value" : lua.TypeName(t);
+    }
+
+    /// <summary>A Lua integer, a float with an integral value, a string Lua converts, or "#"/"+"/"-" runs before
+    /// decimal or 0x digits. Wraps modulo 2^64.</summary>
+    public static bool TryInteger(KeraLua.Lua lua, int index, out long value)
+    {
+        int ok;
+        value = lua_tointegerx(lua.Handle, index, &ok);
+        if (ok != 0) return true;
+        if (lua.Type(index) != LuaType.String) return false;
+        return TryParse(lua.ToBuffer(index, false), out value);
+    }
+
+    public static bool TryParse(ReadOnlySpan<byte> s, out long value)
+    {
+        value = 0;
+        var i = 0;
+        var negative = false;
+        while (i < s.Length && s[i] is (byte)'#' or (byte)'+' or (byte)'-')
+            if (s[i++] == '-') negative = !negative;
+        ulong v = 0;
+        if (i + 1 < s.Length && s[i] == '0' && s[i + 1] is (byte)'x' or (byte)'X')
         {
-            if (lua.ToIntegerX(value) is { } n) return n;
+            i += 2;
+            if (i == s.Length) return false;
+            for (; i < s.Length; i++)
+            {
+                var c = s[i];
+                int d = c is >= (byte)'0' and <= (byte)'9' ? c - '0' : (c | 0x20) is >= 'a' and <= 'f' ? (c | 0x20) - 'a' + 10 : -1;
+                if (d < 0) return false;
+                v = unchecked(v * 16 + (ulong)d);
+            }
         }
-        throw Mismatch(lua, f, "integer", value);
-    }
-
-    public static double Number(KeraLua.Lua lua, PbField f, int value)
-    {
-        var t = lua.Type(value);
-        if (t is LuaType.Number or LuaType.String)
+        else
         {
-            if (lua.ToNumberX(value) is { } n) return n;
+            if (i == s.Length) return false;
+            for (; i < s.Length; i++)
+            {
+                if (s[i] is < (byte)'0' or > (byte)'9') return false;
+                v = unchecked(v * 10 + (ulong)(s[i] - '0'));
+            }
         }
-        throw Mismatch(lua, f, "number", value);
+        value = unchecked(negative ? -(long)v : (long)v);
+        return true;
     }
 
-    public static bool Boolean(KeraLua.Lua lua, PbField f, int value) =>
-        lua.Type(value) == LuaType.Boolean ? lua.ToBoolean(value) : throw Mismatch(lua, f, "boolean", value);
-
-    public static byte[] Bytes(KeraLua.Lua lua, PbField f, int value)
+    /// <summary>An integer result by the int64 rule: a Lua integer, or in the string modes "#"-text for values
+    /// outside [-2^31, 2^32-1] read with their signedness.</summary>
+    public static void PushInteger(KeraLua.Lua lua, PbInt64 mode, long value, bool unsigned)
     {
-        var t = lua.Type(value);
-        if (t == LuaType.String) return lua.ToBuffer(value, false);
-        if (t == LuaType.Number)
+        if (mode == PbInt64.Number || (unsigned ? (ulong)value <= uint.MaxValue : value is >= int.MinValue and <= uint.MaxValue))
         {
-            // Converted on a copy: lua_tolstring rewrites the slot it reads.
-            lua.PushCopy(value);
-            var b = lua.ToBuffer(-1, false);
-            lua.Pop(1);
-            return b;
+            lua.PushInteger(value);
+            return;
         }
-        throw Mismatch(lua, f, "string", value);
+        var negative = !unsigned && value < 0;
+        var magnitude = negative ? unchecked((ulong)-value) : (ulong)value;
+        var digits = mode == PbInt64.HexString ? "0x" + magnitude.ToString("X", CultureInfo.InvariantCulture) : magnitude.ToString(CultureInfo.InvariantCulture);
+        lua.PushString(negative ? "#-" + digits : "#" + digits);
     }
 
-    public static int EnumNumber(KeraLua.Lua lua, PbSchema schema, PbField f, int value)
+    /// <summary>The bytes of a Lua string, without copying: valid while the string stays on the stack.</summary>
+    public static ReadOnlySpan<byte> Bytes(KeraLua.Lua lua, int index)
     {
-        if (lua.Type(value) == LuaType.String)
-        {
-            var name = lua.ToString(value, false);
-            var e = schema.Find(f.TypeName!);
-            if (e is not null && e.TryValue(name, out var n)) return n;
-            throw new PbException($"can not encode unknown enum '{name}' at field '{f.Name}'");
-        }
-        if (lua.Type(value) == LuaType.Number)
-        {
-            if (lua.ToIntegerX(value) is { } n) return unchecked((int)n);
-        }
-        throw Mismatch(lua, f, "string or integer", value);
+        nuint length;
+        var p = lua_tolstring(lua.Handle, index, &length);
+        return new ReadOnlySpan<byte>(p, (int)length);
     }
-
-    public static int? TryEnumNumber(KeraLua.Lua lua, PbSchema schema, PbField f, int value)
-    {
-        if (lua.Type(value) == LuaType.String)
-            return schema.Find(f.TypeName!) is { } e && e.TryValue(lua.ToString(value, false), out var n) ? n : null;
-        if (lua.Type(value) == LuaType.Number && lua.IsInteger(value)) return unchecked((int)lua.ToInteger(value));
-        return null;
-    }
-}
-
-/// <summary>A map key taken out of a Lua table, so that entries can be written in key order.</summary>
-readonly struct MapKey : IComparable<MapKey>
-{
-    readonly LuaType m_kind;
-    readonly long m_integer;
-    readonly byte[]? m_bytes;
-
-    MapKey(LuaType kind, long integer, byte[]? bytes) { m_kind = kind; m_integer = integer; m_bytes = bytes; }
-
-    public static MapKey From(KeraLua.Lua lua, PbField keyField, int key)
-    {
-        var t = lua.Type(key);
-        switch (keyField.Type)
-        {
-            case Type.String:
-                if (t == LuaType.String) return new MapKey(t, 0, lua.ToBuffer(key, false));
-                break;
-            case Type.Bool:
-                if (t == LuaType.Boolean) return new MapKey(t, lua.ToBoolean(key) ? 1 : 0, null);
-                break;
-            default:
-                if (t == LuaType.Number && lua.IsInteger(key)) return new MapKey(t, lua.ToInteger(key), null);
-                break;
-        }
-        throw PbLuaValue.Mismatch(lua, keyField, keyField.Type == Type.String ? "string" : keyField.Type == Type.Bool ? "boolean" : "integer", key);
-    }
-
-    public void Push(KeraLua.Lua lua)
-    {
-        if (m_kind == LuaType.String) PbNative.PushBytes(lua, m_bytes);
-        else if (m_kind == LuaType.Boolean) lua.PushBoolean(m_integer != 0);
-        else lua.PushInteger(m_integer);
-    }
-
-    public int CompareTo(MapKey other) =>
-        m_bytes is not null ? m_bytes.AsSpan().SequenceCompareTo(other.m_bytes) : m_integer.CompareTo(other.m_integer);
 }

@@ -5,36 +5,38 @@ using KeraLua;
 namespace Kestrel.Lua.Pb;
 
 /// <summary>
-/// The Lua module "pb": protobuf messages from protoc's descriptor sets, with lua-protobuf's calling conventions.
+/// The Lua module "pb": protobuf messages from protoc's descriptor sets, with lua-protobuf's calling conventions,
+/// and its submodules pb.buffer, pb.slice, pb.conv and pb.io, stored in package.loaded beside it.
 /// The C functions never raise: a failure comes back to a small Lua wrapper as a marker and a message, and
 /// the wrapper raises it, so no Lua error ever unwinds through a .NET frame.
 /// </summary>
 /// <remarks>
-/// Behaviour, as lua-protobuf's default options give it: enums decode to names (numbers when unnamed) and encode
-/// from either; 64-bit integers are Lua integers (uint64 above 2^63 wraps negative). Proto3 fields without
-/// presence are left out when zero and filled in with their zero value on decode; proto2 fields, proto3
-/// optional fields, oneof members and messages are sent whenever set and stay absent when not received.
-/// A decoded oneof also names its chosen member under the oneof's name. Encoding writes fields in number order
-/// and map entries in key order, so equal tables give equal bytes. Bytes that are no such message decode to
-/// nil and a message; every other failure is a Lua error.
+/// Behaviour follows lua-protobuf with its options (pb.option): enums decode to names, 64-bit integers are Lua
+/// integers, proto3 messages decode with their zero values and empty lists, bad bytes inside a known field raise
+/// an error giving the offset. Encoding writes fields in number order and map entries in key order, so equal
+/// tables give equal bytes. Errors carry no position prefix, as C functions' errors do.
 /// </remarks>
 public static unsafe class PbModule
 {
-    const string SchemaKey = "kestrel.pb.schema";
-
-    // Upvalue 1 of every function is the state's schema, upvalue 2 the failure marker.
+    // Upvalue 1 of every function is the failure marker. A module of objects is also their metatable, and
+    // calling it makes a new one.
     const string Wrapper = """
-        local raw, FAIL = ...
+        local raw, FAIL, objects = ...
         local error, select = error, select
         local function pass(...)
-          if ... == FAIL then error((select(2, ...)), 2) end
+          if ... == FAIL then error((select(2, ...)), 0) end
           return ...
         end
-        local pb = {}
+        local m = {}
         for name, f in pairs(raw) do
-          pb[name] = function(...) return pass(f(...)) end
+          m[name] = function(...) return pass(f(...)) end
         end
-        return pb
+        if objects then
+          m.__index = m
+          local new = m.new
+          setmetatable(m, {__call = function(_, ...) return new(...) end})
+        end
+        return m
         """;
 
     /// <summary><see cref="Open"/> as a C function, for lua_pushcclosure and the state's opener list.</summary>
@@ -68,18 +70,11 @@ public static unsafe class PbModule
         {
             var lua = KeraLua.Lua.FromIntPtr(L);
             var top = lua.GetTop();
-            if (lua.LoadString(Wrapper, "=pb") != LuaStatus.OK) return OpenFailed(lua, top);
-            PushSchema(lua);
-            var schema = lua.GetTop();
-            lua.NewTable();
-            var fail = lua.GetTop();
-            lua.NewTable();
-            var raw = lua.GetTop();
-            PbEntryPoints.AddAll(lua, raw, schema, fail);
-            lua.PushCopy(fail);
-            lua.Remove(fail);
-            lua.Remove(schema);
-            if (lua.PCall(2, 1, 0) != LuaStatus.OK) return OpenFailed(lua, top);
+            if (!Build(lua, &PbEntryPoints.AddAll, "pb", null)) return OpenFailed(lua, top);
+            lua.GetField(-1, "state");
+            PbStates.SetMethod(lua, lua.GetTop());
+            lua.Pop(1);
+            if (!PbSubmodules.OpenAll(lua)) return OpenFailed(lua, top);
             return 1;
         }
         catch (Exception)
@@ -88,46 +83,37 @@ public static unsafe class PbModule
         }
     }
 
+    /// <summary>Pushes a module table of the C functions that <paramref name="add"/> puts in the raw table for <paramref name="module"/>. With
+    /// a <paramref name="metaKey"/> the table is also the metatable of its objects, stored under that key.</summary>
+    internal static bool Build(KeraLua.Lua lua, delegate*<KeraLua.Lua, int, int, string, void> add, string module, string? metaKey)
+    {
+        var top = lua.GetTop();
+        if (lua.LoadString(Wrapper, "=pb") != LuaStatus.OK) return false;
+        lua.NewTable();
+        var fail = lua.GetTop();
+        lua.NewTable();
+        var raw = lua.GetTop();
+        add(lua, raw, fail, module);
+        lua.PushCopy(fail);
+        lua.Remove(fail);
+        lua.PushBoolean(metaKey is not null);
+        if (lua.PCall(3, 1, 0) != LuaStatus.OK)
+        {
+            lua.SetTop(top);
+            return false;
+        }
+        if (metaKey is null) return true;
+        PbNative.PushClosure(lua, PbHandles.Collector, 0);
+        lua.SetField(-2, "__gc");
+        lua.PushCopy(-1);
+        lua.SetField((int)LuaRegistry.Index, metaKey);
+        return true;
+    }
+
     static int OpenFailed(KeraLua.Lua lua, int top)
     {
         lua.SetTop(top);
         lua.PushNil();
         return 1;
     }
-
-    /// <summary>One schema per Lua state, kept in the registry and freed with the state.</summary>
-    static void PushSchema(KeraLua.Lua lua)
-    {
-        if (lua.GetField(LuaRegistry.Index, SchemaKey) == LuaType.UserData) return;
-        lua.Pop(1);
-        var block = lua.NewUserData(IntPtr.Size);
-        Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(new PbSchema())));
-        lua.NewTable();
-        PbNative.PushClosure(lua, &Collect, 0);
-        lua.SetField(-2, "__gc");
-        lua.SetMetaTable(-2);
-        lua.PushCopy(-1);
-        lua.SetField((int)LuaRegistry.Index, SchemaKey);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Collect(IntPtr L)
-    {
-        try
-        {
-            var block = KeraLua.Lua.FromIntPtr(L).ToUserData(1);
-            var handle = block == IntPtr.Zero ? IntPtr.Zero : Marshal.ReadIntPtr(block);
-            if (handle == IntPtr.Zero) return 0;
-            Marshal.WriteIntPtr(block, IntPtr.Zero);
-            GCHandle.FromIntPtr(handle).Free();
-        }
-        catch (Exception)
-        {
-            // Nothing may leave a C callback; a handle that cannot be freed is only a leak.
-        }
-        return 0;
-    }
-
-    internal static PbSchema SchemaOf(KeraLua.Lua lua) =>
-        (PbSchema)GCHandle.FromIntPtr(Marshal.ReadIntPtr(lua.ToUserData(KeraLua.Lua.UpValueIndex(1)))).Target!;
 }

@@ -5,128 +5,113 @@ using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Kestrel.Lua.Pb;
 
-/// <summary>Turns protoc's file descriptors into <see cref="PbType"/>s; null for a descriptor that makes no sense.</summary>
+/// <summary>Adds protoc's file descriptors to a schema, merging into types that exist. False for a descriptor
+/// that names nothing (a field or value without a name, a typed field without its type, an extension of no type);
+/// what came before it stays.</summary>
 static class PbSchemaBuilder
 {
-    const int MaxFieldNumber = (1 << 29) - 1;
-
-    public static bool AddFile(FileDescriptorProto file, Dictionary<string, PbType> into)
+    public static bool AddFile(FileDescriptorProto file, PbSchema schema)
     {
         var scope = file.Package.Length == 0 ? "" : "." + file.Package;
+        var syntax = file.Syntax;
         var features = file.Options?.Features is { } ff ? new List<FeatureSet> { ff } : [];
         foreach (var e in file.EnumType)
-            if (!AddEnum(e, scope, file.Syntax == "proto3", into)) return false;
+            if (!AddEnum(e, scope, syntax == "proto3", schema)) return false;
         foreach (var m in file.MessageType)
-            if (!AddMessage(m, scope, file.Syntax, features, into)) return false;
-        return true;
+            if (!AddMessage(m, scope, syntax, features, schema)) return false;
+        return AddExtensions(file.Extension, syntax, features, schema);
     }
 
-    static bool AddEnum(EnumDescriptorProto e, string scope, bool proto3, Dictionary<string, PbType> into)
+    static bool AddEnum(EnumDescriptorProto e, string scope, bool proto3, PbSchema schema)
     {
-        if (e.Name.Length == 0) return false;
-        var t = new PbType
+        var t = Revive(schema, scope + "." + e.Name, PbKind.Enum, proto3);
+        foreach (var v in e.Value)
         {
-            FullName = scope + "." + e.Name,
-            BaseName = e.Name,
-            Kind = PbKind.Enum,
-            IsProto3 = proto3,
-            Values = e.Value.Select(v => (v.Name, v.Number)).ToArray(),
-        };
-        if (t.Values.Any(v => v.Name.Length == 0)) return false;
-        t.Index();
-        into[t.FullName] = t;
+            if (v.Name.Length == 0) return false;
+            t.AddValue(v.Name, v.Number);
+        }
         return true;
     }
 
-    static bool AddMessage(DescriptorProto m, string scope, string syntax, List<FeatureSet> features, Dictionary<string, PbType> into)
+    static PbType Revive(PbSchema schema, string name, PbKind kind, bool proto3)
     {
-        if (m.Name.Length == 0) return false;
+        var t = schema.GetOrCreate(name);
+        t.Kind = kind;
+        t.IsProto3 = proto3;
+        t.Deleted = false;
+        return t;
+    }
+
+    static bool AddMessage(DescriptorProto m, string scope, string syntax, List<FeatureSet> features, PbSchema schema)
+    {
         var name = scope + "." + m.Name;
         var inner = m.Options?.Features is { } mf ? [mf, .. features] : features;
+        var t = Revive(schema, name, m.Options?.MapEntry == true ? PbKind.Map : PbKind.Message, syntax == "proto3");
+        t.Oneofs.Clear();
+        t.Oneofs.AddRange(m.OneofDecl.Select(o => o.Name));
         foreach (var e in m.EnumType)
-            if (!AddEnum(e, name, syntax == "proto3", into)) return false;
+            if (!AddEnum(e, name, syntax == "proto3", schema)) return false;
         foreach (var n in m.NestedType)
-            if (!AddMessage(n, name, syntax, inner, into)) return false;
+            if (!AddMessage(n, name, syntax, inner, schema)) return false;
+        foreach (var d in m.Field)
+            if (!AddField(t, d, syntax, inner, schema)) return false;
+        t.Changed();
+        return AddExtensions(m.Extension, syntax, inner, schema);
+    }
 
-        var oneofs = m.OneofDecl.Select(o => o.Name).ToArray();
-        var fields = new PbField[m.Field.Count];
-        for (var i = 0; i < fields.Length; i++)
+    // An extension is an ordinary field of the type it extends.
+    static bool AddExtensions(IEnumerable<FieldDescriptorProto> extensions, string syntax, List<FeatureSet> features, PbSchema schema)
+    {
+        foreach (var d in extensions)
         {
-            var f = Field(m.Field[i], i, syntax, inner, oneofs);
-            if (f is null) return false;
-            fields[i] = f;
+            if (d.Extendee.Length == 0) return false;
+            if (!AddField(schema.GetOrCreate(d.Extendee), d, syntax, features, schema)) return false;
         }
-        var t = new PbType
-        {
-            FullName = name,
-            BaseName = m.Name,
-            Kind = m.Options?.MapEntry == true ? PbKind.Map : PbKind.Message,
-            IsProto3 = syntax == "proto3",
-            Fields = fields,
-            ByNumber = fields.OrderBy(f => f.Number).ToArray(),
-            Oneofs = oneofs,
-        };
-        t.Index();
-        into[name] = t;
-        foreach (var f in fields)
-            f.IsMap = f.Repeated && f.TypeName is { } tn && into.TryGetValue(tn, out var entry) && entry.Kind == PbKind.Map;
         return true;
     }
 
-    static PbField? Field(FieldDescriptorProto d, int index, string syntax, List<FeatureSet> scope, string[] oneofs)
+    static bool AddField(PbType owner, FieldDescriptorProto d, string syntax, List<FeatureSet> scope, PbSchema schema)
     {
-        if (d.Name.Length == 0 || d.Number < 1 || d.Number > MaxFieldNumber || !Enum.IsDefined(d.Type) || d.Type == 0)
-            return null;
-        string? typeName = null;
-        if (d.Type is Type.Message or Type.Enum or Type.Group)
-        {
-            if (d.TypeName.Length == 0) return null;
-            typeName = d.TypeName[0] == '.' ? d.TypeName : "." + d.TypeName;
-        }
-        if (d.HasDefaultValue && !PbDefaults.Valid(d.Type, d.DefaultValue)) return null;
+        if (d.Name.Length == 0) return false;
+        var type = d.HasType ? d.Type : 0;
+        PbType? target = null;
+        if (d.HasTypeName && d.TypeName.Length > 0) target = schema.GetOrCreate(d.TypeName);
+        else if (type is Type.Message or Type.Enum) return false;
+
         var repeated = d.Label == Label.Repeated;
-        // proto3 optional fields sit in a synthetic oneof that scripts never see
-        var oneof = d.HasOneofIndex && !d.Proto3Optional ? d.OneofIndex : -1;
-        if (oneof >= oneofs.Length || (d.HasOneofIndex && d.OneofIndex >= oneofs.Length)) return null;
+        var oneof = d.HasOneofIndex && d.OneofIndex >= 0 && d.OneofIndex < owner.Oneofs.Count ? d.OneofIndex : -1;
         List<FeatureSet> features = d.Options?.Features is { } own ? [own, .. scope] : scope;
 
-        bool packed, presence, required = d.Label == Label.Required;
-        if (syntax == "editions")
+        bool packed, implicitPresence;
+        if (d.Options?.HasPacked == true)
         {
-            var encoding = Feature(features, f => f.HasRepeatedFieldEncoding, f => f.RepeatedFieldEncoding);
-            packed = encoding != FeatureSet.Types.RepeatedFieldEncoding.Expanded;
-            var p = Feature(features, f => f.HasFieldPresence, f => f.FieldPresence);
-            presence = p != FeatureSet.Types.FieldPresence.Implicit;
-            required |= p == FeatureSet.Types.FieldPresence.LegacyRequired;
+            packed = d.Options.Packed;
+            implicitPresence = syntax == "proto3";
         }
-        else if (syntax == "proto3")
+        else if (syntax == "editions")
         {
-            packed = d.Options?.HasPacked != true || d.Options.Packed;
-            presence = d.Proto3Optional;
+            packed = Feature(features, f => f.HasRepeatedFieldEncoding, f => f.RepeatedFieldEncoding) != FeatureSet.Types.RepeatedFieldEncoding.Expanded;
+            implicitPresence = Feature(features, f => f.HasFieldPresence, f => f.FieldPresence) == FeatureSet.Types.FieldPresence.Implicit;
         }
         else
         {
-            packed = d.Options?.Packed == true;
-            presence = true;
+            packed = syntax == "proto3";
+            implicitPresence = syntax == "proto3";
         }
-        presence |= oneof >= 0 || d.Type is Type.Message or Type.Group;
+        if (syntax == "editions" && d.Options?.HasPacked == true)
+            implicitPresence = Feature(features, f => f.HasFieldPresence, f => f.FieldPresence) == FeatureSet.Types.FieldPresence.Implicit;
 
-        return new PbField
-        {
-            Name = d.Name,
-            NameBytes = Encoding.UTF8.GetBytes(d.Name),
-            Number = d.Number,
-            Index = index,
-            Type = d.Type,
-            TypeName = typeName,
-            Repeated = repeated,
-            Required = required,
-            Packed = repeated && packed && PbField.Packable(d.Type),
-            HasPresence = presence && !repeated,
-            DefaultText = d.HasDefaultValue ? d.DefaultValue : null,
-            OneofIndex = oneof,
-            OneofName = oneof >= 0 ? oneofs[oneof] : null,
-        };
+        var f = owner.Upsert(d.Name, d.Number, () => new PbField { Name = d.Name, NameBytes = Encoding.UTF8.GetBytes(d.Name), Number = d.Number });
+        f.Type = type;
+        f.Target = target;
+        f.Repeated = repeated;
+        f.Packed = repeated && packed && PbField.Packable(type);
+        f.Implicit = implicitPresence && !repeated && oneof < 0 && type is not (Type.Message or Type.Group);
+        f.DefaultText = d.HasDefaultValue ? d.DefaultValue : null;
+        f.OneofIndex = oneof;
+        f.OneofName = oneof >= 0 ? owner.Oneofs[oneof] : null;
+        owner.Changed();
+        return true;
     }
 
     static T? Feature<T>(List<FeatureSet> chain, Func<FeatureSet, bool> has, Func<FeatureSet, T> get) where T : struct

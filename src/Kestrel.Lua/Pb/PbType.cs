@@ -2,44 +2,94 @@ namespace Kestrel.Lua.Pb;
 
 enum PbKind { Message, Enum, Map }
 
-/// <summary>A message or enum type taken from a loaded descriptor set.</summary>
+/// <summary>A message or enum type. Fields that refer to it hold this object, so deleting it and loading it
+/// again revives those references.</summary>
 sealed class PbType
 {
     public required string FullName { get; init; }   // ".pkg.Msg"
     public required string BaseName { get; init; }   // "Msg"
-    public required PbKind Kind { get; init; }
-    public bool IsProto3 { get; init; }
+    public PbKind Kind { get; set; }
+    public bool IsProto3 { get; set; }
+    public bool Deleted { get; set; }
 
     // Message and map-entry types.
-    public PbField[] Fields { get; init; } = [];     // declaration order
-    public PbField[] ByNumber { get; init; } = [];   // ascending field number: the encoding order
-    public string[] Oneofs { get; init; } = [];
+    public readonly List<PbField> Fields = [];        // declaration order
+    public readonly List<string> Oneofs = [];
     readonly Dictionary<string, PbField> m_byName = new(StringComparer.Ordinal);
     readonly Dictionary<int, PbField> m_byNumber = new();
+    PbField[]? m_byAscending;
 
-    // Enum types.
-    public (string Name, int Number)[] Values { get; init; } = [];
+    // Enum types: with aliases a number names the value declared last.
+    public readonly List<(string Name, int Number)> Values = [];
     readonly Dictionary<string, int> m_valueByName = new(StringComparer.Ordinal);
     readonly Dictionary<int, string> m_nameByValue = new();
 
-    public string KindName => Kind switch { PbKind.Map => "map", PbKind.Enum => "enum", _ => "message" };
+    /// <summary>Set by pb.defaults: the defaults table of this type is stale.</summary>
+    public int Version { get; private set; }
 
-    public void Index()
-    {
-        foreach (var f in Fields)
-        {
-            m_byName[f.Name] = f;
-            m_byNumber[f.Number] = f;
-        }
-        foreach (var (name, number) in Values)
-        {
-            m_valueByName[name] = number;
-            m_nameByValue.TryAdd(number, name);   // with aliases the first name is the one decoded
-        }
-    }
+    public string KindName => Kind switch { PbKind.Map => "map", PbKind.Enum => "enum", _ => "message" };
 
     public PbField? Field(string name) => m_byName.GetValueOrDefault(name);
     public PbField? Field(int number) => m_byNumber.GetValueOrDefault(number);
+
+    /// <summary>Fields in ascending number order, the order messages are written in.</summary>
+    public PbField[] Ascending => m_byAscending ??= Fields.OrderBy(f => f.Number).ToArray();
+
+    /// <summary>The field with this name and number, added if there is none; a field sharing only the name or
+    /// only the number is replaced.</summary>
+    public PbField Upsert(string name, int number, Func<PbField> create)
+    {
+        if (m_byName.TryGetValue(name, out var f) && f.Number == number) return f;
+        if (m_byName.TryGetValue(name, out var sameName)) Remove(sameName);
+        if (m_byNumber.TryGetValue(number, out var sameNumber)) Remove(sameNumber);
+        f = create();
+        Fields.Add(f);
+        m_byName[name] = f;
+        m_byNumber[number] = f;
+        Changed();
+        return f;
+    }
+
+    public void Remove(PbField f)
+    {
+        Fields.Remove(f);
+        m_byName.Remove(f.Name);
+        m_byNumber.Remove(f.Number);
+        Changed();
+    }
+
+    public void AddValue(string name, int number)
+    {
+        if (m_valueByName.TryGetValue(name, out var old))
+        {
+            Values.Remove((name, old));
+            if (m_nameByValue.GetValueOrDefault(old) == name) m_nameByValue.Remove(old);
+        }
+        Values.Add((name, number));
+        m_valueByName[name] = number;
+        m_nameByValue[number] = name;
+        Changed();
+    }
+
+    /// <summary>Removes every field and value: the type is then as empty as one only referred to.</summary>
+    public void Empty()
+    {
+        Fields.Clear();
+        m_byName.Clear();
+        m_byNumber.Clear();
+        Oneofs.Clear();
+        Values.Clear();
+        m_valueByName.Clear();
+        m_nameByValue.Clear();
+        Changed();
+    }
+
+    public void Changed()
+    {
+        m_byAscending = null;
+        Version++;
+    }
+
     public bool TryValue(string name, out int number) => m_valueByName.TryGetValue(name, out number);
     public string? ValueName(int number) => m_nameByValue.GetValueOrDefault(number);
 }

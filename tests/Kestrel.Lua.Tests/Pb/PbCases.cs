@@ -30,11 +30,11 @@ static class PbCases
           new Scalars { Color = Color.Green, I32 = 42, Db = 2.5, I64 = 3 } },
         { "nested, repeated, maps, oneof, optional", "kestrel.game.Player",
           "{id=7, name='ann', inner={id=1, label='x'}, scores={1, 2, 300, -4}, tags={'a', 'b'}, items={{id=1}, {id=2, label='two'}}," +
-          " counts={b=2, a=1, c=0}, by_id={[5]={id=5}, [-3]={}}, text='hi', maybe=0, deltas={-1, 1}, colors={'RED', 2, 'COLOR_NONE'}," +
+          " counts={b=2, a=1, c=0}, by_id={[5]={id=5}, [-3]={id=4}}, text='hi', maybe=0, deltas={-1, 1}, colors={'RED', 2, 'COLOR_NONE'}," +
           " stamp={ms=99, zone='utc'}, friend={id=8, friend={name='deep'}}, unknown_key=1}",
           new Player { Id = 7, Name = "ann", Inner = new Inner { Id = 1, Label = "x" }, Scores = { 1, 2, 300, -4 }, Tags = { "a", "b" },
                        Items = { new Inner { Id = 1 }, new Inner { Id = 2, Label = "two" } },
-                       Counts = { { "a", 1 }, { "b", 2 }, { "c", 0 } }, ById = { { -3, new Inner() }, { 5, new Inner { Id = 5 } } },
+                       Counts = { { "a", 1 }, { "b", 2 }, { "c", 0 } }, ById = { { -3, new Inner { Id = 4 } }, { 5, new Inner { Id = 5 } } },
                        Text = "hi", Maybe = 0, Deltas = { -1, 1 }, Colors = { Color.Red, Color.Green, Color.None },
                        Stamp = new Stamp { Ms = 99, Zone = "utc" }, Friend = new Player { Id = 8, Friend = new Player { Name = "deep" } } } },
         { "oneof member at its zero value is still sent", "kestrel.game.Player", "{code=0}", new Player { Code = 0 } },

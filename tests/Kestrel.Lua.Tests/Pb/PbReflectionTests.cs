@@ -47,10 +47,10 @@ public sealed class PbReflectionTests
     [InlineData("'kestrel.game.Player', 'tags'", "tags|5|string|nil|repeated")]
     [InlineData("'kestrel.game.Player', 'deltas'", "deltas|13|sint64|nil|repeated")]
     [InlineData("'kestrel.game.Player', 'counts'", "counts|7|.kestrel.game.Player.CountsEntry|nil|repeated")]
-    [InlineData("'kestrel.game.Player', 'detail'", "detail|11|.kestrel.game.Inner|nil|optional|choice|1")]
-    [InlineData("'kestrel.game.Player', 'maybe'", "maybe|12|int32|nil|optional")]
+    [InlineData("'kestrel.game.Player', 'detail'", "detail|11|.kestrel.game.Inner|nil|optional|choice|0")]
+    [InlineData("'kestrel.game.Player', 'maybe'", "maybe|12|int32|nil|optional|_maybe|1")]
     [InlineData("'kestrel.game.Player', 16", "friend|16|.kestrel.game.Player|nil|optional")]
-    [InlineData("'kestrel.legacy.Ledger', 'id'", "id|1|int32|nil|required")]
+    [InlineData("'kestrel.legacy.Ledger', 'id'", "id|1|int32|nil|optional")]
     [InlineData("'kestrel.legacy.Ledger', 'kind'", "kind|4|.kestrel.legacy.Ledger.Kind|B|optional")]
     [InlineData("'kestrel.legacy.Ledger', 'plain_nums'", "plain_nums|6|int32|nil|repeated")]
     [InlineData("'kestrel.legacy.Ledger', 'packed_nums'", "packed_nums|5|int32|nil|packed")]
@@ -97,13 +97,16 @@ public sealed class PbReflectionTests
     public void Defaults_gives_every_singular_scalar_outside_a_oneof()
     {
         using var s = new PbState();
+        const string List = "(function(t) local r = {} for k, v in pairs(t) do if k ~= '__index' then r[#r + 1] = k .. '=' .. tostring(v) end end table.sort(r) return table.concat(r, ';') end)";
         Assert.Equal("b=false;by=;color=COLOR_NONE;db=0.0;f32=0;f64=0;fl=0.0;i32=0;i64=0;s32=0;s64=0;s=;sf32=0;sf64=0;u32=0;u64=0",
-            s.Eval("(function() local r = {} for k, v in pairs(pb.defaults('kestrel.game.Scalars')) do r[#r + 1] = k .. '=' .. tostring(v) end table.sort(r) return table.concat(r, ';') end)()"));
-        Assert.Equal("id=0;maybe=0;name=", s.Eval("(function() local r = {} for k, v in pairs(pb.defaults('kestrel.game.Player')) do r[#r + 1] = k .. '=' .. tostring(v) end table.sort(r) return table.concat(r, ';') end)()"));
-        Assert.Equal(new object?[] { "anon", 7L, "B", 0.5, true, "A", false, 0L },
-            s.Run("local t = pb.defaults('kestrel.legacy.Ledger') return t.name, t.level, t.kind, t.ratio, t.blob == 'a\\1\\\\', t.first, t.flag, t.id"));
-        // Each call gives a fresh table, so a script that changes one changes nothing else.
-        Assert.Equal(0L, s.Eval("(function() pb.defaults('kestrel.game.Inner').id = 5 return pb.decode('kestrel.game.Inner', '').id end)()"));
+            s.Eval($"{List}(pb.defaults('kestrel.game.Scalars'))"));
+        // Oneof members, proto3 optional fields among them, have no default.
+        Assert.Equal("id=0;name=", s.Eval($"{List}(pb.defaults('kestrel.game.Player'))"));
+        // proto2: only declared defaults, the text as declared.
+        Assert.Equal(new object?[] { "anon", 7L, "B", 0.5, "a\\001\\\\", null, null, null },
+            s.Run("local t = pb.defaults('kestrel.legacy.Ledger') return t.name, t.level, t.kind, t.ratio, t.blob, t.first, t.flag, t.id"));
+        // The table is cached, with itself as __index.
+        Assert.Equal(true, s.Eval("pb.defaults('kestrel.game.Inner') == pb.defaults('kestrel.game.Inner') and pb.defaults('kestrel.game.Inner').__index == pb.defaults('kestrel.game.Inner')"));
     }
 
     [Fact]
@@ -113,7 +116,8 @@ public sealed class PbReflectionTests
         s.Run("pb.clear('kestrel.game.Inner')");
         Assert.Null(s.Eval("pb.type('kestrel.game.Inner')"));
         Assert.Equal(".kestrel.game.Player", s.Eval("pb.type('kestrel.game.Player')"));
-        Assert.EndsWith("type '.kestrel.game.Inner' does not exists", s.Error("pb.encode('kestrel.game.Player', {inner = {}})"));
+        // A field of a deleted type is left out.
+        Assert.Equal("", s.Eval("pb.encode('kestrel.game.Player', {inner = {}})"));
         Assert.Equal(9L, s.Eval("(function() local n = 0 for _ in pb.types() do n = n + 1 end return n end)()"));
         s.Run("pb.clear()");
         Assert.Equal(0L, s.Eval("(function() local n = 0 for _ in pb.types() do n = n + 1 end return n end)()"));
