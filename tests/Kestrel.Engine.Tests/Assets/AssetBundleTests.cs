@@ -127,7 +127,8 @@ public sealed class AssetBundleTests : EngineFixture
             Assert.Null(bundle.LoadAsset("Icon", typeof(Font)));
             Assert.Equal(new[] { "Settings", "logic" }, bundle.LoadAllAssets(typeof(TextAsset)).Cast<TextAsset>().Select(t => t.Name));
             var one = bundle.LoadAssetAsync("Settings", typeof(TextAsset));
-            for (int i = 0; i < 400 && !one.IsDone; i++) { Thread.Sleep(5); Frames(1); }
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!one.IsDone && wait.Elapsed < TimeSpan.FromSeconds(30)) { Thread.Sleep(5); Frames(1); }
             Assert.Equal("Settings", ((TextAsset)one.asset!).Name);
             Assert.Single(Warnings());
         }
@@ -171,7 +172,9 @@ public sealed class AssetBundleTests : EngineFixture
             Assert.False(one.IsDone);
             Assert.Null(one.asset);
             var progress = new List<float>();
-            for (int i = 0; i < 400 && !(one.IsDone && all.IsDone); i++)
+            // Loads run on the thread pool: a busy machine gets a wall-clock allowance, not a count of frames.
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!(one.IsDone && all.IsDone) && wait.Elapsed < TimeSpan.FromSeconds(30))
             {
                 progress.Add(all.Progress);
                 Thread.Sleep(5);
@@ -184,7 +187,8 @@ public sealed class AssetBundleTests : EngineFixture
             Assert.Equal(new[] { "Settings", "logic" }, all.allAssets.Cast<TextAsset>().Select(t => t.Name));
 
             var missing = bundle.LoadAssetAsync<Font>("nothing.ttf");
-            for (int i = 0; i < 400 && !missing.IsDone; i++) { Thread.Sleep(5); Frames(1); }
+            wait.Restart();
+            while (!missing.IsDone && wait.Elapsed < TimeSpan.FromSeconds(30)) { Thread.Sleep(5); Frames(1); }
             Assert.True(missing.IsDone);
             Assert.Null(missing.asset);
             Assert.Single(Warnings());
