@@ -4,7 +4,7 @@ using Kestrel.Engine.Raylib;
 using Kestrel.Engine.Raylib.Tests;
 using Kestrel.Tests.Shared;
 
-namespace Kestrel.Tests.LaunchPage;
+namespace Kestrel.Tests.Boot;
 
 /// <summary>
 /// The launch page in a real window on a screen of its own: Chinese text, a bar that moves,

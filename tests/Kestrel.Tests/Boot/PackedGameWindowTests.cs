@@ -6,7 +6,7 @@ using Kestrel.Tests.Shared;
 using Kestrel.Tools.Pack;
 using Kestrel.Tools.Serve;
 
-namespace Kestrel.Tests.LaunchPage;
+namespace Kestrel.Tests.Boot;
 
 /// <summary>
 /// A packed game booted as `kestrel run` boots it, in a real window: the served version is larger than the
