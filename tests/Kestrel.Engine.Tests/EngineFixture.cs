@@ -8,22 +8,18 @@ public sealed class EngineCollection { }
 /// <summary>A headless host on a fixed 25 ms clock with its own temporary folders.</summary>
 public abstract class EngineFixture : IDisposable
 {
-    protected readonly string Root = Path.Combine(Path.GetTempPath(), "kestrel-engine-" + Guid.NewGuid().ToString("N"));
+    readonly TestHostBuilder m_hosts = new("kestrel-engine-") { Clock = new FixedClock(0.025), Seed = 7 };
     protected readonly EngineHost Host;
-    protected readonly List<(LogLevel Level, string Text)> Logged = new();
 
     protected EngineFixture()
     {
-        Directory.CreateDirectory(Path.Combine(Root, "package", "Scenes"));
-        Host = new EngineHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(Root, "data"),
-            PackagePath = Path.Combine(Root, "package"),
-            Clock = new FixedClock(0.025),
-            RandomSeed = 7,
-        });
-        Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        m_hosts.Folder("package/Scenes");
+        Host = m_hosts.Build();
     }
+
+    protected string Root => m_hosts.Root;
+
+    protected CapturedLog Logged => m_hosts.Log;
 
     protected void Frames(int n)
     {
@@ -33,15 +29,11 @@ public abstract class EngineFixture : IDisposable
     protected void WriteScene(string name, string json) =>
         File.WriteAllText(Path.Combine(Root, "package", "Scenes", name + ".scene.json"), json);
 
-    protected List<string> Warnings() { lock (Logged) return Logged.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList(); }
+    protected List<string> Warnings() => Logged.Lines(LogLevel.Warning);
 
-    protected List<string> Errors() { lock (Logged) return Logged.Where(l => l.Level is LogLevel.Error or LogLevel.Exception).Select(l => l.Text).ToList(); }
+    protected List<string> Errors() => Logged.Lines(LogLevel.Error, LogLevel.Exception);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
+    public void Dispose() => m_hosts.Dispose();
 }
 
 /// <summary>Writes every hook it receives into a shared journal.</summary>
