@@ -42,6 +42,7 @@ public sealed class TestHostBuilder : IDisposable
 
     public EngineOptions Options()
     {
+        // Unset settings take the host's own defaults rather than a copy of them.
         var defaults = new EngineOptions { PersistentDataPath = "", PackagePath = "" };
         return new EngineOptions
         {
