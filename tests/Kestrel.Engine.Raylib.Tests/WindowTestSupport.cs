@@ -67,25 +67,18 @@ public sealed class FrameProbe : ScriptBehaviour
 /// <summary>A windowed host over temporary folders, with a scene loaded from a template file and a probe in it.</summary>
 sealed class WindowedHost : IDisposable
 {
-    readonly string m_root = Directory.CreateTempSubdirectory("kestrel-raylib-").FullName;
+    readonly TestHostBuilder m_hosts = new("kestrel-raylib-") { Persistent = "persistent", Clock = new RealClock() };
 
     public WindowedHost(string title, string? clearColor = null, int width = 960, int height = 540)
     {
         Title = title;
-        var package = Path.Combine(m_root, "package");
-        Directory.CreateDirectory(package);
+        var package = m_hosts.Folder(m_hosts.Package);
         var scenePath = Path.Combine(package, "probe.scene.json");
         var camera = clearColor == null ? "" : $$$"""{"name":"Main Camera","components":[{"type":"Camera","fields":{"clearColor":"{{{clearColor}}}"}}]}""";
         File.WriteAllText(scenePath, $$"""{"objects":[{{camera}}]}""");
-        Host = new RaylibHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(m_root, "persistent"),
-            PackagePath = package,
-            Clock = new RealClock(),
-            ScreenWidth = width,
-            ScreenHeight = height,
-            SceneResolver = name => name == "probe" ? scenePath : null,
-        }, title);
+        m_hosts.Screen = (width, height);
+        m_hosts.SceneResolver = name => name == "probe" ? scenePath : null;
+        Host = m_hosts.Build(options => new RaylibHost(options, title));
         try
         {
             if (Host.Scenes.LoadScene("probe") == null) throw new InvalidOperationException($"the probe scene did not load; log:\n{ReadLog()}");
@@ -101,7 +94,7 @@ sealed class WindowedHost : IDisposable
     public string Title { get; }
     public RaylibHost Host { get; }
     public FrameProbe Probe { get; }
-    public string Folder => m_root;
+    public string Folder => m_hosts.Root;
 
     /// <summary>Runs the host and rethrows what the probe caught.</summary>
     public int Run(int maxFrames)
@@ -119,9 +112,5 @@ sealed class WindowedHost : IDisposable
         return new StreamReader(stream).ReadToEnd();
     }
 
-    public void Dispose()
-    {
-        try { Host.Dispose(); }
-        finally { Directory.Delete(m_root, recursive: true); }
-    }
+    public void Dispose() => m_hosts.Dispose();
 }

@@ -8,27 +8,23 @@ public sealed class EngineCollection { }
 /// <summary>A headless host on a fixed 25 ms clock with its own temporary folders.</summary>
 public abstract class EngineFixture : IDisposable
 {
-    protected readonly string Root = Path.Combine(Path.GetTempPath(), "kestrel-engine-" + Guid.NewGuid().ToString("N"));
+    readonly TestHostBuilder m_hosts = new("kestrel-engine-") { Clock = new FixedClock(0.025), Seed = 7 };
     protected readonly EngineHost Host;
-    protected readonly List<(LogLevel Level, string Text)> Logged = new();
 
     protected EngineFixture()
     {
-        Directory.CreateDirectory(Path.Combine(Root, "package", "Scenes"));
-        Host = NewHost("data");
-        Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        m_hosts.Folder("package/Scenes");
+        Host = m_hosts.Build();
     }
 
-    /// <summary>A host over this fixture's package, with its data in the named folder under <see cref="Root"/>.</summary>
+    protected string Root => m_hosts.Root;
+
+    protected CapturedLog Logged => m_hosts.Log;
+
+    /// <summary>A second host over this fixture's package, with its data in the named folder under <see cref="Root"/>.</summary>
     protected EngineHost NewHost(string dataFolder) => new(HostOptions(dataFolder));
 
-    protected EngineOptions HostOptions(string dataFolder) => new()
-    {
-        PersistentDataPath = Path.Combine(Root, dataFolder),
-        PackagePath = Path.Combine(Root, "package"),
-        Clock = new FixedClock(0.025),
-        RandomSeed = 7,
-    };
+    protected EngineOptions HostOptions(string dataFolder) => m_hosts.Options(dataFolder);
 
     protected void Frames(int n)
     {
@@ -38,15 +34,11 @@ public abstract class EngineFixture : IDisposable
     protected void WriteScene(string name, string json) =>
         File.WriteAllText(Path.Combine(Root, "package", "Scenes", name + ".scene.json"), json);
 
-    protected List<string> Warnings() { lock (Logged) return Logged.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList(); }
+    protected List<string> Warnings() => Logged.Lines(LogLevel.Warning);
 
-    protected List<string> Errors() { lock (Logged) return Logged.Where(l => l.Level is LogLevel.Error or LogLevel.Exception).Select(l => l.Text).ToList(); }
+    protected List<string> Errors() => Logged.Lines(LogLevel.Error, LogLevel.Exception);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
+    public void Dispose() => m_hosts.Dispose();
 }
 
 /// <summary>Writes every hook it receives into a shared journal.</summary>

@@ -7,7 +7,10 @@ using Kestrel.Tests.Shared;
 
 namespace Kestrel.Tests;
 
-/// <summary>A test whose host opens a real window on an Xvfb of its own, with a temp folder for the host's files.</summary>
+/// <summary>
+/// A test whose host opens a real window on an Xvfb of its own; <see cref="Hosts"/> makes it in a temp folder
+/// for the host's files ("data" the persistent folder), on the real clock.
+/// </summary>
 public abstract class WindowTest : IDisposable
 {
     protected static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
@@ -19,19 +22,21 @@ public abstract class WindowTest : IDisposable
     protected WindowTest(string prefix)
     {
         m_prefix = prefix;
-        Root = Directory.CreateTempSubdirectory(prefix).FullName;
+        Hosts = new TestHostBuilder(prefix) { Clock = new RealClock() };
         NativeEnvironment.Set("DISPLAY", m_xvfb.Display);
     }
 
-    protected string Root { get; }
+    protected TestHostBuilder Hosts { get; }
+
+    protected string Root => Hosts.Root;
 
     protected string Display => m_xvfb.Display;
 
     public virtual void Dispose()
     {
+        Hosts.Dispose();
         NativeEnvironment.Set("DISPLAY", m_savedDisplay);
         m_xvfb.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
     /// <summary>Counts frames; a test may run a step of its own in each.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Kestrel.Engine;
+using Kestrel.Tests.Shared;
 
 namespace Kestrel.Tests.Assets;
 
@@ -13,8 +14,7 @@ public abstract class AssetHost : IDisposable
     protected static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR4nGP4z8AAQv8BD/kD/YURmXYAAAAASUVORK5CYII=");
     protected const string Glsl = "#version 330\n#pragma fragment\nout vec4 c;\nvoid main() { c = vec4(1); }\n";
 
-    protected readonly string Root = Path.Combine(Path.GetTempPath(), "kestrel-assets-" + Guid.NewGuid().ToString("N"));
-    protected readonly List<(LogLevel Level, string Text)> Logged = new();
+    readonly TestHostBuilder m_hosts = new("kestrel-assets-") { Persistent = "persistent", Data = "app", Clock = new FixedClock(0.025) };
     protected readonly EngineHost Host;
     protected readonly GameObject ManagerRoot;
 
@@ -23,18 +23,15 @@ public abstract class AssetHost : IDisposable
         AppFacade.ResetForTests();
         AppConst.ResetForTests();
         KZTools.ResourceManager.ResetForTests();
-        Directory.CreateDirectory(Path.Combine(Root, "package"));
-        Host = new EngineHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(Root, "persistent"),
-            PackagePath = Path.Combine(Root, "package"),
-            DataPath = Path.Combine(Root, "app"),
-            Clock = new FixedClock(0.025),
-        });
-        Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        m_hosts.Folder(m_hosts.Package);
+        Host = m_hosts.Build();
         ManagerRoot = new GameObject("GameManager") { Tag = "GameManager" };
         Directory.CreateDirectory(DataFolder);
     }
+
+    protected string Root => m_hosts.Root;
+
+    protected CapturedLog Logged => m_hosts.Log;
 
     protected static string DataFolder => Util.DataPathForResManager;
 
@@ -104,23 +101,16 @@ public abstract class AssetHost : IDisposable
         for (int i = 0; i < n; i++) Host.Step();
     }
 
-    protected List<string> Lines(params LogLevel[] levels)
-    {
-        lock (Logged) return Logged.Where(l => levels.Length == 0 || levels.Contains(l.Level)).Select(l => l.Text).ToList();
-    }
+    protected List<string> Lines(params LogLevel[] levels) => Logged.Lines(levels);
 
-    protected void ClearLog()
-    {
-        lock (Logged) Logged.Clear();
-    }
+    protected void ClearLog() => Logged.Clear();
 
     public virtual void Dispose()
     {
         foreach (var b in AssetBundle.AllLoadedAssetBundles) b.Unload(true);
-        Host.Dispose();
+        m_hosts.Dispose();
         KZTools.ResourceManager.ResetForTests();
         AppFacade.ResetForTests();
         AppConst.ResetForTests();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Tests.Shared;
 
 namespace Kestrel.Tests.Boot;
 
@@ -8,8 +9,7 @@ namespace Kestrel.Tests.Boot;
 /// </summary>
 public abstract class BootHost : IDisposable
 {
-    protected readonly string Root = Path.Combine(Path.GetTempPath(), "kestrel-boot-" + Guid.NewGuid().ToString("N"));
-    protected readonly List<(LogLevel Level, string Text)> Logged = new();
+    readonly TestHostBuilder m_hosts = new("kestrel-boot-") { Persistent = "persistent", Data = "data" };
     protected EngineHost Host;
 
     protected BootHost()
@@ -19,9 +19,11 @@ public abstract class BootHost : IDisposable
         Host = Start();
     }
 
-    protected string DataDir => Path.Combine(Root, "data");
-    protected string PersistentDir => Path.Combine(Root, "persistent");
-    protected string PackageDir => Path.Combine(Root, "package");
+    protected string Root => m_hosts.Root;
+    protected CapturedLog Logged => m_hosts.Log;
+    protected string DataDir => m_hosts.PathOf("data");
+    protected string PersistentDir => m_hosts.PathOf("persistent");
+    protected string PackageDir => m_hosts.PathOf("package");
 
     protected EngineHost Restart(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, string version = "1.0.0",
         NetworkReachability? reachability = null, int? seed = null)
@@ -36,30 +38,16 @@ public abstract class BootHost : IDisposable
     {
         Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(PackageDir);
-        var host = new EngineHost(new EngineOptions
-        {
-            PersistentDataPath = PersistentDir,
-            PackagePath = PackageDir,
-            DataPath = DataDir,
-            Platform = platform,
-            Version = version,
-            Reachability = reachability,
-            RandomSeed = seed,
-        });
-        host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
-        return host;
+        (m_hosts.Platform, m_hosts.Version, m_hosts.Reachability, m_hosts.Seed) = (platform, version, reachability, seed);
+        return m_hosts.Build();
     }
 
-    protected List<string> Lines(LogLevel level)
-    {
-        lock (Logged) return Logged.Where(l => l.Level == level).Select(l => l.Text).ToList();
-    }
+    protected List<string> Lines(LogLevel level) => Logged.Lines(level);
 
     public virtual void Dispose()
     {
-        Host.Dispose();
+        m_hosts.Dispose();
         Util.LuaBridge = null;
         AppConst.ResetForTests();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

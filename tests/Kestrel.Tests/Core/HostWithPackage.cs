@@ -1,12 +1,12 @@
 using Kestrel.Engine;
+using Kestrel.Tests.Shared;
 
 namespace Kestrel.Tests.Core;
 
 /// <summary>A headless host over the host's shipped package, with a fresh facade and registry.</summary>
 public abstract class HostWithPackage : IDisposable
 {
-    protected readonly string Root = Path.Combine(Path.GetTempPath(), "kestrel-core-" + Guid.NewGuid().ToString("N"));
-    protected readonly List<(LogLevel Level, string Text)> Logged = new();
+    readonly TestHostBuilder m_hosts = new("kestrel-core-") { Data = "app", Clock = new FixedClock(0.025) };
     protected readonly EngineHost Host;
 
     protected HostWithPackage()
@@ -17,14 +17,8 @@ public abstract class HostWithPackage : IDisposable
         // The chain and the page are tested without the resource check, which has tests of its own.
         AppConst.LuaBundleMode = false;
         AppConst.InitServerConfig();
-        Host = new EngineHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(Root, "data"),
-            PackagePath = PackagePath,
-            DataPath = Path.Combine(Root, "app"),
-            Clock = new FixedClock(0.025),
-        });
-        Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        m_hosts.Package = PackagePath;
+        Host = m_hosts.Build();
         HostComponents.Register();
     }
 
@@ -46,19 +40,15 @@ public abstract class HostWithPackage : IDisposable
         Lines(LogLevel.Warning, LogLevel.Error)
             .Where(l => l != "Lua function Launcher.Reset not exists" && l != "cannot open Lua file DefineConfig.lua").ToList();
 
-    protected List<string> Lines(params LogLevel[] levels)
-    {
-        lock (Logged) return Logged.Where(l => levels.Length == 0 || levels.Contains(l.Level)).Select(l => l.Text).ToList();
-    }
+    protected List<string> Lines(params LogLevel[] levels) => m_hosts.Log.Lines(levels);
 
     public void Dispose()
     {
         // Loaded bundles belong to the process; a new process would start without them.
         foreach (var bundle in AssetBundle.AllLoadedAssetBundles) bundle.Unload(true);
-        Host.Dispose();
+        m_hosts.Dispose();
         AppFacade.ResetForTests();
         AppConst.ResetForTests();
         KZTools.ResourceManager.ResetForTests();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kestrel.Engine;
+using Kestrel.Tests.Shared;
 
 namespace Kestrel.Tests.Net;
 
@@ -9,8 +10,7 @@ namespace Kestrel.Tests.Net;
 /// </summary>
 public abstract class NetHost : IDisposable
 {
-    protected readonly string Root = Path.Combine(Path.GetTempPath(), "kestrel-net-" + Guid.NewGuid().ToString("N"));
-    protected readonly List<(LogLevel Level, string Text)> Logged = new();
+    readonly TestHostBuilder m_hosts = new("kestrel-net-") { Clock = new FixedClock(0.25) };
     protected readonly ScriptCalls Scripts = new();
     protected readonly EngineHost Host;
     protected readonly NetworkManager Net;
@@ -19,13 +19,7 @@ public abstract class NetHost : IDisposable
     {
         AppFacade.ResetForTests();
         SocketClient.ClearQueuesForTests();
-        Host = new EngineHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(Root, "data"),
-            PackagePath = Path.Combine(Root, "package"),
-            Clock = new FixedClock(0.25),
-        });
-        Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        Host = m_hosts.Build();
         Util.LuaBridge = Scripts.Invoke;
         new GameObject(ManagerName.Game).AddComponent<PoolManager>();
         var facade = AppFacade.Instance;
@@ -56,10 +50,7 @@ public abstract class NetHost : IDisposable
         if (!SpinWait.SpinUntil(condition, limitMs)) Assert.Fail("timed out waiting for " + what);
     }
 
-    protected List<string> Lines(LogLevel level)
-    {
-        lock (Logged) return Logged.Where(l => l.Level == level).Select(l => l.Text).ToList();
-    }
+    protected List<string> Lines(LogLevel level) => m_hosts.Log.Lines(level);
 
     /// <summary>Connection names of the states handed to the scripts under the function name.</summary>
     protected List<string> States(string func) => Scripts.To("Network." + func).Select(a => (string)a[0]!).ToList();
@@ -81,10 +72,9 @@ public abstract class NetHost : IDisposable
 
     public virtual void Dispose()
     {
-        Host.Dispose();
+        m_hosts.Dispose();
         Util.LuaBridge = null;
         SocketClient.ClearQueuesForTests();
         AppFacade.ResetForTests();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -32,12 +32,8 @@ public sealed class SoundDeviceWindowTests : WindowTest
             File.WriteAllText(config, NullAlsa);
             NativeEnvironment.Set("ALSA_CONFIG_PATH", config);
         }
-        using var host = new RaylibHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(Root, "data"),
-            PackagePath = Root,
-            Clock = new RealClock(),
-        }, "Kestrel sound");
+        Hosts.Package = Root;
+        using var host = Hosts.Build(options => new RaylibHost(options, "Kestrel sound"));
         host.TargetFrameRate = 60;
         var clips = new RecordingClips();
         clips.Loaded["sound/town"] = TestWav.Clip("town", 0.4f);

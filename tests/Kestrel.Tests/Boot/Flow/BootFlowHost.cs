@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using KZTools;
 using Kestrel.Engine;
+using Kestrel.Tests.Shared;
 using System.Text;
 using Kestrel.Tools.Serve;
 using Kestrel.Tools.Pack;
@@ -18,8 +19,7 @@ public abstract class BootFlowHost : IAsyncLifetime
     protected const string UpdateComplete = "UpdateMessage: the update phase is complete";
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    protected readonly string Root = Path.Combine(Path.GetTempPath(), "kestrel-flow-" + Guid.NewGuid().ToString("N"));
-    protected readonly List<(LogLevel Level, string Text)> Logged = new();
+    readonly TestHostBuilder m_hosts = new("kestrel-flow-") { Persistent = "persistent" };
     protected readonly List<string> Opened = new();
     protected readonly UpdateTree Tree;
     protected EngineHost Host = null!;
@@ -29,11 +29,16 @@ public abstract class BootFlowHost : IAsyncLifetime
 
     protected BootFlowHost()
     {
+        m_hosts.UrlOpener = url => { lock (Opened) Opened.Add(url); return true; };
         Tree = new UpdateTree(Path.Combine(Root, "package"), Path.Combine(Root, "www"));
         CopyDir(Path.Combine(AppContext.BaseDirectory, "package"), Tree.PackageDir);
         File.Delete(Path.Combine(Tree.PackageDir, "StreamingVersion.txt"));
         Reset();
     }
+
+    protected string Root => m_hosts.Root;
+
+    protected CapturedLog Logged => m_hosts.Log;
 
     protected string DataDir => Path.Combine(Root, "persistent", "vantor");
 
@@ -49,7 +54,8 @@ public abstract class BootFlowHost : IAsyncLifetime
         m_nginx?.Dispose();
         m_shaped?.Dispose();
         Reset();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        // Last: the servers serve from the folder.
+        m_hosts.Dispose();
     }
 
     static void Reset()
@@ -105,14 +111,8 @@ public abstract class BootFlowHost : IAsyncLifetime
         (bool open, string url) = (AppConst.IsOpenConfigSever, AppConst.ServerConfigURL);
         Reset();
         (AppConst.IsOpenConfigSever, AppConst.ServerConfigURL) = (open, url);
-        Host = new EngineHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(Root, "persistent"),
-            PackagePath = Tree.PackageDir,
-            Clock = new FixedClock(frameStep),
-            UrlOpener = url => { lock (Opened) Opened.Add(url); return true; },
-        });
-        Host.Log.Logged += (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        (m_hosts.Package, m_hosts.Clock) = (Tree.PackageDir, new FixedClock(frameStep));
+        Host = m_hosts.Build();
         beforeStart?.Invoke();
         HostComponents.Register();
         Assert.True(HostBoot.Start(Host));
@@ -145,10 +145,7 @@ public abstract class BootFlowHost : IAsyncLifetime
         Page.OnClickOK();
     }
 
-    protected List<string> Lines(params LogLevel[] levels)
-    {
-        lock (Logged) return Logged.Where(l => levels.Length == 0 || levels.Contains(l.Level)).Select(l => l.Text).ToList();
-    }
+    protected List<string> Lines(params LogLevel[] levels) => Logged.Lines(levels);
 
     protected int Count(string text) => Lines().Count(l => l == text);
 

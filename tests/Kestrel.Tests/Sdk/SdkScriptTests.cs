@@ -1,7 +1,8 @@
 using Kestrel.Engine;
 using Kestrel.Lua;
+using Kestrel.Tests.LuaBridge;
 
-namespace Kestrel.Tests.Scripts;
+namespace Kestrel.Tests.Sdk;
 
 /// <summary>The SDK's one-string messages through the desktop Java stand-in, received by the scene's SDK objects and the scripts.</summary>
 [Collection("engine")]

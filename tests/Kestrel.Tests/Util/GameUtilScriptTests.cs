@@ -1,4 +1,6 @@
-namespace Kestrel.Tests.Scripts;
+using Kestrel.Tests.LuaBridge;
+
+namespace Kestrel.Tests.GameUtil;
 
 /// <summary>The seedable random generator and the AES helpers as scripts call them.</summary>
 [Collection("engine")]

@@ -14,12 +14,8 @@ public sealed class GizmoOverlayWindowTests() : WindowTest("kestrel-gizmo-")
     public void F9_shows_and_hides_the_cell_outlines()
     {
         const string title = "Kestrel gizmos";
-        using var host = new RaylibHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(Root, "data"),
-            PackagePath = Root,
-            Clock = new RealClock(),
-        }, title);
+        Hosts.Package = Root;
+        using var host = Hosts.Build(options => new RaylibHost(options, title));
         host.TargetFrameRate = 60;
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.ClearColor = Color.Black;

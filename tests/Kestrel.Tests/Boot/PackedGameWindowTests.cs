@@ -6,7 +6,7 @@ using Kestrel.Tests.Shared;
 using Kestrel.Tools.Pack;
 using Kestrel.Tools.Serve;
 
-namespace Kestrel.Tests.LaunchPage;
+namespace Kestrel.Tests.Boot;
 
 /// <summary>
 /// A packed game booted as `kestrel run` boots it, in a real window: the served version is larger than the
@@ -52,18 +52,12 @@ public sealed class PackedGameWindowTests : WindowTest
         var served = Pack(game, "1.0.0.2");
         await using var server = await StaticServer.StartAsync(served.WwwDir, 0, null);
 
-        var logged = new List<string>();
-        var host = new RaylibHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(Root, "data"),
-            PackagePath = packaged.PackageDir,
-            Clock = new RealClock(),
-        });
+        Hosts.Package = packaged.PackageDir;
+        var host = Hosts.Build(options => new RaylibHost(options));
         try
         {
-            host.Log.Logged += (_, text) => { lock (logged) logged.Add(text); };
-            bool Seen(string line) { lock (logged) return logged.Contains(line); }
-            bool Downloading() { lock (logged) return logged.Any(l => l.StartsWith("正在下载文件")); }
+            bool Seen(string line) => Hosts.Log.Lines().Contains(line);
+            bool Downloading() => Hosts.Log.Lines().Any(l => l.StartsWith("正在下载文件"));
             AppConst.ServerConfigURL = server.BaseUrl + "/ServerConfig.conf";
             AppConst.IsOpenConfigSever = true;
             Assert.True(HostBoot.Start(host));
@@ -85,10 +79,8 @@ public sealed class PackedGameWindowTests : WindowTest
         Assert.Null(XTool.FindWindow(Display, "Kestrel"));
         string installed = Path.Combine(Root, "data", "vantor", "lua", "lua_ui_page.nimbo3d");
         Assert.Equal(File.ReadAllBytes(Path.Combine(served.WwwDir, "Android", "CN", "lua", "lua_ui_page.nimbo3d")), File.ReadAllBytes(installed));
-        lock (logged)
-        {
-            Assert.Single(logged, l => l.StartsWith("正在下载文件"));
-            Assert.Contains("~GameManager was destroyed", logged);
-        }
+        var logged = Hosts.Log.Lines();
+        Assert.Single(logged, l => l.StartsWith("正在下载文件"));
+        Assert.Contains("~GameManager was destroyed", logged);
     }
 }

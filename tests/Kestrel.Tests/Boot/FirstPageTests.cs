@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Tests.Core;
 
-namespace Kestrel.Tests.LaunchPage;
+namespace Kestrel.Tests.Boot;
 
 [Collection("engine")]
 public sealed class FirstPageTests : HostWithPackage

@@ -1,7 +1,7 @@
 using Kestrel.Engine;
-using Kestrel.Tests.Sound;
+using Kestrel.Tests.LuaBridge;
 
-namespace Kestrel.Tests.Scripts;
+namespace Kestrel.Tests.Sound;
 
 /// <summary>A Lua "SoundMgr" module driving the real sound manager; clips come from real WAV data.</summary>
 [Collection("engine")]

@@ -4,7 +4,7 @@ using Kestrel.Engine.Raylib;
 using Kestrel.Engine.Raylib.Tests;
 using Kestrel.Tests.Shared;
 
-namespace Kestrel.Tests.LaunchPage;
+namespace Kestrel.Tests.Boot;
 
 /// <summary>
 /// The launch page in a real window on a screen of its own: Chinese text, a bar that moves,
@@ -34,12 +34,8 @@ public sealed class LaunchPageWindowTests : WindowTest
     [Fact]
     public void The_page_shows_chinese_a_moving_bar_and_a_dialog_whose_buttons_take_real_clicks()
     {
-        using var host = new RaylibHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(Root, "data"),
-            PackagePath = Path.Combine(AppContext.BaseDirectory, "package"),
-            Clock = new RealClock(),
-        });
+        Hosts.Package = Path.Combine(AppContext.BaseDirectory, "package");
+        using var host = Hosts.Build(options => new RaylibHost(options));
         Assert.True(HostBoot.Start(host));
         var probe = new GameObject("probe").AddComponent<ClickProbe>();
         var clicks = new System.Collections.Concurrent.ConcurrentQueue<string>();

@@ -1,8 +1,9 @@
 using Kestrel.Engine;
 using Kestrel.Tests.Boot.Flow;
+using Kestrel.Tests.LuaBridge;
 using Kestrel.Tools.Serve;
 
-namespace Kestrel.Tests.Scripts;
+namespace Kestrel.Tests.Boot;
 
 /// <summary>The scripts' version query against a real version and hot-update server on 127.0.0.1.</summary>
 [Collection("engine")]

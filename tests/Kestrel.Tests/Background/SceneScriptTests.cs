@@ -1,6 +1,7 @@
 using Kestrel.Engine;
+using Kestrel.Tests.LuaBridge;
 
-namespace Kestrel.Tests.Scripts;
+namespace Kestrel.Tests.Background;
 
 /// <summary>The scene manager and a loading screen driven from a script, loading real scene templates.</summary>
 [Collection("engine")]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine;
 
-namespace Kestrel.Tests.Scripts;
+namespace Kestrel.Tests.LuaBridge;
 
 /// <summary>Kestrel.Input as scripts read it, over the engine's input fed as the window backend feeds it.</summary>
 [Collection("engine")]

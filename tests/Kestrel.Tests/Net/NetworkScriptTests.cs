@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using Kestrel.Engine;
-using Kestrel.Tests.Net;
+using Kestrel.Tests.LuaBridge;
 using Kestrel.Tools.GameServer;
 
-namespace Kestrel.Tests.Scripts;
+namespace Kestrel.Tests.Net;
 
 /// <summary>A Lua "Network" module against the in-process sample game server, through the real network manager.</summary>
 [Collection("engine")]

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Kestrel.Engine;
 
-namespace Kestrel.Tests.Scripts;
+namespace Kestrel.Tests.LuaBridge;
 
 /// <summary>
 /// A headless host whose real Lua host runs the test's scripts from a script bundle, on a "GameManager"

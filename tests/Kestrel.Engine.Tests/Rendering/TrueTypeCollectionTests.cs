@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Kestrel.Engine.Tests.Text;
+namespace Kestrel.Engine.Tests.Rendering;
 
 public sealed class TrueTypeCollectionTests
 {
