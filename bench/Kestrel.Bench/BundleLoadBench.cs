@@ -11,7 +11,7 @@ namespace Kestrel.Bench;
 /// the same 200 PNG files from disk and decoding them directly.
 /// </summary>
 [MemoryDiagnoser]
-public class BundleLoadBench
+public class BundleLoadBench : IDisposable
 {
     const int Count = 200;
     const int Size = 128;
@@ -49,7 +49,7 @@ public class BundleLoadBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_host.Dispose();
+    public void Dispose() => m_host.Dispose();
 
     [Benchmark(Baseline = true)]
     public int ReadAndDecodeFiles()

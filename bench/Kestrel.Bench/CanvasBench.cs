@@ -9,7 +9,7 @@ namespace Kestrel.Bench;
 /// straight into one; and a canvas of 2,000 mixed images (simple, sliced, radial-filled). None may allocate.
 /// </summary>
 [MemoryDiagnoser]
-public class CanvasBench
+public class CanvasBench : IDisposable
 {
     const int Count = 2000;
 
@@ -54,7 +54,7 @@ public class CanvasBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         m_host.Dispose();
         Directory.Delete(m_root, true);

@@ -9,7 +9,7 @@ namespace Kestrel.Bench;
 /// back. Against a plain stack of objects doing the same moves. Neither may allocate.
 /// </summary>
 [MemoryDiagnoser]
-public class ClonePoolBench
+public class ClonePoolBench : IDisposable
 {
     AssetBenchHost m_host = null!;
     KZTools.ResourceManager m_mgr = null!;
@@ -41,7 +41,7 @@ public class ClonePoolBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_host.Dispose();
+    public void Dispose() => m_host.Dispose();
 
     [Benchmark(Baseline = true)]
     public void PlainGetAndReturn()

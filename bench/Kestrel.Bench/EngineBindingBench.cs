@@ -17,7 +17,7 @@ namespace Kestrel.Bench;
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 [MemoryDiagnoser]
-public unsafe class EngineBindingBench
+public unsafe class EngineBindingBench : IDisposable
 {
     const int Loop = 1000;
     const string Lib = "liblua5.4.so.0";
@@ -26,7 +26,7 @@ public unsafe class EngineBindingBench
     [DllImport(Lib), SuppressGCTransition] static extern int lua_toboolean(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [DllImport(Lib)] static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
-    [DllImport(Lib)] static extern void lua_setglobal(IntPtr L, string name);
+    [DllImport(Lib)] static extern void lua_setglobal(IntPtr L, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int RawSetActive(IntPtr L)
@@ -77,7 +77,7 @@ public unsafe class EngineBindingBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         m_handle.Free();
         m_manager.Close();

@@ -11,7 +11,7 @@ namespace Kestrel.Bench;
 /// so the baseline measures calls, not a loop of increments.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameLoopBench
+public class FrameLoopBench : IDisposable
 {
     const int Count = 1000;
 
@@ -60,7 +60,7 @@ public class FrameLoopBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         m_host.Dispose();
         Directory.Delete(m_root, true);

@@ -11,7 +11,7 @@ namespace Kestrel.Bench;
 /// writing each to a file and hashing it with MD5 as it streams. The routine keeps four requests in flight.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
-public class HotUpdateDownloadBench
+public class HotUpdateDownloadBench : IDisposable
 {
     HotUpdateBenchTree m_tree = null!;
     HttpClient m_client = null!;
@@ -26,7 +26,7 @@ public class HotUpdateDownloadBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         m_client.Dispose();
         m_tree.Dispose();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Kestrel.Engine;
@@ -152,7 +153,7 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHo
     /// submit_ms: build + the whole backend Draw with its GL calls. frame_ms: Render start to Render start.
     /// </summary>
     public string Report(string scene, int count) =>
-        $"kestrel {scene}={count} frames={frames} build_ms={Ms(m_build, frames):F4} stage_ms={(s_stage == null ? "nan" : Ms(m_stage, frames).ToString("F4"))} "
+        $"kestrel {scene}={count} frames={frames} build_ms={Ms(m_build, frames):F4} stage_ms={(s_stage == null ? "nan" : Ms(m_stage, frames).ToString("F4", CultureInfo.InvariantCulture))} "
         + $"text_ms={Ms(m_text, frames):F4} fill_ms={Ms(m_build + m_text, frames) + (s_stage == null ? 0 : Ms(m_stage, frames)):F4} "
         + $"submit_ms={Ms(m_build + m_draw, frames):F4} frame_ms={Ms(m_ended - m_started, frames):F4}";
 }

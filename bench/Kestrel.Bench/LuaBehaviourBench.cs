@@ -9,7 +9,7 @@ namespace Kestrel.Bench;
 /// same 200 calls of already-held functions; and one frame of 200 behaviours whose tables have none.
 /// </summary>
 [MemoryDiagnoser]
-public class LuaBehaviourBench
+public class LuaBehaviourBench : IDisposable
 {
     const int Count = 200;
 
@@ -56,7 +56,7 @@ public class LuaBehaviourBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         m_host.Dispose();
         m_lua.Dispose();

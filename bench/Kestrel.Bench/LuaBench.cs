@@ -30,7 +30,7 @@ public class BenchCounter
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 [MemoryDiagnoser]
-public unsafe class LuaBench
+public unsafe class LuaBench : IDisposable
 {
     const int Loop = 1000;
     const string Lib = "liblua5.4.so.0";
@@ -44,7 +44,7 @@ public unsafe class LuaBench
     [DllImport(Lib), SuppressGCTransition] static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
     [DllImport(Lib), SuppressGCTransition] static extern void lua_pushnumber(IntPtr L, double n);
     [DllImport(Lib)] static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
-    [DllImport(Lib)] static extern void lua_setglobal(IntPtr L, string name);
+    [DllImport(Lib)] static extern void lua_setglobal(IntPtr L, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int RawAdd(IntPtr L)
@@ -86,12 +86,12 @@ public unsafe class LuaBench
     {
         var cores = File.ReadLines("/proc/self/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             .Where(f => f.Length >= 6).Select(f => Path.GetFileName(f[5]))
-            .Where(n => n.StartsWith("liblua", StringComparison.Ordinal) && !n.Contains('-')).Distinct().ToList();
+            .Where(n => n.StartsWith("liblua", StringComparison.Ordinal) && !n.Contains('-', StringComparison.Ordinal)).Distinct().ToList();
         if (cores.Count != 1) throw new InvalidOperationException("more than one Lua core: " + string.Join(", ", cores));
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         m_nlua.Dispose();
         m_lua.Dispose();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Kestrel.Engine;
 using Kestrel.Engine.Raylib;
@@ -60,29 +61,29 @@ static class MemoryRun
     static string Measure(int texts, int chinese, bool font)
     {
         var status = File.ReadAllLines("/proc/self/status");
-        double Kb(string key) => status.Where(l => l.StartsWith(key + ":")).Select(l => double.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1])).FirstOrDefault();
+        double Kb(string key) => status.Where(l => l.StartsWith(key + ":", StringComparison.Ordinal)).Select(l => double.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture)).FirstOrDefault();
         double rss = Kb("VmRSS") / 1024, hwm = Kb("VmHWM") / 1024;
         var sb = new StringBuilder();
-        sb.AppendLine($"memory frames={Frames} texts={texts} chinese_texts={chinese} default_font={(font ? "yes" : "no")} "
+        sb.AppendLine(CultureInfo.InvariantCulture, $"memory frames={Frames} texts={texts} chinese_texts={chinese} default_font={(font ? "yes" : "no")} "
             + $"vmrss_mb={rss:F1} vmhwm_mb={hwm:F1} target_mb={TargetMb:F0} {(hwm <= TargetMb ? "OK" : "OVER")}");
-        sb.AppendLine($"managed heap: gc_heap_mb={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F1} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"managed heap: gc_heap_mb={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F1} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}");
         var byName = new Dictionary<string, double>();
         string name = "";
         foreach (var line in File.ReadLines("/proc/self/smaps"))
         {
-            int space = line.IndexOf(' ');
+            int space = line.IndexOf(' ', StringComparison.Ordinal);
             if (space > 0 && line[space - 1] != ':')
             {
                 var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
                 name = parts.Length >= 6 ? parts[5].Trim() : "[anonymous]";
             }
-            else if (line.StartsWith("Rss:"))
-                byName[name] = byName.GetValueOrDefault(name) + double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                byName[name] = byName.GetValueOrDefault(name) + double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
         }
         sb.AppendLine("largest mappings by Rss (MB):");
         foreach (var (n, mb) in byName.OrderByDescending(p => p.Value).Take(15))
-            sb.AppendLine($"  {mb,7:F1}  {n}");
-        sb.AppendLine($"  {byName.Values.Sum(),7:F1}  total");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  {mb,7:F1}  {n}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"  {byName.Values.Sum(),7:F1}  total");
         return sb.ToString();
     }
 }

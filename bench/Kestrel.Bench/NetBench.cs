@@ -18,7 +18,7 @@ namespace Kestrel.Bench;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class NetBench
+public class NetBench : IDisposable
 {
     const int Frames = 10_000;
 
@@ -214,7 +214,7 @@ public class NetBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         m_stop.Cancel();
         m_client.Close();

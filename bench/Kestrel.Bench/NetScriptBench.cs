@@ -14,7 +14,7 @@ namespace Kestrel.Bench;
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
-public class NetScriptBench
+public class NetScriptBench : IDisposable
 {
     const int Messages = 1000;
     const int MessageType = 2000;
@@ -103,7 +103,7 @@ public class NetScriptBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         m_host.Dispose();
         m_listener.Stop();

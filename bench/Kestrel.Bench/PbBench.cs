@@ -13,7 +13,7 @@ namespace Kestrel.Bench;
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [MemoryDiagnoser]
-public class PbBench
+public class PbBench : IDisposable
 {
     const int Loop = 1000;
 
@@ -59,7 +59,7 @@ public class PbBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_lua.Dispose();
+    public void Dispose() => m_lua.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("encode")]
     public void CjsonEncode() => m_lua.Call("Bench.CjsonEncode");

@@ -24,7 +24,7 @@ public class RenderBench
     internal readonly RenderScene Scene = new();
 
     [GlobalSetup] public void Setup() => Scene.Open();
-    [GlobalCleanup] public void Cleanup() => Scene.Close();
+    [GlobalCleanup] public void Cleanup() => Scene.Dispose();
 
     [BenchmarkCategory("Flushed 2,000 UI quads"), Benchmark(Baseline = true)]
     public void RaylibUi() { Scene.RawUi(); Rlgl.DrawRenderBatchActive(); }
@@ -70,7 +70,7 @@ public class RenderBench
 }
 
 /// <summary>A window, one 64x64 texture and the quads' places, shared by the render benchmark and the sprites run.</summary>
-sealed class RenderScene
+sealed class RenderScene : IDisposable
 {
     const int Width = 960, Height = 540;
     const int UiCount = 2000, SpriteCount = 10000;
@@ -100,7 +100,7 @@ sealed class RenderScene
         for (int i = 0; i < SpriteCount; i++) m_sprites[i] = new Vector2(random.Next(Width - 32), random.Next(Height - 32));
     }
 
-    public void Close()
+    public void Dispose()
     {
         m_backend.Dispose();
         RL.CloseWindow();

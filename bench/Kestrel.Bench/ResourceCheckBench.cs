@@ -12,7 +12,7 @@ namespace Kestrel.Bench;
 /// hashing the same 2,000 files with IncrementalHash alone.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
-public class ResourceCheckBench
+public class ResourceCheckBench : IDisposable
 {
     HotUpdateBenchTree m_tree = null!;
     string[] m_files = null!;
@@ -34,7 +34,7 @@ public class ResourceCheckBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_tree.Dispose();
+    public void Dispose() => m_tree.Dispose();
 
     [Benchmark(Baseline = true)]
     public int IncrementalHashOfTheFiles()

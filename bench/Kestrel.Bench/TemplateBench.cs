@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Kestrel.Engine;
@@ -10,7 +11,7 @@ namespace Kestrel.Bench;
 /// building the same tree by hand with the same components and values; both are destroyed again.
 /// </summary>
 [MemoryDiagnoser]
-public class TemplateBench
+public class TemplateBench : IDisposable
 {
     const int Count = 200;
 
@@ -28,14 +29,14 @@ public class TemplateBench
         for (int i = 0; i < Count; i++)
         {
             if (i > 0) json.Append(',');
-            json.Append($$$"""{"name":"cell{{{i}}}","components":[{"type":"CanvasGroup","fields":{"alpha":0.5,"interactable":false,"blocksRaycasts":false}},{"type":"Collider","fields":{"isTrigger":true}}]}""");
+            json.Append(CultureInfo.InvariantCulture, $$$"""{"name":"cell{{{i}}}","components":[{"type":"CanvasGroup","fields":{"alpha":0.5,"interactable":false,"blocksRaycasts":false}},{"type":"Collider","fields":{"isTrigger":true}}]}""");
         }
         json.Append("]}");
         m_doc = TemplateReader.Parse(json.ToString(), "list.prefab.json");
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         m_host.Dispose();
         try { Directory.Delete(m_root, true); } catch (IOException) { }

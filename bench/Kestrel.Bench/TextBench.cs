@@ -19,7 +19,7 @@ public class TextBench
     readonly TextScene m_scene = new();
 
     [GlobalSetup] public void Setup() => m_scene.Open();
-    [GlobalCleanup] public void Cleanup() => m_scene.Close();
+    [GlobalCleanup] public void Cleanup() => m_scene.Dispose();
 
     [Benchmark(Baseline = true)]
     public void RaylibDrawTextEx() { m_scene.Raw(); Rlgl.DrawRenderBatchActive(); }
@@ -37,7 +37,7 @@ public class TextSubmitBench
     readonly TextScene m_scene = new();
 
     [GlobalSetup] public void Setup() => m_scene.Open();
-    [GlobalCleanup] public void Cleanup() => m_scene.Close();
+    [GlobalCleanup] public void Cleanup() => m_scene.Dispose();
     [IterationSetup] public void Flush() => Rlgl.DrawRenderBatchActive();
 
     [Benchmark(Baseline = true)]
@@ -47,7 +47,7 @@ public class TextSubmitBench
     public void KestrelTextDrawer() => m_scene.Ours();
 }
 
-sealed class TextScene
+sealed class TextScene : IDisposable
 {
     const int LabelCount = 500, Size = 24;
     readonly string[] m_labels = new string[LabelCount];
@@ -88,7 +88,7 @@ sealed class TextScene
         }
     }
 
-    public void Close()
+    public void Dispose()
     {
         m_drawer?.Dispose();
         RL.UnloadFont(m_raw);

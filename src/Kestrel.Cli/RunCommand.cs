@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Globalization;
 using Kestrel.Engine;
 using Kestrel.Engine.Raylib;
 using Kestrel.Tools.Pack;
@@ -96,7 +97,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
         var package = Path.GetFullPath(packageDir ?? Path.Combine(AppContext.BaseDirectory, "package"));
         if (!Directory.Exists(package))
         {
-            AnsiConsole.MarkupLineInterpolated($"[red]no package folder at {package}[/]; pass --package DIR or rebuild the host");
+            AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"[red]no package folder at {package}[/]; pass --package DIR or rebuild the host");
             return 1;
         }
         if (!settings.Headless && !DisplayCheck.TryFindDisplay(out var reason))

@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Kestrel.Tools.GameServer;
@@ -42,18 +43,19 @@ public sealed class ServeCommand : Command<ServeCommand.Settings>
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
         using var signals = new ShutdownSignals();
-        FaultPlan.TryParse(settings.Faults, out FaultPlan faults, out _);
+        // Validate has parsed the same text already.
+        _ = FaultPlan.TryParse(settings.Faults, out FaultPlan faults, out _);
         StaticServer server;
         try
         {
-            server = StaticServer.StartAsync(settings.Dir, settings.Port, faults, line => AnsiConsole.MarkupLineInterpolated($"[grey]{line}[/]")).GetAwaiter().GetResult();
+            server = StaticServer.StartAsync(settings.Dir, settings.Port, faults, line => AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"[grey]{line}[/]")).GetAwaiter().GetResult();
         }
         catch (IOException e)
         {
-            AnsiConsole.MarkupLineInterpolated($"[red]serve failed:[/] {e.Message}; pick another --port, or 0 for a free one");
+            AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"[red]serve failed:[/] {e.Message}; pick another --port, or 0 for a free one");
             return 1;
         }
-        AnsiConsole.MarkupLineInterpolated($"serving {Path.GetFullPath(settings.Dir)} at [green]{server.BaseUrl}/[/] (Ctrl+C stops)");
+        AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"serving {Path.GetFullPath(settings.Dir)} at [green]{server.BaseUrl}/[/] (Ctrl+C stops)");
         using var game = settings.GamePort is int gamePort ? new GameServer() : null;
         if (game != null)
         {
@@ -61,16 +63,16 @@ public sealed class ServeCommand : Command<ServeCommand.Settings>
             {
                 var at = game.Start(IPAddress.Loopback, settings.GamePort!.Value);
                 server.GameServerAddress = at.ToString();
-                AnsiConsole.MarkupLineInterpolated($"game server at [green]{at}[/]");
+                AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"game server at [green]{at}[/]");
             }
             catch (SocketException e)
             {
-                AnsiConsole.MarkupLineInterpolated($"[red]game server failed:[/] {e.Message}; pick another --game-port, or 0 for a free one");
+                AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"[red]game server failed:[/] {e.Message}; pick another --game-port, or 0 for a free one");
                 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 return 1;
             }
         }
-        if (faults.Rules.Count > 0) AnsiConsole.MarkupLineInterpolated($"faults: {settings.Faults}");
+        if (faults.Rules.Count > 0) AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"faults: {settings.Faults}");
         using (var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, signals.Stopping))
             stop.Token.WaitHandle.WaitOne();
         game?.Stop();

@@ -74,7 +74,7 @@ public static partial class DisplayCheck
         public void Dispose()
         {
             if (m_handle == IntPtr.Zero) return;
-            XCloseDisplay(m_handle);
+            _ = XCloseDisplay(m_handle);
             m_handle = IntPtr.Zero;
         }
     }

@@ -45,7 +45,7 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
 
     internal void PushValue(IntPtr L)
     {
-        if (IsAlive) lua_rawgeti(L, RegistryIndex, _ref);
+        if (IsAlive) _ = lua_rawgeti(L, RegistryIndex, _ref);
         else lua_pushnil(L);
     }
 

@@ -206,7 +206,7 @@ public static unsafe class LuaStack
     }
 
     /// <summary>Pushes item k (from 1) of the table at an index.</summary>
-    public static void PushItem(IntPtr L, int i, int k) => lua_rawgeti(L, i, k);
+    public static void PushItem(IntPtr L, int i, int k) => _ = lua_rawgeti(L, i, k);
 
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 using static Kestrel.Lua.Native.LuaApi;
 
 namespace Kestrel.Lua;
@@ -14,7 +16,7 @@ public sealed unsafe partial class LuaState
     public LuaFunction? GetFunction(string path)
     {
         if (!TryFunction(path, out int f)) return null;
-        lua_rawgeti(_L, RegistryIndex, f);
+        _ = lua_rawgeti(_L, RegistryIndex, f);
         return TakeFunction(_L);
     }
 
@@ -28,7 +30,7 @@ public sealed unsafe partial class LuaState
         if (!EndCall(top, 1, 1)) return null;
         LuaTable? table = null;
         if (lua_type(L, -1) == TTable) table = TakeTable(L);
-        else Log.Error(string.Format("Lua table {0} not exists", path));
+        else Log.Error(string.Format(CultureInfo.InvariantCulture, "Lua table {0} not exists", path));
         lua_settop(L, top);
         return table;
     }
@@ -57,8 +59,8 @@ public sealed unsafe partial class LuaState
             function = luaL_ref(L, RegistryIndex);
             _paths[path] = function;
         }
-        else if (type == TNil) Log.Warning(string.Format("Lua function {0} not exists", path));
-        else Log.Error(string.Format("{0} not a lua function", path));
+        else if (type == TNil) Log.Warning(string.Format(CultureInfo.InvariantCulture, "Lua function {0} not exists", path));
+        else Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} not a lua function", path));
         lua_settop(L, top);
         return function != 0;
     }
@@ -123,7 +125,7 @@ public sealed unsafe partial class LuaState
     {
         var L = _L;
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, _traceback);
+        _ = lua_rawgeti(L, RegistryIndex, _traceback);
         int status;
         fixed (byte* p = code) status = luaL_loadbufferx(L, p, (nuint)code.Length, chunkName, "t");
         if (status != 0)

@@ -40,7 +40,7 @@ public sealed unsafe partial class LuaState
             lua_createtable(L, 0, 64);
             _classTableIds = luaL_ref(L, RegistryIndex);
         }
-        lua_rawgeti(L, RegistryIndex, _classTableIds);
+        _ = lua_rawgeti(L, RegistryIndex, _classTableIds);
         lua_pushvalue(L, index);
         lua_pushinteger(L, _classTypes.Count);
         lua_rawset(L, -3);
@@ -56,9 +56,9 @@ public sealed unsafe partial class LuaState
         if (t == TString) return _classByName.GetValueOrDefault(LuaStack.ToStringValue(L, index)!);
         if (t != TTable || _classTableIds == 0) return null;
         index = lua_absindex(L, index);
-        lua_rawgeti(L, RegistryIndex, _classTableIds);
+        _ = lua_rawgeti(L, RegistryIndex, _classTableIds);
         lua_pushvalue(L, index);
-        lua_rawget(L, -2);
+        _ = lua_rawget(L, -2);
         int ok;
         long id = lua_tointegerx(L, -1, &ok);
         Pop(L, 2);

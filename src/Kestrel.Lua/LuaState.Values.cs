@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using static Kestrel.Lua.Native.LuaApi;
 
@@ -30,7 +31,7 @@ public sealed unsafe partial class LuaState
             case ulong ul: lua_pushinteger(L, unchecked((long)ul)); break;
             case decimal m: lua_pushnumber(L, (double)m); break;
             case char c: LuaStack.PushString(L, c.ToString()); break;
-            case Enum e: lua_pushinteger(L, Convert.ToInt64(e)); break;
+            case Enum e: lua_pushinteger(L, Convert.ToInt64(e, CultureInfo.InvariantCulture)); break;
             default: Objects.Push(L, o); break;
         }
     }

@@ -45,9 +45,9 @@ public sealed unsafe partial class LuaState : IDisposable
         _self = GCHandle.Alloc(this);
         var L = _L;
 
-        lua_rawgeti(L, RegistryIndex, RidxGlobals);
-        lua_getfield(L, -1, "debug");
-        lua_getfield(L, -1, "traceback");
+        _ = lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        _ = lua_getfield(L, -1, "debug");
+        _ = lua_getfield(L, -1, "traceback");
         _traceback = luaL_ref(L, RegistryIndex);
         lua_settop(L, 0);
 
@@ -127,8 +127,8 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = _L;
         EnsureStack(L);
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, _traceback);
-        lua_rawgeti(L, RegistryIndex, functionRef);
+        _ = lua_rawgeti(L, RegistryIndex, _traceback);
+        _ = lua_rawgeti(L, RegistryIndex, functionRef);
         return top;
     }
 
@@ -165,7 +165,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = _L;
         EnsureStack(L);
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, _traceback);
+        _ = lua_rawgeti(L, RegistryIndex, _traceback);
         PushRuntimeField(L, name);
         return top;
     }
@@ -270,7 +270,7 @@ public sealed unsafe partial class LuaState : IDisposable
             s.ReadExactly(code);
         }
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, _traceback);
+        _ = lua_rawgeti(L, RegistryIndex, _traceback);
         fixed (byte* p = code)
         {
             if (luaL_loadbufferx(L, p, (nuint)code.Length, "=kestrel.runtime", "t") != 0)
@@ -299,8 +299,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes a field of the runtime table.</summary>
     internal void PushRuntimeField(IntPtr L, string name)
     {
-        lua_rawgeti(L, RegistryIndex, _runtime);
-        lua_getfield(L, -1, name);
+        _ = lua_rawgeti(L, RegistryIndex, _runtime);
+        _ = lua_getfield(L, -1, name);
         lua_rotate(L, -2, -1);
         Pop(L, 1);
     }

@@ -19,7 +19,7 @@ public sealed class LuaTable : LuaReference
         if (!Usable()) return null;
         var L = _state.Handle;
         int top = _state.BeginRuntimeCall("get");
-        lua_rawgeti(L, RegistryIndex, _ref);
+        _ = lua_rawgeti(L, RegistryIndex, _ref);
         _state.PushObject(L, key);
         if (!_state.EndCall(top, 2, 1)) return null;
         var value = _state.ToObject(L, -1);
@@ -32,7 +32,7 @@ public sealed class LuaTable : LuaReference
         if (!Usable()) return false;
         var L = _state.Handle;
         int top = _state.BeginRuntimeCall("set");
-        lua_rawgeti(L, RegistryIndex, _ref);
+        _ = lua_rawgeti(L, RegistryIndex, _ref);
         _state.PushObject(L, key);
         _state.PushObject(L, value);
         if (!_state.EndCall(top, 3, 0)) return false;
@@ -56,7 +56,7 @@ public sealed class LuaTable : LuaReference
         {
             if (!Usable()) return 0;
             var L = _state.Handle;
-            lua_rawgeti(L, RegistryIndex, _ref);
+            _ = lua_rawgeti(L, RegistryIndex, _ref);
             int n = (int)lua_rawlen(L, -1);
             Pop(L, 1);
             return n;

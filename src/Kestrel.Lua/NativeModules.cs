@@ -52,7 +52,7 @@ internal static unsafe class NativeModules
     {
         var L = state.Handle;
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, state.TracebackRef);
+        _ = lua_rawgeti(L, RegistryIndex, state.TracebackRef);
         lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)open, 0);
         LuaStack.PushString(L, name);
         if (!state.EndCall(top, 1, 1))
@@ -65,7 +65,7 @@ internal static unsafe class NativeModules
             Pop(L, 1);
             lua_pushboolean(L, 1);
         }
-        lua_getfield(L, RegistryIndex, "_LOADED");
+        _ = lua_getfield(L, RegistryIndex, "_LOADED");
         lua_rotate(L, -2, 1);
         lua_setfield(L, -2, name);
         lua_settop(L, top);

@@ -64,7 +64,7 @@ internal sealed unsafe class ObjectHandles
     {
         if (_ids.TryGetValue(o, out int id))
         {
-            lua_rawgeti(L, RegistryIndex, _cache);
+            _ = lua_rawgeti(L, RegistryIndex, _cache);
             if (lua_rawgeti(L, -1, id) == TUserData)
             {
                 lua_copy(L, -1, -2);
@@ -78,9 +78,9 @@ internal sealed unsafe class ObjectHandles
         box->Magic = Magic;
         box->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         box->Id = id;
-        lua_rawgeti(L, RegistryIndex, MetaOf(o.GetType()));
-        lua_setmetatable(L, -2);
-        lua_rawgeti(L, RegistryIndex, _cache);
+        _ = lua_rawgeti(L, RegistryIndex, MetaOf(o.GetType()));
+        _ = lua_setmetatable(L, -2);
+        _ = lua_rawgeti(L, RegistryIndex, _cache);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, id);
         Pop(L, 1);
@@ -98,7 +98,7 @@ internal sealed unsafe class ObjectHandles
     public bool PushBoundMeta(IntPtr L, Type type)
     {
         if (!_boundMeta.TryGetValue(type, out int meta)) return false;
-        lua_rawgeti(L, RegistryIndex, meta);
+        _ = lua_rawgeti(L, RegistryIndex, meta);
         return true;
     }
 

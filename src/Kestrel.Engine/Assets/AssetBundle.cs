@@ -144,8 +144,8 @@ public sealed class AssetBundle
     public static AssetKind? KindOf(string name)
     {
         var n = name.ToLowerInvariant();
-        if (n.EndsWith(".prefab.json")) return AssetKind.Template;
-        if (n.EndsWith(".mat.json")) return AssetKind.Material;
+        if (n.EndsWith(".prefab.json", StringComparison.Ordinal)) return AssetKind.Template;
+        if (n.EndsWith(".mat.json", StringComparison.Ordinal)) return AssetKind.Material;
         return Path.GetExtension(n) switch
         {
             ".bytes" or ".s" or ".txt" or ".json" => AssetKind.Text,
@@ -486,7 +486,7 @@ public sealed class AssetBundle
     static string ShortName(string entry)
     {
         var file = Path.GetFileName(entry);
-        var dot = file.IndexOf('.');
+        var dot = file.IndexOf('.', StringComparison.Ordinal);
         return dot > 0 ? file[..dot] : file;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -49,7 +50,7 @@ internal static class HttpText
         string? reason = response.ReasonPhrase;
         if (string.IsNullOrWhiteSpace(reason))
             reason = DefaultReason(response.StatusCode);
-        return string.IsNullOrEmpty(reason) ? code.ToString() : $"{code} {reason}";
+        return string.IsNullOrEmpty(reason) ? code.ToString(CultureInfo.InvariantCulture) : $"{code} {reason}";
     }
 
     private static string DefaultReason(HttpStatusCode status)

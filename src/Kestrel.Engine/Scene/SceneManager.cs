@@ -171,7 +171,7 @@ public sealed class SceneManager
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         bool anchored = nameOrPath[0] == '/';
         var trimmed = anchored ? nameOrPath[1..] : nameOrPath;
-        int slash = trimmed.IndexOf('/');
+        int slash = trimmed.IndexOf('/', StringComparison.Ordinal);
         string first = slash < 0 ? trimmed : trimmed[..slash];
         string? rest = slash < 0 ? null : trimmed[(slash + 1)..];
         foreach (var scene in AllScenes)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -57,7 +58,7 @@ public static class TemplateReader
                 {
                     case "name": node.Name = p.Value.GetString() ?? node.Name; break;
                     case "tag": node.Tag = p.Value.GetString() ?? node.Tag; break;
-                    case "layer": node.Layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32().ToString() : p.Value.GetString(); break;
+                    case "layer": node.Layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32().ToString(CultureInfo.InvariantCulture) : p.Value.GetString(); break;
                     case "active": node.Active = p.Value.GetBoolean(); break;
                     case "position": node.Position = ReadVector(p.Value); break;
                     case "rotation": node.Rotation = ReadVector(p.Value); break;

@@ -85,9 +85,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         switch (m_contentType)
         {
             case InputContentType.IntegerNumber:
-                return char.IsAsciiDigit(c) || c == '-' && at == 0 && !m_edit.ToString().Contains('-');
+                return char.IsAsciiDigit(c) || c == '-' && at == 0 && !m_edit.ToString().Contains('-', StringComparison.Ordinal);
             case InputContentType.DecimalNumber:
-                return char.IsAsciiDigit(c) || c == '-' && at == 0 || c == '.' && m_edit.ToString().IndexOf('.') < 0;
+                return char.IsAsciiDigit(c) || c == '-' && at == 0 || c == '.' && m_edit.ToString().IndexOf('.', StringComparison.Ordinal) < 0;
             case InputContentType.Alphanumeric:
                 return char.IsAsciiLetterOrDigit(c);
             default:

@@ -20,7 +20,7 @@ public static class LuaCore
     static bool s_installed;
 
     [DllImport("libc", EntryPoint = "dlopen")]
-    static extern IntPtr DlOpen(string file, int mode);
+    static extern IntPtr DlOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string file, int mode);
 
     [DllImport("libc", EntryPoint = "dlerror")]
     static extern IntPtr DlError();

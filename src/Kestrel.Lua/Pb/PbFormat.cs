@@ -97,7 +97,7 @@ static class PbFormat
                     v.Pos = (int)Math.Clamp(v.Pos + by, v.Start, v.End);
                     continue;
             }
-            if (!"vdqscbfFijJuUIxyXYtSg".Contains((char)c)) throw PbException.Argument(1, "unpack", $"invalid formater: '{(char)c}'");
+            if (!"vdqscbfFijJuUIxyXYtSg".Contains((char)c, StringComparison.Ordinal)) throw PbException.Argument(1, "unpack", $"invalid formater: '{(char)c}'");
             if (v.Pos >= v.End)
             {
                 lua.PushNil();

@@ -151,7 +151,7 @@ public sealed class FaultPlan
     {
         action = default;
         error = "";
-        int colon = text.IndexOf(':');
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
         string name = (colon < 0 ? text : text[..colon]).ToLowerInvariant();
         string? arg = colon < 0 ? null : text[(colon + 1)..];
         switch (name)

@@ -7,7 +7,7 @@ public static class PathGlob
     public static bool IsMatch(string glob, string path)
     {
         if (Match(glob, path)) return true;
-        if (glob.Contains('/')) return false;
+        if (glob.Contains('/', StringComparison.Ordinal)) return false;
         int slash = path.LastIndexOf('/');
         return slash >= 0 && Match(glob, path[(slash + 1)..]);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine;
 
 namespace KZTools;
@@ -38,7 +39,7 @@ public sealed partial class AssetBundleInfoNode
         var template = GetAsset<TemplateAsset>(assetName, null);
         if (template == null)
         {
-            KUtilityHelperZ.LogError(string.Format(missingTemplate, key));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, missingTemplate, key));
             return null;
         }
         pool = CloneanbleAssetNode.Create(template);
@@ -50,7 +51,7 @@ public sealed partial class AssetBundleInfoNode
     {
         var key = assetName.ToLowerInvariant();
         if (m_cloneableAssetDic.TryGetValue(key, out var pool)) return pool;
-        KUtilityHelperZ.LogWarning(string.Format("尝试归还{0}的clone失败，没有这个asset", key));
+        KUtilityHelperZ.LogWarning(string.Format(CultureInfo.InvariantCulture, "尝试归还{0}的clone失败，没有这个asset", key));
         return null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine;
 
 namespace KZTools;
@@ -74,7 +75,7 @@ public sealed partial class AssetBundleInfoNode
         foreach (var name in names)
         {
             if (bundle != null && bundle.Contains(name)) continue;
-            KUtilityHelperZ.LogError(string.Format("{0}不包含名为：{1}的资源！", m_bundleName, name));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "{0}不包含名为：{1}的资源！", m_bundleName, name));
             return false;
         }
         return bundle != null;

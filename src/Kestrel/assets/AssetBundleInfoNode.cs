@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Kestrel;
 using Kestrel.Engine;
@@ -121,19 +122,19 @@ public sealed partial class AssetBundleInfoNode
     public string Desc(bool showDetail = false)
     {
         var text = new StringBuilder();
-        text.AppendFormat("Bundle Name:{0}\n", m_bundleName);
+        text.AppendFormat(CultureInfo.InvariantCulture, "Bundle Name:{0}\n", m_bundleName);
         text.Append("被依赖情况:\n");
-        for (int i = 0; i < m_beDependentNode.Count; i++) text.AppendFormat("{0} : {1}\n", i, m_beDependentNode[i].m_bundleName);
-        text.AppendFormat("被依赖情况合计:{0}\n", m_beDependentNode.Count);
+        for (int i = 0; i < m_beDependentNode.Count; i++) text.AppendFormat(CultureInfo.InvariantCulture, "{0} : {1}\n", i, m_beDependentNode[i].m_bundleName);
+        text.AppendFormat(CultureInfo.InvariantCulture, "被依赖情况合计:{0}\n", m_beDependentNode.Count);
         text.Append("依赖情况:\n");
-        for (int i = 0; i < m_dependentNode.Count; i++) text.AppendFormat("{0} : {1}\n", i, m_dependentNode[i].m_bundleName);
-        text.AppendFormat("资源总数：{0}\n", m_totalAssetsCount);
-        text.AppendFormat("Bundle文件是否已经加载？ {0}\n", m_assetBundle != null ? "是" : "否");
-        text.AppendFormat("所有资源是否已经全部加载？ {0}\n", m_allLoaded ? "是" : "否");
+        for (int i = 0; i < m_dependentNode.Count; i++) text.AppendFormat(CultureInfo.InvariantCulture, "{0} : {1}\n", i, m_dependentNode[i].m_bundleName);
+        text.AppendFormat(CultureInfo.InvariantCulture, "资源总数：{0}\n", m_totalAssetsCount);
+        text.AppendFormat(CultureInfo.InvariantCulture, "Bundle文件是否已经加载？ {0}\n", m_assetBundle != null ? "是" : "否");
+        text.AppendFormat(CultureInfo.InvariantCulture, "所有资源是否已经全部加载？ {0}\n", m_allLoaded ? "是" : "否");
         if (m_assetsRequest.Count > 0)
         {
             text.Append("打印当前请求情况");
-            for (int i = 0; i < m_assetsRequest.Count; i++) text.AppendFormat("当前{0}号请求情况：", i).Append(m_assetsRequest[i].Desc());
+            for (int i = 0; i < m_assetsRequest.Count; i++) text.AppendFormat(CultureInfo.InvariantCulture, "当前{0}号请求情况：", i).Append(m_assetsRequest[i].Desc());
         }
         else text.Append("当前请求数为 0");
         return text.ToString();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Templates;
@@ -54,7 +55,7 @@ public sealed class AssetClone
     {
         if (!EngineObject.IsAlive(m_objClone))
         {
-            KUtilityHelperZ.LogError(string.Format("恭喜你：尝试重置名为 {0} 的asset，失败，此obj为空，推测已被Destroy！", m_assetName));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "恭喜你：尝试重置名为 {0} 的asset，失败，此obj为空，推测已被Destroy！", m_assetName));
             m_requester = null;
             return;
         }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text;
 
 namespace KZTools;
@@ -56,7 +57,7 @@ public sealed class AssetRequest
         return request;
     }
 
-    public static string CombineKey(string name, Type type) => string.Format("{0}{1}{2}", name, loadedSign, type.FullName);
+    public static string CombineKey(string name, Type type) => string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", name, loadedSign, type.FullName);
 
     public static void SaveType(Type type) => typeConvert.TryAdd(type.FullName!, type);
 
@@ -105,9 +106,9 @@ public sealed class AssetRequest
     public string Desc()
     {
         var text = new StringBuilder();
-        text.AppendFormat("{0}的资源请求情况：", m_bundleName);
+        text.AppendFormat(CultureInfo.InvariantCulture, "{0}的资源请求情况：", m_bundleName);
         if (m_assetsRequest != null && m_assetsCallback != null)
-            for (int i = 0; i < m_assetsRequest.Count; i++) text.AppendFormat("{0}: {1}", i, m_assetsRequest[i]);
+            for (int i = 0; i < m_assetsRequest.Count; i++) text.AppendFormat(CultureInfo.InvariantCulture, "{0}: {1}", i, m_assetsRequest[i]);
         else text.Append(m_bundleCallback != null ? "被请求bundle下的全部资源..." : "异常！！没有任何callback!");
         return text.ToString();
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Templates;
@@ -69,7 +70,7 @@ public sealed class CloneanbleAssetNode
             var root = PoolNode;
             if (root == null)
             {
-                KUtilityHelperZ.LogError(string.Format("{0} clone failed. None parent node.", m_assetName));
+                KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "{0} clone failed. None parent node.", m_assetName));
                 return null;
             }
             var name = m_assetName.ToUpperInvariant();
@@ -135,7 +136,7 @@ public sealed class CloneanbleAssetNode
         if (record == null && clones.Count > 0 && EngineObject.IsAlive(clones[0].CloneObj)) record = new AssetClone(clones[0], folder);
         if (record == null)
         {
-            KUtilityHelperZ.LogError(string.Format("{0} clone failed. None model", m_assetName));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "{0} clone failed. None model", m_assetName));
             return null;
         }
         clones.Add(record);
@@ -147,7 +148,7 @@ public sealed class CloneanbleAssetNode
     {
         if (requester == null)
         {
-            KUtilityHelperZ.LogError(string.Format("{0} clone failed. None reqeuster.", m_assetName));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "{0} clone failed. None reqeuster.", m_assetName));
             return null;
         }
         if (ParentNode == null) return null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine;
 using Kestrel.Lua;
 
@@ -10,13 +11,13 @@ public partial class ResourceManager
     {
         if (string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(asset) || requester == null)
         {
-            KUtilityHelperZ.LogError(string.Format("克隆资源出错：{0} -> {1} from {2}", bundle, asset, requester?.ToString() ?? ""));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "克隆资源出错：{0} -> {1} from {2}", bundle, asset, requester?.ToString() ?? ""));
             return null;
         }
         var node = Get(bundle);
         if (node == null)
         {
-            KUtilityHelperZ.LogError(string.Format("clone {0} 失败，没有这个bundle", bundle));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "clone {0} 失败，没有这个bundle", bundle));
             return null;
         }
         SetupRequesterRelationShip(requester, node);
@@ -28,7 +29,7 @@ public partial class ResourceManager
         if (string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(asset)) return;
         if (Get(bundle) is not { } node)
         {
-            KUtilityHelperZ.LogError(string.Format("Capackty {0} 失败，没有这个bundle", bundle));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "Capackty {0} 失败，没有这个bundle", bundle));
             return;
         }
         node.SetAssetCapacity(asset, capacity);
@@ -39,7 +40,7 @@ public partial class ResourceManager
         if (string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(asset) || copies == null || copies.Length == 0) return;
         if (Get(bundle) is not { } node)
         {
-            KUtilityHelperZ.LogError(string.Format("尝试归还{0}的clone失败  ，没有这个bundle", bundle));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "尝试归还{0}的clone失败  ，没有这个bundle", bundle));
             return;
         }
         node.ReturnClones(asset, copies);
@@ -50,7 +51,7 @@ public partial class ResourceManager
         if (string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(asset) || copy is null) return;
         if (Get(bundle) is not { } node)
         {
-            KUtilityHelperZ.LogError(string.Format("尝试归还{0}的clone失败  ，没有这个bundle", bundle));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "尝试归还{0}的clone失败  ，没有这个bundle", bundle));
             return;
         }
         node.ReturnCloneOne(asset, copy, isExtra);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine;
 
 namespace KZTools;
@@ -72,7 +73,7 @@ public partial class ResourceManager
             {
                 if (dep.Contains(ShadersBundle, StringComparison.Ordinal))
                 {
-                    KUtilityHelperZ.Log(string.Format(skippedShadersFormat, entry, dep));
+                    KUtilityHelperZ.Log(string.Format(CultureInfo.InvariantCulture, skippedShadersFormat, entry, dep));
                     continue;
                 }
                 if (m_assetBundleInfoNodes.TryGetValue(dep.ToLowerInvariant(), out var d)) Link(node, d);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kestrel.Lua;
 
 namespace KZTools;
@@ -76,7 +77,7 @@ public partial class ResourceManager
         var node = Get(bundle);
         if (node == null)
         {
-            KUtilityHelperZ.LogError(string.Format("尝试获取 {0} 全部资源失败，没有这个bundle", bundle));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "尝试获取 {0} 全部资源失败，没有这个bundle", bundle));
             return null;
         }
         return node.GetAssets(requester, type);
@@ -101,18 +102,18 @@ public partial class ResourceManager
         if (requester == null || string.IsNullOrEmpty(bundle)) return;
         if (!m_requesterRelationShip.TryGetValue(requester, out var nodes))
         {
-            KUtilityHelperZ.LogError(string.Format("尝试按照名字归还bundle失败：{0}，没有关联过这个requester", bundle));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "尝试按照名字归还bundle失败：{0}，没有关联过这个requester", bundle));
             return;
         }
         var node = Get(bundle);
         if (node == null)
         {
-            KUtilityHelperZ.LogError(string.Format("尝试按照名字归还bundle失败：{0}，没有找到这个bundle", bundle));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "尝试按照名字归还bundle失败：{0}，没有找到这个bundle", bundle));
             return;
         }
         if (!nodes.Contains(node))
         {
-            KUtilityHelperZ.LogError(string.Format("尝试按照名字归还bundle失败：{0}，requester 没有关联过这个 bundle", bundle));
+            KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "尝试按照名字归还bundle失败：{0}，requester 没有关联过这个 bundle", bundle));
             return;
         }
         node.ReturnAssetByRequester(requester, unloadAll);
@@ -159,7 +160,7 @@ public partial class ResourceManager
                 loadedNames.Add(AssetName(op.asset));
                 loadedTypes.Add(op.asset.GetType());
             }
-            else KUtilityHelperZ.LogError(string.Format("错误！加载{0}下{1}({2})时可能出现了问题！！推测为类型错误！可能导致无法移除请求！", node.m_bundleName, names[i], types[i].FullName));
+            else KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "错误！加载{0}下{1}({2})时可能出现了问题！！推测为类型错误！可能导致无法移除请求！", node.m_bundleName, names[i], types[i].FullName));
         }
         if (loadedNames.Count > 0) node.AssetsLoaded(loadedNames.ToArray(), loadedTypes.ToArray());
     }

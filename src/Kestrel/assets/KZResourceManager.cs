@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine;
 using Kestrel.Lua;
 
@@ -74,7 +75,7 @@ public partial class ResourceManager : ScriptBehaviour
     {
         var key = ProcessBundleName(name);
         if (m_assetBundleInfoNodes.TryGetValue(key, out var node)) return node;
-        KUtilityHelperZ.LogError(string.Format("获取资源包 : {0} 失败了！", key));
+        KUtilityHelperZ.LogError(string.Format(CultureInfo.InvariantCulture, "获取资源包 : {0} 失败了！", key));
         return null;
     }
 

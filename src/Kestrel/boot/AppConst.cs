@@ -135,11 +135,11 @@ public static class AppConst
         }
     }
 
-    public static string HotUpdateUrl => string.Format("{0}/{1}/{2}/", UpdateUrl, PlatformName, UserLanguage);
+    public static string HotUpdateUrl => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/", UpdateUrl, PlatformName, UserLanguage);
 
-    public static string HotUpdateFileList => string.Format("{0}{1}?{2}", HotUpdateUrl, fileList, DateTime.Now.Ticks);
+    public static string HotUpdateFileList => string.Format(CultureInfo.InvariantCulture, "{0}{1}?{2}", HotUpdateUrl, fileList, DateTime.Now.Ticks);
 
-    public static string UpgradeDetailFileName => string.Format("UpgradeDetail_{0}.txt", UserLanguage);
+    public static string UpgradeDetailFileName => string.Format(CultureInfo.InvariantCulture, "UpgradeDetail_{0}.txt", UserLanguage);
 
     public static long WaitServerTime
     {
@@ -160,7 +160,7 @@ public static class AppConst
             {
                 int n = PlayerPrefs.GetInt(GAME_START_TIMES, 0);
                 PlayerPrefs.SetInt(GAME_START_TIMES, n == int.MaxValue ? n : n + 1);
-                thisTimeStamep = string.Format("{0}_{1}_{2}", "DEBUG", DateTime.Now, n);
+                thisTimeStamep = string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}", "DEBUG", DateTime.Now, n);
             }
             return thisTimeStamep;
         }

@@ -44,7 +44,7 @@ public class ConfigFileUtil : IDisposable
         if (fileName.EndsWith(Extension, StringComparison.Ordinal)) fileName = fileName[..^Extension.Length];
         foreach (var pattern in searchPaths)
         {
-            var candidate = pattern.Replace("?", fileName);
+            var candidate = pattern.Replace("?", fileName, StringComparison.Ordinal);
             if (File.Exists(candidate)) return candidate;
         }
         return null;

@@ -39,5 +39,5 @@ public class ConfigLoader : ConfigFileUtil
     }
 
     public static string BundleKey(string bundleName) =>
-        bundleName.Replace("config/", "").Replace(AppConst.ExtName, "").ToLowerInvariant();
+        bundleName.Replace("config/", "", StringComparison.Ordinal).Replace(AppConst.ExtName, "", StringComparison.Ordinal).ToLowerInvariant();
 }

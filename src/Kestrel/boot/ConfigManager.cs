@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine;
 
 using Kestrel.Lua;
@@ -63,7 +64,7 @@ public class ConfigManager : BaseManager
     void LoadTable(bool replaceOnly)
     {
         var path = Util.DataPath + TableName + ".csv";
-        Debug.Log(string.Format("尝试读取{0}", path));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "尝试读取{0}", path));
         string[]? lines;
         if (File.Exists(path))
         {
@@ -93,7 +94,7 @@ public class ConfigManager : BaseManager
             return;
         }
         if (lines.Length < 2) return;
-        char separator = lines[0].Contains('|') ? '|' : ',';
+        char separator = lines[0].Contains('|', StringComparison.Ordinal) ? '|' : ',';
         Debug.Log("StartUplanguage使用 " + separator + " 分割");
         for (int i = 1; i < lines.Length; i++)
         {

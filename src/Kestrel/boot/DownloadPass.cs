@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Kestrel.Engine;
 
 namespace KZTools;
@@ -85,7 +86,7 @@ sealed class DownloadPass
         try
         {
             await before.ConfigureAwait(false);
-            address = string.Format("{0}{1}?{2}", m_baseUrl, entry.fileName, DateTime.Now.Ticks);
+            address = string.Format(CultureInfo.InvariantCulture, "{0}{1}?{2}", m_baseUrl, entry.fileName, DateTime.Now.Ticks);
             m_events.Enqueue(new DownloadEvent(entry, address, target, DownloadEvent.Kind.Started));
             TimeSpan deadline = m_limits.Deadline(entry.size);
             using var stop = new CancellationTokenSource(deadline);

@@ -22,7 +22,7 @@ public static class FileListText
         entries.Clear();
         malformed = 0;
         string[] lines = (text ?? "").Split('\n');
-        version = lines[0].TrimEnd('\r').Replace(AppConst.Version, "");
+        version = lines[0].TrimEnd('\r').Replace(AppConst.Version, "", StringComparison.Ordinal);
         for (int i = 1; i < lines.Length; i++)
         {
             string line = lines[i].TrimEnd('\r');

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Kestrel.Engine;
@@ -105,7 +106,7 @@ public class FirstPage : BaseView
         var local = PlayerPrefs.GetString(AppConst.LocalVersionKey);
         var app = Application.Version;
         var shown = local.Length == 0 || string.CompareOrdinal(local, app) < 0 ? app : local;
-        SetText(m_textVersion, string.Format("Ver:{0}", shown));
+        SetText(m_textVersion, string.Format(CultureInfo.InvariantCulture, "Ver:{0}", shown));
         SetText(m_textUID, PlayerPrefs.GetString("USER_ID"));
         StartRoutine(PrmoptStrAnimation());
     }
@@ -146,7 +147,7 @@ public class FirstPage : BaseView
     }
 
     void UpdatePromptStr() =>
-        SetText(m_textPrompt, m_showAnim ? string.Format("{0}{1}{2}", m_strPrompt, m_downLoadSpeed, m_strAnim) : string.Format("{0}{1}", m_strPrompt, m_downLoadSpeed));
+        SetText(m_textPrompt, m_showAnim ? string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", m_strPrompt, m_downLoadSpeed, m_strAnim) : string.Format(CultureInfo.InvariantCulture, "{0}{1}", m_strPrompt, m_downLoadSpeed));
 
     IEnumerator PrmoptStrAnimation()
     {
@@ -164,7 +165,7 @@ public class FirstPage : BaseView
     {
         rate = Math.Clamp(rate, 0f, 1f);
         if (m_imgSlider != null) m_imgSlider.FillAmount = rate;
-        SetText(m_textSliderRate, string.Format("{0:0.0}%", rate * 100));
+        SetText(m_textSliderRate, string.Format(CultureInfo.InvariantCulture, "{0:0.0}%", rate * 100));
         if (m_effectLight != null) m_effectLight.AnchoredPosition = new Vector2(rate * m_barLength, 0);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using KZTools;
 using Kestrel.Engine;
 using Kestrel.Lua;
@@ -27,7 +28,7 @@ public partial class GameManager
 
     IEnumerator QueryVersionState(Action<int> report)
     {
-        Debug.LogWarning(string.Format("正在从{0}请求服务器配置", AppConst.ServerConfigURL));
+        Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "正在从{0}请求服务器配置", AppConst.ServerConfigURL));
         var config = new FetchedText();
         yield return Fetch(AppConst.ServerConfigURL, config);
         if (config.Error.Length > 0)
@@ -40,9 +41,9 @@ public partial class GameManager
         string lowest = AppConst.GetServerConfig("LowestVersion");
         AppConst.UpdateUrl = AppConst.GetServerConfig("HotUpdateUrl");
 
-        Debug.Log(string.Format("Config Version : {0}", lowest));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Config Version : {0}", lowest));
         int installed = GetVersion(PlayerPrefs.GetString(AppConst.LocalVersionKey, "0.0.0.0"));
-        Debug.Log(string.Format("Local Version : {0}", installed));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Local Version : {0}", installed));
         if (installed == 0)
         {
             report(VersionFirstStart);
@@ -55,7 +56,7 @@ public partial class GameManager
         }
 
         string address = AppConst.HotUpdateFileList;
-        Debug.LogWarning(string.Format("正在从{0}请求热更文件", address));
+        Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "正在从{0}请求热更文件", address));
         var list = new FetchedText();
         yield return Fetch(address, list);
         if (list.Error.Length > 0)
@@ -63,8 +64,8 @@ public partial class GameManager
             report(VersionListFailed);
             yield break;
         }
-        string server = list.Text.Split('\n')[0].TrimEnd('\r').Replace(AppConst.Version, "");
-        Debug.Log(string.Format("Hot Upate Version : {0}", server));
+        string server = list.Text.Split('\n')[0].TrimEnd('\r').Replace(AppConst.Version, "", StringComparison.Ordinal);
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Hot Upate Version : {0}", server));
         report(installed < GetVersion(server) ? VersionUpdateReady : VersionCurrent);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using KZTools;
 using Kestrel.Engine;
 
@@ -107,7 +108,7 @@ public partial class GameManager : BaseManager
             Debug.LogError("length = " + upgradeDetail.Length);
             if (upgradeDetail.Length > 4)
             {
-                detail = string.Format("{0}\n{1}", SizeText("10011", updateSize), upgradeDetail);
+                detail = string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", SizeText("10011", updateSize), upgradeDetail);
                 isLong = true;
             }
             else if (updateSize < QuietUpdateBytes)
@@ -130,7 +131,7 @@ public partial class GameManager : BaseManager
     string SizeText(string id, long size)
     {
         string text = ConfigManager?.GetStartUpLangID(id) ?? id;
-        try { return string.Format(text, Util.CountSizeString(size)); }
+        try { return string.Format(CultureInfo.InvariantCulture, text, Util.CountSizeString(size)); }
         catch (FormatException) { return text + " " + Util.CountSizeString(size); }
     }
 
@@ -139,9 +140,9 @@ public partial class GameManager : BaseManager
         bool named = string.Equals(AppConst.GetServerConfig("ShowUpdateDebugInfo"), "yes", StringComparison.OrdinalIgnoreCase);
         string? text = checkType switch
         {
-            ResCheckType.DOWNLOAD => named ? string.Format("文件下載:{0}  ", fileName) : "正在下載更新文件...",
+            ResCheckType.DOWNLOAD => named ? string.Format(CultureInfo.InvariantCulture, "文件下載:{0}  ", fileName) : "正在下載更新文件...",
             ResCheckType.CHECKUPDATE => "正在檢測是否需要更新呢...",
-            ResCheckType.VERIFY => named ? string.Format("文件校驗:{0}  ", fileName) : "正在進行文件校驗(恭喜你，此過程不消耗流量噢)...",
+            ResCheckType.VERIFY => named ? string.Format(CultureInfo.InvariantCulture, "文件校驗:{0}  ", fileName) : "正在進行文件校驗(恭喜你，此過程不消耗流量噢)...",
             _ => null,
         };
         if (text != null) facade.SendMessageCommand(NotiConst.INIT_EXTRACT, InitExtractMessage.Create(text, cur, total));

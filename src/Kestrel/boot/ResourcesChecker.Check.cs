@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kestrel;
 using Kestrel.Engine;
 
@@ -18,9 +19,9 @@ public partial class ResourcesChecker
         yield return AppConst.IsOpenConfigSever ? GetServerConfig() : GetServerConfig_Local();
 
         intServerConfigVersion = GetVersion(serverConfigVersion);
-        Debug.Log(string.Format("当前配置服务器上的 最低 版本为 : {0}", intServerConfigVersion));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "当前配置服务器上的 最低 版本为 : {0}", intServerConfigVersion));
         localVersion = PlayerPrefs.GetString(AppConst.LocalVersionKey, "0.0.0.0");
-        Debug.Log(string.Format("本地版本为 : {0}", localVersion));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "本地版本为 : {0}", localVersion));
         intLocalVersion = GetVersion(localVersion);
         if (intLocalVersion == 0)
         {
@@ -43,7 +44,7 @@ public partial class ResourcesChecker
             Debug.LogError("Get streaming files failed!");
         }
         intStreamingVersion = GetVersion(streamingVersion);
-        Debug.Log(string.Format("StreamingVersion Version : {0}", intStreamingVersion));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "StreamingVersion Version : {0}", intStreamingVersion));
 
         if (intServerConfigVersion > Math.Max(intLocalVersion, intStreamingVersion))
         {
@@ -89,7 +90,7 @@ public partial class ResourcesChecker
         {
             var entry = copyList[i];
             string from = GetStreamingAssetsPath(entry.fileName), to = GetPersistentPath(entry.fileName);
-            if (ShowDebugInfo) Debug.Log(string.Format("Copy file from {0} -> {1}", from, to));
+            if (ShowDebugInfo) Debug.Log(string.Format(CultureInfo.InvariantCulture, "Copy file from {0} -> {1}", from, to));
             var fetch = Http.Get(from);
             yield return fetch;
             if (fetch.Error.Length == 0 && InstallFile.TryWrite(to, fetch.Bytes))
@@ -115,7 +116,7 @@ public partial class ResourcesChecker
         var serverList = new List<ResFileInfo>();
         yield return GetHotupdateFileList(serverList);
         intHotUpdateVersion = GetVersion(hotupdateVersion);
-        Debug.Log(string.Format("Hot Upate Version : {0}", intHotUpdateVersion));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Hot Upate Version : {0}", intHotUpdateVersion));
         if (intHotUpdateVersion < intLocalVersion)
         {
             Prompt("10029", true);
@@ -138,7 +139,7 @@ public partial class ResourcesChecker
             copyList.Add(entry);
             total += entry.size;
             record.Set(entry);
-            Debug.Log(string.Format(exists ? "有文件需要更新哦：{0},size{1},md5:{2}->{3}" : "有文件需要下载哦~：{0},size{1},md5:{2}->{3}", entry.fileName, entry.size, digest, entry.md5));
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, exists ? "有文件需要更新哦：{0},size{1},md5:{2}->{3}" : "有文件需要下载哦~：{0},size{1},md5:{2}->{3}", entry.fileName, entry.size, digest, entry.md5));
         }
 
         if (copyList.Count == 0)
@@ -185,7 +186,7 @@ public partial class ResourcesChecker
 
     IEnumerator FetchUpgradeDetail(Action<string> done)
     {
-        string address = string.Format("{0}{1}?{2}", AppConst.HotUpdateUrl, AppConst.UpgradeDetailFileName, DateTime.Now.Ticks);
+        string address = string.Format(CultureInfo.InvariantCulture, "{0}{1}?{2}", AppConst.HotUpdateUrl, AppConst.UpgradeDetailFileName, DateTime.Now.Ticks);
         Debug.Log("正在请求热更服务器的文件列表" + address);
         var fetch = Http.Get(address);
         yield return fetch;

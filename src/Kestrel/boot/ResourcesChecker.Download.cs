@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kestrel;
 using Kestrel.Engine;
 
@@ -41,7 +42,7 @@ public partial class ResourcesChecker
                 {
                     if (happened!.What == DownloadEvent.Kind.Started)
                     {
-                        Debug.Log(string.Format("正在下载文件{0}->{1}", happened.Address, happened.Target));
+                        Debug.Log(string.Format(CultureInfo.InvariantCulture, "正在下载文件{0}->{1}", happened.Address, happened.Target));
                         continue;
                     }
                     Report(happened, installed, ref downloaded);
@@ -69,10 +70,10 @@ public partial class ResourcesChecker
                 {
                     bundleFilesReady = false;
                     retry.Add(entry);
-                    Debug.LogError(string.Format("文件{0}下载失败，重试次数{1}.", entry.fileName, pass));
+                    Debug.LogError(string.Format(CultureInfo.InvariantCulture, "文件{0}下载失败，重试次数{1}.", entry.fileName, pass));
                 }
             }
-            if (retry.Count > 0) Debug.LogError(string.Format("有{0}个文件没有下载成功呢~", retry.Count));
+            if (retry.Count > 0) Debug.LogError(string.Format(CultureInfo.InvariantCulture, "有{0}个文件没有下载成功呢~", retry.Count));
 
             // Out of passes: a wrong file is never installed, so the player decides when to try again.
             if (!bundleFilesReady && pass >= limit)
@@ -90,22 +91,22 @@ public partial class ResourcesChecker
         switch (happened.What)
         {
             case DownloadEvent.Kind.Failed:
-                Debug.LogError(string.Format("请求文件{0}失败！", happened.Address));
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "请求文件{0}失败！", happened.Address));
                 return;
             case DownloadEvent.Kind.Stopped:
-                Debug.LogError(string.Format("请求文件{0}失败！", happened.Address));
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "请求文件{0}失败！", happened.Address));
                 Debug.LogWarning(happened.Detail);
                 return;
             case DownloadEvent.Kind.Installed:
                 installed[happened.Target] = happened.Detail;
-                Debug.Log(string.Format("文件下载成功，md5相同为：{0}", happened.Detail));
+                Debug.Log(string.Format(CultureInfo.InvariantCulture, "文件下载成功，md5相同为：{0}", happened.Detail));
                 break;
             case DownloadEvent.Kind.NotInstalled:
                 installed.Remove(happened.Target);
                 Debug.LogError(happened.Detail);
                 break;
             case DownloadEvent.Kind.Mismatch:
-                Debug.LogError(string.Format("文件下载成功，md5不相同为：{0}->{1}", happened.Detail, happened.Entry.md5));
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "文件下载成功，md5不相同为：{0}->{1}", happened.Detail, happened.Entry.md5));
                 break;
         }
         downloaded += happened.Entry.size;
@@ -117,6 +118,6 @@ public partial class ResourcesChecker
         double speed = downloaded / elapsed;
         double floor = minSpeed is { } min ? min * Util.Random(0.9f, 1.1f) : 0;
         Debug.Log("minSpeed =>>" + floor);
-        Page?.UpdateDownLoadSpeed(string.Format("({0}/s)", Util.CountSizeString((long)Math.Max(speed, floor))));
+        Page?.UpdateDownLoadSpeed(string.Format(CultureInfo.InvariantCulture, "({0}/s)", Util.CountSizeString((long)Math.Max(speed, floor))));
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kestrel;
 using Kestrel.Engine;
 
@@ -22,7 +23,7 @@ public partial class ResourcesChecker
         serverConfigVersion = "0.0.0.0";
         while (!serverConfigReady)
         {
-            Debug.LogWarning(string.Format("正在从{0}请求服务器配置", AppConst.ServerConfigURL));
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "正在从{0}请求服务器配置", AppConst.ServerConfigURL));
             Prompt("10001", true);
             var outcome = new RequestOutcome();
             yield return Request(AppConst.ServerConfigURL, outcome);
@@ -45,7 +46,7 @@ public partial class ResourcesChecker
     {
         serverConfigReady = false;
         serverConfigVersion = "0.0.0.0";
-        Debug.LogWarning(string.Format("正在从{0}请求服务器配置", AppConst.ServerConfigURL));
+        Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "正在从{0}请求服务器配置", AppConst.ServerConfigURL));
         Prompt("10001", true);
         AppConst.InitServerConfig();
         ApplyServerConfig();
@@ -71,7 +72,7 @@ public partial class ResourcesChecker
         while (!hotupdateFileReady)
         {
             string address = AppConst.HotUpdateFileList;
-            Debug.LogWarning(string.Format("正在从{0}请求热更文件", address));
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "正在从{0}请求热更文件", address));
             Prompt("10005", true);
             var outcome = new RequestOutcome();
             yield return Request(address, outcome);

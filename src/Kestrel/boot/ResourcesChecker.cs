@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel;
 using Kestrel.Engine;
 
@@ -89,7 +90,7 @@ public partial class ResourcesChecker : BaseBehaviour
     public static int GetVersion(string ver)
     {
         if (string.IsNullOrEmpty(ver)) return 0;
-        string[] parts = ver.Replace(AppConst.Version, "").Split('.');
+        string[] parts = ver.Replace(AppConst.Version, "", StringComparison.Ordinal).Split('.');
         long number = 0;
         bool ok = parts.Length == 4;
         long[] weights = [1000000, 100000, 100, 1];
@@ -108,7 +109,7 @@ public partial class ResourcesChecker : BaseBehaviour
 
     public static string GetPersistentPath(string fileName) => Util.DataPath + fileName;
 
-    public static string GetStreamingAssetsPath(string fileName) => string.Format("{0}/{1}", Application.StreamingAssetsPath, fileName);
+    public static string GetStreamingAssetsPath(string fileName) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.StreamingAssetsPath, fileName);
 
     static FirstPage? Page => FirstPage.Instance;
 

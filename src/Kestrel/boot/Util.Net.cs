@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Kestrel.Engine;
 
@@ -12,7 +13,7 @@ public static partial class Util
     /// <summary>A blocking form POST; the answer is decoded with its charset (UTF-8 when none). Failures throw.</summary>
     public static string HttpPost(string Url, string postDataStr)
     {
-        string data = (postDataStr ?? "").Replace("+", "%2B");
+        string data = (postDataStr ?? "").Replace("+", "%2B", StringComparison.Ordinal);
         return EngineHost.Require().Http.PostForm(Url, data);
     }
 
@@ -22,7 +23,7 @@ public static partial class Util
         byte[] bytes = Encoding.UTF8.GetBytes(str ?? "");
         var sb = new StringBuilder(bytes.Length * 3);
         foreach (byte b in bytes)
-            sb.Append('%').Append(b.ToString("x2"));
+            sb.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
         return sb.ToString();
     }
 }

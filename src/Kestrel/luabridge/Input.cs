@@ -79,7 +79,7 @@ public static class Input
     /// <summary>A key by its name: "a", "1", "space", "left shift", "up", "enter", "f1"...; null (logged) for an unknown name.</summary>
     public static KeyCode? KeyNamed(string? name)
     {
-        var n = (name ?? "").Replace(" ", "").Trim();
+        var n = (name ?? "").Replace(" ", "", StringComparison.Ordinal).Trim();
         if (n.Length == 1 && char.IsAsciiDigit(n[0])) return KeyCode.Alpha0 + (n[0] - '0');
         switch (n.ToLowerInvariant())
         {

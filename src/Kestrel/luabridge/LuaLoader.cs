@@ -44,7 +44,7 @@ public class LuaLoader : Kestrel.Lua.ILuaScriptReader, IDisposable
     }
 
     public static string BundleKey(string bundlePath) =>
-        bundlePath.Replace("lua/", "").Replace(AppConst.ExtName, "").Replace("data/", "").ToLowerInvariant();
+        bundlePath.Replace("lua/", "", StringComparison.Ordinal).Replace(AppConst.ExtName, "", StringComparison.Ordinal).Replace("data/", "", StringComparison.Ordinal).ToLowerInvariant();
 
     /// <summary>The script bundles named in a file list: every line that starts with "lua/lua", up to its first "|".</summary>
     public static List<string> ScriptBundlesIn(IEnumerable<string> listLines)
@@ -53,7 +53,7 @@ public class LuaLoader : Kestrel.Lua.ILuaScriptReader, IDisposable
         foreach (var line in listLines)
         {
             if (!line.StartsWith("lua/lua", StringComparison.Ordinal)) continue;
-            var bar = line.IndexOf('|');
+            var bar = line.IndexOf('|', StringComparison.Ordinal);
             found.Add(bar < 0 ? line.TrimEnd('\r') : line[..bar]);
         }
         return found;

@@ -14,7 +14,7 @@ public static class InsideFolder
     /// </summary>
     public static string? Resolve(string folder, string relative, bool orFolderItself = false)
     {
-        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative) || relative.Contains('\\') || relative.Contains('\0')) return null;
+        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative) || relative.Contains('\\', StringComparison.Ordinal) || relative.Contains('\0', StringComparison.Ordinal)) return null;
         var root = Path.GetFullPath(folder);
         var full = Path.GetFullPath(Path.Combine(root, relative));
         if (Contains(root, full)) return full;

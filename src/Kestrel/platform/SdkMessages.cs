@@ -17,7 +17,7 @@ public readonly record struct SdkMessage(string ObjectName, string Method, strin
     {
         message = default;
         if (string.IsNullOrEmpty(value)) return false;
-        int a = value.IndexOf('/');
+        int a = value.IndexOf('/', StringComparison.Ordinal);
         int b = a < 0 ? -1 : value.IndexOf('/', a + 1);
         if (a <= 0 || b <= a + 1) return false;
         message = new SdkMessage(value[..a], value[(a + 1)..b], value[(b + 1)..]);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kestrel;
 
 /// <summary>A double kept in memory only as its little-endian bytes XOR a key of its own.</summary>
@@ -36,7 +38,7 @@ public sealed class EncryptDouble
 
     public static implicit operator double(EncryptDouble? e) => e?.Value ?? 0d;
 
-    public override string ToString() => Value.ToString();
+    public override string ToString() => Value.ToString(CultureInfo.InvariantCulture);
 
-    public string ToString(string format) => Value.ToString(format);
+    public string ToString(string format) => Value.ToString(format, CultureInfo.InvariantCulture);
 }

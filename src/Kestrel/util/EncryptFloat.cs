@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kestrel;
 
 /// <summary>A float kept in memory only as its little-endian bytes XOR a key of its own.</summary>
@@ -36,7 +38,7 @@ public sealed class EncryptFloat
 
     public static implicit operator float(EncryptFloat? e) => e?.Value ?? 0f;
 
-    public override string ToString() => Value.ToString();
+    public override string ToString() => Value.ToString(CultureInfo.InvariantCulture);
 
-    public string ToString(string format) => Value.ToString(format);
+    public string ToString(string format) => Value.ToString(format, CultureInfo.InvariantCulture);
 }

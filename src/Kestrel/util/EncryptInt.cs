@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kestrel;
 
 /// <summary>An int kept in memory only as value XOR a key of its own.</summary>
@@ -35,7 +37,7 @@ public sealed class EncryptInt : IEquatable<EncryptInt>
 
     public override int GetHashCode() => Value.GetHashCode();
 
-    public override string ToString() => Value.ToString();
+    public override string ToString() => Value.ToString(CultureInfo.InvariantCulture);
 
-    public string ToString(string format) => Value.ToString(format);
+    public string ToString(string format) => Value.ToString(format, CultureInfo.InvariantCulture);
 }
