@@ -163,13 +163,15 @@ public sealed class UpdateManagerTests : BootFlowHost
     [Fact]
     public async Task A_second_update_in_one_manager_life_fetches_a_path_it_fetched_before()
     {
-        await BootThenServe("serve");
+        await BootThenServe("shaped");
         Script("Upd.All()");
         RunUntilUpdated(2, "the first update");
         Assert.Equal("new b", File.ReadAllText(DataFile("lua/b.nimbo3d")));
 
         byte[] newerB = B("newer b");
         Tree.Server("1.0.0.3", ("a.txt", B("same")), ("lua/b.nimbo3d", newerB), ("sub/dir/c.bin", NewC));
+        // Slow enough that an update counting b as done would end before b arrives.
+        Shaped.Misbehave("Android/CN/lua/b.nimbo3d", Shape.Trickle);
         Script("Upd.All()");
         RunUntilUpdated(3, "the second update");
 
