@@ -16,6 +16,9 @@ public class UpdateMessageCommand : ICommand
                 break;
             case UpdateState.start:
                 FirstPage.Instance?.ShowLoading();
+                if (AppFacade.Instance.GetManager<UpdateManager>(ManagerName.Update) is { } updates && EngineObject.IsAlive(updates))
+                    updates.StartRoutine(updates.OnDownloadResource());
+                else Debug.LogError($"the update manager \"{ManagerName.Update}\" is missing; nothing is downloaded");
                 break;
             case UpdateState.error:
                 Debug.LogError(info.message);
@@ -25,9 +28,16 @@ public class UpdateMessageCommand : ICommand
                 facade.RemoveMultiCommand(NotiConst.UPDATE_MESSAGE);
                 facade.RemoveMultiCommand(NotiConst.UPDATE_PROGRESS);
                 Debug.Log("UpdateMessage: the update phase is complete");
-                // A Lua start that fails ends here: no configuration bundles, no "StartLogin".
-                facade.GetManager<LuaManager>(ManagerName.Lua)?.InitStart();
-                facade.GetManager<ConfigManager>(ManagerName.Config)?.InitStart();
+                var lua = facade.GetManager<LuaManager>(ManagerName.Lua);
+                // The update manager's path may end while the scripts run: they are not started a second time.
+                if (lua is { loop: not null })
+                    Debug.Log("UpdateMessage: the scripts already run; they are not started again");
+                else
+                {
+                    // A Lua start that fails ends here: no configuration bundles, no "StartLogin".
+                    lua?.InitStart();
+                    facade.GetManager<ConfigManager>(ManagerName.Config)?.InitStart();
+                }
                 facade.SendMessageCommand(NotiConst.START_Login);
                 break;
         }

@@ -27,8 +27,8 @@ sealed record DownloadEvent(ResFileInfo Entry, string Address, string Target, Do
 /// <summary>
 /// One pass of the hot-update download, run off the main thread so that it never waits for a frame:
 /// a few requests at a time, started in list order, each streamed into the staging folder with its MD5 taken
-/// on the way and renamed over the target only when that MD5 is the listed one. A file is cut off once it
-/// passes its listed size or its deadline, so that no server can fill the disk or hold the boot. Entries
+/// on the way and renamed over the target only when that MD5 is the listed one (<see cref="VerifiedDownload"/>). A
+/// file is cut off once it passes its listed size or its deadline, so that no server can fill the disk or hold the boot. Entries
 /// naming the same target run one after another. The routine drains the events once a frame and does the logging.
 /// </summary>
 sealed class DownloadPass
@@ -82,58 +82,23 @@ sealed class DownloadPass
 
     async Task FetchAsync(ResFileInfo entry, string target, string temp, Task before, SemaphoreSlim slots)
     {
-        string address = "";
         try
         {
             await before.ConfigureAwait(false);
-            address = string.Format(CultureInfo.InvariantCulture, "{0}{1}?{2}", m_baseUrl, entry.fileName, DateTime.Now.Ticks);
+            string address = string.Format(CultureInfo.InvariantCulture, "{0}{1}?{2}", m_baseUrl, entry.fileName, DateTime.Now.Ticks);
             m_events.Enqueue(new DownloadEvent(entry, address, target, DownloadEvent.Kind.Started));
-            TimeSpan deadline = m_limits.Deadline(entry.size);
-            using var stop = new CancellationTokenSource(deadline);
-            int oversized = 0;
-            // Runs on the download's thread after each read, so an endless body is cut within one read of its size.
-            var op = m_http.Download(address, temp, (received, _, _) =>
+            DownloadOperation? watched = null;
+            var outcome = await VerifiedDownload.FetchAsync(m_http, entry, address, target, temp, m_limits, started: op =>
             {
-                if (received > entry.size && Interlocked.Exchange(ref oversized, 1) == 0) stop.Cancel();
-            }, computeMd5: true);
-            using (stop.Token.Register(op.Cancel))
-            {
+                watched = op;
                 lock (m_inFlight) m_inFlight.Add((entry, op));
-                await op.Completion.ConfigureAwait(false);
-                lock (m_inFlight) m_inFlight.RemoveAll(f => f.Op == op);
-            }
-            // A file that completed as the cut came is judged by what arrived.
-            if (op.Error.Length > 0 && stop.IsCancellationRequested)
-            {
-                string why = Volatile.Read(ref oversized) == 1
-                    ? $"{entry.fileName}: cut off after more than its listed {entry.size} bytes"
-                    : $"{entry.fileName}: cut off after {deadline.TotalSeconds:0.#} s, slower than {m_limits.FloorRate:0.#} B/s for the downloads in flight";
-                m_events.Enqueue(new DownloadEvent(entry, address, target, DownloadEvent.Kind.Stopped, why));
-            }
-            else m_events.Enqueue(Outcome(entry, address, target, temp, op));
-        }
-        catch (Exception e)
-        {
-            // The HTTP service stopped with the host, or the disk failed: the file counts as not fetched.
-            m_events.Enqueue(new DownloadEvent(entry, address, target, DownloadEvent.Kind.Failed, e.Message));
+            }).ConfigureAwait(false);
+            lock (m_inFlight) m_inFlight.RemoveAll(f => f.Op == watched);
+            m_events.Enqueue(outcome);
         }
         finally
         {
             slots.Release();
         }
-    }
-
-    static DownloadEvent Outcome(ResFileInfo entry, string address, string target, string temp, DownloadOperation op)
-    {
-        if (op.Error.Length > 0) return new DownloadEvent(entry, address, target, DownloadEvent.Kind.Failed, op.Error);
-        if (!entry.HasMd5(op.Md5))
-        {
-            InstallFile.TryDelete(temp);
-            return new DownloadEvent(entry, address, target, DownloadEvent.Kind.Mismatch, op.Md5);
-        }
-        string error = InstallFile.Install(temp, target);
-        return error.Length == 0
-            ? new DownloadEvent(entry, address, target, DownloadEvent.Kind.Installed, op.Md5)
-            : new DownloadEvent(entry, address, target, DownloadEvent.Kind.NotInstalled, error);
     }
 }

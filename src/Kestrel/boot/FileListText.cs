@@ -19,11 +19,26 @@ public static class FileListText
     /// </summary>
     public static bool TryParse(string text, string source, out string version, List<ResFileInfo> entries, out int malformed)
     {
-        entries.Clear();
-        malformed = 0;
         string[] lines = (text ?? "").Split('\n');
         version = lines[0].TrimEnd('\r').Replace(AppConst.Version, "", StringComparison.Ordinal);
-        for (int i = 1; i < lines.Length; i++)
+        return TryParseLines(lines, 1, source, entries, out malformed);
+    }
+
+    /// <summary>
+    /// <see cref="TryParse"/> for a list that may or may not begin with a "Version:" line (the update manager's
+    /// package lists have none), so that its first entry is not taken for a version.
+    /// </summary>
+    public static bool TryParseEntries(string text, string source, List<ResFileInfo> entries, out int malformed)
+    {
+        string[] lines = (text ?? "").Split('\n');
+        return TryParseLines(lines, lines[0].StartsWith(AppConst.Version, StringComparison.Ordinal) ? 1 : 0, source, entries, out malformed);
+    }
+
+    static bool TryParseLines(string[] lines, int first, string source, List<ResFileInfo> entries, out int malformed)
+    {
+        entries.Clear();
+        malformed = 0;
+        for (int i = first; i < lines.Length; i++)
         {
             string line = lines[i].TrimEnd('\r');
             if (line.Length == 0) continue;

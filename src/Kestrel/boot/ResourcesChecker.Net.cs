@@ -7,7 +7,7 @@ namespace KZTools;
 
 public partial class ResourcesChecker
 {
-    const double RequestGiveUpAfter = 15.5;
+    internal const double RequestGiveUpAfter = 15.5;
 
     sealed class RequestOutcome
     {
@@ -125,7 +125,7 @@ public partial class ResourcesChecker
     // frame and the wait is counted on a stopwatch: game time may run at any pace or on a fixed step.
     IEnumerator Request(string address, RequestOutcome outcome)
     {
-        if (!IsWebAddress(address))
+        if (!Util.IsWebAddress(address))
         {
             outcome.Error = "not an http or https address";
             Debug.LogError($"refused to fetch {address}: only http and https addresses are fetched from servers");
@@ -151,7 +151,4 @@ public partial class ResourcesChecker
         }
         fetch.Dispose();
     }
-
-    static bool IsWebAddress(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 }

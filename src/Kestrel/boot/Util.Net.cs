@@ -10,6 +10,10 @@ public static partial class Util
 
     public static bool IsWifi => Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>Whether an address from configuration or a list may be fetched: only http and https ones with a host.</summary>
+    public static bool IsWebAddress(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
     /// <summary>A blocking form POST; the answer is decoded with its charset (UTF-8 when none). Failures throw.</summary>
     public static string HttpPost(string Url, string postDataStr)
     {
