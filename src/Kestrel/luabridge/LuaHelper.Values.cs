@@ -37,7 +37,9 @@ public static partial class LuaHelper
 
     public static void DebugPos(object? message, object? x, object? y, object? z)
     {
-        var pos = GetVector3(x, y, z);
+        const string member = nameof(DebugPos);
+        if (!ScriptArgs.Number(x, member, "x", out var a) || !ScriptArgs.Number(y, member, "y", out var b) || !ScriptArgs.Number(z, member, "z", out var c)) return;
+        var pos = new Vector3((float)a, (float)b, (float)c);
         Debug.Log(ScriptArgs.TextOf(message) + string.Create(CultureInfo.InvariantCulture, $"({pos.X:F2}, {pos.Y:F2}, {pos.Z:F2})"));
     }
 
