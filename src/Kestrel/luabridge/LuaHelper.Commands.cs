@@ -99,9 +99,10 @@ public static partial class LuaHelper
             ScriptArgs.Refuse(member, "a bundle, an asset and a requester", requester);
             return "-1";
         }
+        if (GetResManager() is not { } res) return "-1";
         // The resource manager keeps the requester with its claim.
         kept = requester;
-        if (GetResManager()?.GetAsset(bundle, asset, typeof(Texture2D), requester) is not Texture2D texture) return "-1";
+        if (res.GetAsset(bundle, asset, typeof(Texture2D), requester) is not Texture2D texture) return "-1";
         raw.Texture = texture;
         return "0";
     }

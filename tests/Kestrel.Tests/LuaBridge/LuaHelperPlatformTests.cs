@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.NetworkInformation;
 using Kestrel.Engine;
 
@@ -65,13 +66,13 @@ public sealed class LuaHelperPlatformTests : ScriptHost
     {
         StartScripts(Launcher);
         var (w, h) = (Host.ScreenWidth, Host.ScreenHeight);
-        Assert.Equal(true, Value($"H.GetScreenSize().X == {w} and H.GetScreenSize().Y == {h}"));
+        Assert.Equal(true, Value(string.Create(CultureInfo.InvariantCulture, $"H.GetScreenSize().X == {w} and H.GetScreenSize().Y == {h}")));
         Assert.Equal((double)((float)w / h), Convert.ToDouble(Value("H.GetScreenRate()")), 5);
         Assert.Equal(true, Value("H.RootSize().X == 0 and H.RootSize().Y == 0"));
 
         var root = new GameObject("UI Root", ui: true) { Tag = "UIRoot" };
         root.AddComponent<Canvas>().ScaleFactor = 2;
-        Assert.Equal(true, Value($"H.RootSize().X == {w / 2f} and H.RootSize().Y == {h / 2f}"));
+        Assert.Equal(true, Value(string.Create(CultureInfo.InvariantCulture, $"H.RootSize().X == {w / 2f} and H.RootSize().Y == {h / 2f}")));
         // A root canvas that went is looked for again.
         EngineObject.DestroyImmediate(root);
         Assert.Equal(true, Value("H.RootSize().X == 0"));
