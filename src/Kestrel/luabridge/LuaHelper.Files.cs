@@ -12,15 +12,10 @@ public static partial class LuaHelper
     {
         const string member = nameof(CreateFileFolder);
         if (!ScriptArgs.Text(folder, member, "a folder path", out var path)) return;
-        string? full;
-        if (Path.IsPathRooted(path))
-        {
-            // Scripts hand over data-folder paths they built themselves; nothing else is theirs to create.
-            var root = DataRoot();
-            full = Path.GetFullPath(path);
-            if (!InsideFolder.Contains(root, full) && !SameFolder(root, full)) full = null;
-        }
-        else full = InsideFolder.Resolve(DataRoot(), path, orFolderItself: true);
+        var root = DataRoot();
+        // Scripts hand over data-folder paths they built themselves; nothing else is theirs to create.
+        var relative = Path.IsPathRooted(path) && !path.Contains('\0') ? Path.GetRelativePath(root, Path.GetFullPath(path)) : path;
+        var full = InsideFolder.Resolve(root, relative, orFolderItself: true);
         if (full == null)
         {
             RefusePath(member, path);
@@ -133,7 +128,4 @@ public static partial class LuaHelper
             Debug.LogWarning(member + " failed: " + e.Message);
         }
     }
-
-    static bool SameFolder(string a, string b) =>
-        string.Equals(Path.TrimEndingDirectorySeparator(a), Path.TrimEndingDirectorySeparator(b), StringComparison.Ordinal);
 }
