@@ -40,9 +40,9 @@ public abstract class ScriptHost : Boot.BootHost
     }
 
     /// <summary>A new host on the same folders (stored preferences survive), a new root and no Lua host yet.</summary>
-    protected void RestartGame()
+    protected void RestartGame(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, NetworkReachability? reachability = null)
     {
-        Restart();
+        Restart(platform, reachability: reachability);
         NewRoot();
     }
 
