@@ -14,7 +14,7 @@ public static partial class LuaHelper
         if (!ScriptArgs.Text(folder, member, "a folder path", out var path)) return;
         var root = DataRoot();
         // Scripts hand over data-folder paths they built themselves; nothing else is theirs to create.
-        var relative = Path.IsPathRooted(path) && !path.Contains('\0') ? Path.GetRelativePath(root, Path.GetFullPath(path)) : path;
+        var relative = Path.IsPathRooted(path) && !path.Contains('\0', StringComparison.Ordinal) ? Path.GetRelativePath(root, Path.GetFullPath(path)) : path;
         var full = InsideFolder.Resolve(root, relative, orFolderItself: true);
         if (full == null)
         {
