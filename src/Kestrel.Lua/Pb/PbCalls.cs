@@ -321,6 +321,7 @@ static class PbCalls
 
     internal static PbType MessageArgument(KeraLua.Lua lua, PbSession s, int arg, string function)
     {
+        if (lua.Type(arg) == LuaType.String && s.Find(PbLuaValue.Bytes(lua, arg)) is { } known) return known;
         var name = StringArgument(lua, arg, function);
         return s.Schema.Find(name) ?? throw PbException.Argument(arg, function, $"type '{name}' does not exists");
     }
