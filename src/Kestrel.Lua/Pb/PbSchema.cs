@@ -8,6 +8,9 @@ sealed class PbSchema
     readonly List<PbType> m_order = [];
     readonly Dictionary<string, int> m_position = new(StringComparer.Ordinal);
 
+    /// <summary>The database that loaded a descriptor set last, in any state: the global one of pb.unsafe.use.</summary>
+    public static volatile PbSchema? LastLoaded;
+
     /// <summary>Moves on whenever types may have been added, replaced or dropped.</summary>
     public int Version { get; private set; }
 
@@ -35,6 +38,7 @@ sealed class PbSchema
         if (files is null) return (false, position);
         foreach (var file in files)
             if (!PbSchemaBuilder.AddFile(file, this)) return (false, position);
+        LastLoaded = this;
         return (true, position);
     }
 

@@ -4,7 +4,14 @@ namespace Kestrel.Lua.Pb;
 /// value of the pb.State userdata that owns it.</summary>
 sealed class PbSession
 {
-    public PbSchema Schema = new();
+    /// <summary>This state's own types: what pb.load adds to and pb.clear takes from.</summary>
+    public readonly PbSchema Own = new();
+
+    /// <summary>pb.unsafe.use("global"): lookups go to the types of the state that loaded last, in any Lua state.</summary>
+    public bool UseGlobal;
+
+    /// <summary>The types that lookups see.</summary>
+    public PbSchema Schema => UseGlobal && PbSchema.LastLoaded is { } global ? global : Own;
     public readonly PbOptions Options = new();
 
     PbEncoder? m_idleEncoder;
