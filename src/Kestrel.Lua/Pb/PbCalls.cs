@@ -9,7 +9,7 @@ static class PbCalls
     /// <summary>pb.load(data) -> ok, position</summary>
     public static int Load(KeraLua.Lua lua, PbSession s)
     {
-        var (ok, position) = s.Schema.Load(PbData.Argument(lua, 1, "load").ToArray());
+        var (ok, position) = s.Own.Load(PbData.Argument(lua, 1, "load").ToArray());
         lua.PushBoolean(ok);
         lua.PushInteger(position);
         return 2;
@@ -28,7 +28,7 @@ static class PbCalls
         {
             return PbFiles.PushFailure(lua, name, e);
         }
-        var (ok, position) = s.Schema.Load(data);
+        var (ok, position) = s.Own.Load(data);
         lua.PushBoolean(ok);
         lua.PushInteger(position);
         return 2;
@@ -104,15 +104,16 @@ static class PbCalls
     {
         if (lua.IsNoneOrNil(1))
         {
-            s.Schema.Clear();
+            s.Own.Clear();
             PbStates.ClearValues(lua);
             return 0;
         }
-        var type = s.Schema.Find(StringArgument(lua, 1, "clear"));
+        // Only the state's own types: the global ones of another state are looked at, never changed.
+        var type = s.Own.Find(StringArgument(lua, 1, "clear"));
         if (type is null) return 0;
         if (lua.IsNoneOrNil(2))
         {
-            s.Schema.Delete(type);
+            s.Own.Delete(type);
             PbStates.PushSlot(lua, PbStates.DefaultsSlot);
             lua.PushString(type.FullName);
             lua.PushNil();
@@ -321,6 +322,7 @@ static class PbCalls
 
     internal static PbType MessageArgument(KeraLua.Lua lua, PbSession s, int arg, string function)
     {
+        if (lua.Type(arg) == LuaType.String && s.Find(PbLuaValue.Bytes(lua, arg)) is { } known) return known;
         var name = StringArgument(lua, arg, function);
         return s.Schema.Find(name) ?? throw PbException.Argument(arg, function, $"type '{name}' does not exists");
     }

@@ -77,7 +77,8 @@ ref struct PbDecoder
         // C function owns only LUA_MINSTACK slots: growing here is what keeps the pushes inside the Lua stack.
         if (!m_lua.CheckStack(20)) throw new PbException("stack overflow");
         var lua = m_lua;
-        lua.NewTable();
+        // Sized for every field at once, so filling it never rehashes.
+        PbNative.CreateTable(lua, 0, type.Fields.Count);
         var table = lua.GetTop();
         var mode = m_o.ModeFor(type);
         if (mode == PbDefaultMode.Values)
@@ -309,8 +310,8 @@ ref struct PbDecoder
                 PbNative.PushBytes(lua, m_d.Slice(start, length));
                 break;
             case Type.Enum:
-                var name = m_o.EnumAsValue || f.Target is not { Kind: PbKind.Enum } e ? null : e.ValueName((int)(uint)v);
-                if (name is not null) lua.PushString(name);
+                var name = m_o.EnumAsValue || f.Target is not { Kind: PbKind.Enum } e ? null : e.ValueNameBytes((int)(uint)v);
+                if (name is not null) PbNative.PushBytes(lua, name);
                 else PbLuaValue.PushInteger(lua, mode, (long)v, true);
                 if (f.Target is not null) Hook(f.Target, PbStates.HooksSlot);
                 break;

@@ -28,7 +28,8 @@ static class PbDefaults
                 lua.PushBoolean(true);
                 return true;
             case Type.String or Type.Bytes:
-                lua.PushString(proto3 ? "" : text);
+                if (proto3) PbNative.PushBytes(lua, default);
+                else lua.PushString(text);
                 return true;
             case Type.Enum:
                 return PushEnum(lua, o, f, proto3);
@@ -52,7 +53,7 @@ static class PbDefaults
             else lua.PushString(f.DefaultText);
             return true;
         }
-        if (!o.EnumAsValue && e?.ValueName(0) is { } zero) lua.PushString(zero);
+        if (!o.EnumAsValue && e?.ValueNameBytes(0) is { } zero) PbNative.PushBytes(lua, zero);
         else lua.PushInteger(0);
         return true;
     }

@@ -221,10 +221,9 @@ sealed class PbEncoder
             case LuaType.Number:
                 return lua.IsInteger(value) ? lua.ToInteger(value) : (long)lua.ToNumber(value);
             case LuaType.String:
-                var name = lua.ToString(value, false);
-                if (f.Target is { Kind: PbKind.Enum } e && e.TryValue(name, out var number)) return number;
+                if (f.Target is { Kind: PbKind.Enum } e && e.TryValue(PbLuaValue.Bytes(lua, value), out var number)) return number;
                 if (PbLuaValue.TryInteger(lua, value, out var n)) return n;
-                throw Error($"can not encode unknown enum '{name}' at field '{f.Name}'");
+                throw Error($"can not encode unknown enum '{lua.ToString(value, false)}' at field '{f.Name}'");
             default:
                 throw Error($"number/string expected at enum field '{f.Name}', got {PbLuaValue.TypeName(lua, value)}");
         }

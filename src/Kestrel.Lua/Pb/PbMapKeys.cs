@@ -4,7 +4,7 @@ namespace Kestrel.Lua.Pb;
 
 /// <summary>The keys of a Lua table in a fixed order, so map entries are written the same way every time.
 /// Kept between calls, with the bytes of string keys in one arena, so sorting allocates nothing.</summary>
-sealed class PbMapKeys : IComparer<PbMapKeys.Key>
+sealed class PbMapKeys
 {
     public struct Key
     {
@@ -18,6 +18,11 @@ sealed class PbMapKeys : IComparer<PbMapKeys.Key>
     Key[] m_keys = new Key[16];
     byte[] m_arena = new byte[256];
     int m_count, m_used;
+
+    // Made once: sorting by a comparer object makes a new delegate of it on every call.
+    readonly Comparison<Key> m_compare;
+
+    public PbMapKeys() => m_compare = Compare;
 
     /// <summary>Collects and sorts the keys of the table; returns their count. Nested maps stack up behind.</summary>
     public int Collect(KeraLua.Lua lua, int table, out int first)
@@ -57,7 +62,7 @@ sealed class PbMapKeys : IComparer<PbMapKeys.Key>
                     throw new PbException($"number/string expected for map key, got {t}");
             }
         }
-        Array.Sort(m_keys, first, m_count - first, this);
+        m_keys.AsSpan(first, m_count - first).Sort(m_compare);
         return m_count - first;
     }
 

@@ -8,6 +8,8 @@ static unsafe class PbNative
     public static void PushClosure(KeraLua.Lua lua, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int upvalues) =>
         lua_pushcclosure(lua.Handle, fn, upvalues);
 
+    public static void CreateTable(KeraLua.Lua lua, int array, int records) => lua_createtable(lua.Handle, array, records);
+
     public static void PushBytes(KeraLua.Lua lua, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes)

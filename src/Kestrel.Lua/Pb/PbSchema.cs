@@ -8,6 +8,12 @@ sealed class PbSchema
     readonly List<PbType> m_order = [];
     readonly Dictionary<string, int> m_position = new(StringComparer.Ordinal);
 
+    /// <summary>The database that loaded a descriptor set last, in any state: the global one of pb.unsafe.use.</summary>
+    public static volatile PbSchema? LastLoaded;
+
+    /// <summary>Moves on whenever types may have been added, replaced or dropped.</summary>
+    public int Version { get; private set; }
+
     /// <summary>"pkg.Msg" and ".pkg.Msg" name the same type; a deleted type is not found.</summary>
     public PbType? Find(string name) =>
         m_types.GetValueOrDefault(name.Length > 0 && name[0] == '.' ? name : "." + name) is { Deleted: false } t ? t : null;
@@ -27,15 +33,18 @@ sealed class PbSchema
     /// <summary>pb.load: the descriptor set is read whole first, so a wire failure adds nothing.</summary>
     public (bool Ok, long Position) Load(byte[] data)
     {
+        Version++;
         var (files, position) = PbDescriptorReader.Read(data);
         if (files is null) return (false, position);
         foreach (var file in files)
             if (!PbSchemaBuilder.AddFile(file, this)) return (false, position);
+        LastLoaded = this;
         return (true, position);
     }
 
     public void Clear()
     {
+        Version++;
         m_types.Clear();
         m_order.Clear();
         m_position.Clear();
@@ -43,6 +52,7 @@ sealed class PbSchema
 
     public void Delete(PbType t)
     {
+        Version++;
         t.Empty();
         t.Deleted = true;
     }

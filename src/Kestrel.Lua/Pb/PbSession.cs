@@ -4,10 +4,39 @@ namespace Kestrel.Lua.Pb;
 /// value of the pb.State userdata that owns it.</summary>
 sealed class PbSession
 {
-    public PbSchema Schema = new();
+    /// <summary>This state's own types: what pb.load adds to and pb.clear takes from.</summary>
+    public readonly PbSchema Own = new();
+
+    /// <summary>pb.unsafe.use("global"): lookups go to the types of the state that loaded last, in any Lua state.</summary>
+    public bool UseGlobal;
+
+    /// <summary>The types that lookups see.</summary>
+    public PbSchema Schema => UseGlobal && PbSchema.LastLoaded is { } global ? global : Own;
     public readonly PbOptions Options = new();
 
     PbEncoder? m_idleEncoder;
+
+    // The type a script named last: scripts name the same few types over and over.
+    byte[] m_lastName = [];
+    PbType? m_lastType;
+    PbSchema? m_lastSchema;
+    int m_lastVersion;
+
+    /// <summary>The live type of a UTF-8 name, as <see cref="PbSchema.Find"/>, without a string for a repeated name.</summary>
+    public PbType? Find(ReadOnlySpan<byte> name)
+    {
+        var schema = Schema;
+        if (m_lastType is { Deleted: false } last && ReferenceEquals(m_lastSchema, schema) && m_lastVersion == schema.Version &&
+            name.SequenceEqual(m_lastName))
+            return last;
+        var found = schema.Find(System.Text.Encoding.UTF8.GetString(name));
+        if (found is null) return null;
+        m_lastName = name.ToArray();
+        m_lastType = found;
+        m_lastSchema = schema;
+        m_lastVersion = schema.Version;
+        return found;
+    }
 
     /// <summary>An encoder for one call. A finalizer or hook running mid-encode may encode too, so a busy
     /// encoder is never shared.</summary>

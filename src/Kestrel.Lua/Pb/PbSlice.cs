@@ -18,6 +18,16 @@ sealed class PbSlice
     readonly List<View> m_saved = [];
     public View Current;
 
+    /// <summary>A slice of pb.unsafe.slice: read as it is, never entered.</summary>
+    bool m_raw;
+
+    public static PbSlice Raw(ReadOnlySpan<byte> bytes)
+    {
+        var slice = new PbSlice { m_data = bytes.ToArray(), m_raw = true };
+        slice.Current = new View { End = slice.m_data.Length };
+        return slice;
+    }
+
     public ReadOnlySpan<byte> Data => m_data;
     public ReadOnlySpan<byte> Unread => m_data.AsSpan(Current.Pos, Current.End - Current.Pos);
 
@@ -26,9 +36,17 @@ sealed class PbSlice
     static PbSlice Self(KeraLua.Lua lua, string function) =>
         Get(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Slice expected, got {PbLuaValue.TypeName(lua, 1)}");
 
+    /// <summary>The slice at argument 1 for a call that walks levels, which a raw slice has none of.</summary>
+    static PbSlice Leveled(KeraLua.Lua lua, string function)
+    {
+        var slice = Self(lua, function);
+        return slice.m_raw ? throw PbException.Argument(1, function, "unsupport operation for raw mode slice") : slice;
+    }
+
     void Clear()
     {
         m_data = [];
+        m_raw = false;
         m_saved.Clear();
         Current = default;
     }
@@ -79,7 +97,7 @@ sealed class PbSlice
     /// <summary>s:level() -> the level; s:level(n) -> position, start and end (1-based) of that level's view.</summary>
     public static int Level(KeraLua.Lua lua, PbSession s)
     {
-        var slice = Self(lua, "level");
+        var slice = Leveled(lua, "level");
         var level = slice.m_saved.Count;
         if (lua.IsNoneOrNil(2))
         {
@@ -100,7 +118,7 @@ sealed class PbSlice
     /// unread part.</summary>
     public static int Enter(KeraLua.Lua lua, PbSession s)
     {
-        var slice = Self(lua, "enter");
+        var slice = Leveled(lua, "enter");
         ref var v = ref slice.Current;
         View inner;
         if (lua.IsNoneOrNil(2))
@@ -125,7 +143,7 @@ sealed class PbSlice
     /// <summary>s:leave([n]) restores the view saved n levels up; leaving every level returns to the base.</summary>
     public static int Leave(KeraLua.Lua lua, PbSession s)
     {
-        var slice = Self(lua, "leave");
+        var slice = Leveled(lua, "leave");
         var level = slice.m_saved.Count;
         var n = PbHex.OptInteger(lua, 2, "leave", 1);
         if (n < 0) n += level + 1;

@@ -4,7 +4,7 @@ using KeraLua;
 
 namespace Kestrel.Lua.Pb;
 
-/// <summary>pb.buffer, pb.slice, pb.conv and pb.io. Their functions share one C entry point: upvalue 2 is the
+/// <summary>pb.buffer, pb.slice, pb.conv, pb.io and pb.unsafe. Their functions share one C entry point: upvalue 2 is the
 /// index of the body in <see cref="s_entries"/>, so a new function is one line here.</summary>
 static unsafe class PbSubmodules
 {
@@ -50,10 +50,15 @@ static unsafe class PbSubmodules
         E("pb.io", "read", &PbIo.Read),
         E("pb.io", "write", &PbIo.Write),
         E("pb.io", "dump", &PbIo.Dump),
+        E("pb.unsafe", "load", &PbUnsafe.Load),
+        E("pb.unsafe", "decode", &PbUnsafe.Decode),
+        E("pb.unsafe", "slice", &PbUnsafe.Slice),
+        E("pb.unsafe", "touserdata", &PbUnsafe.ToUserData),
+        E("pb.unsafe", "use", &PbUnsafe.Use),
     ];
 
     static readonly (string Name, string? MetaKey)[] s_modules =
-        [("pb.buffer", PbBuffer.MetaKey), ("pb.slice", PbSlice.MetaKey), ("pb.conv", null), ("pb.io", null)];
+        [("pb.buffer", PbBuffer.MetaKey), ("pb.slice", PbSlice.MetaKey), ("pb.conv", null), ("pb.io", null), ("pb.unsafe", null)];
 
     /// <summary>Builds every submodule into package.loaded; leaves the stack as it was.</summary>
     public static bool OpenAll(KeraLua.Lua lua)

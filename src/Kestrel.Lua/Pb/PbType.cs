@@ -23,6 +23,7 @@ sealed class PbType
     public readonly List<(string Name, int Number)> Values = [];
     readonly Dictionary<string, int> m_valueByName = new(StringComparer.Ordinal);
     readonly Dictionary<int, string> m_nameByValue = new();
+    readonly Dictionary<int, byte[]> m_nameBytesByValue = new();
 
     /// <summary>Set by pb.defaults: the defaults table of this type is stale.</summary>
     public int Version { get; private set; }
@@ -63,11 +64,16 @@ sealed class PbType
         if (m_valueByName.TryGetValue(name, out var old))
         {
             Values.Remove((name, old));
-            if (m_nameByValue.GetValueOrDefault(old) == name) m_nameByValue.Remove(old);
+            if (m_nameByValue.GetValueOrDefault(old) == name)
+            {
+                m_nameByValue.Remove(old);
+                m_nameBytesByValue.Remove(old);
+            }
         }
         Values.Add((name, number));
         m_valueByName[name] = number;
         m_nameByValue[number] = name;
+        m_nameBytesByValue[number] = System.Text.Encoding.UTF8.GetBytes(name);
         Changed();
     }
 
@@ -81,6 +87,7 @@ sealed class PbType
         Values.Clear();
         m_valueByName.Clear();
         m_nameByValue.Clear();
+        m_nameBytesByValue.Clear();
         Changed();
     }
 
@@ -92,4 +99,17 @@ sealed class PbType
 
     public bool TryValue(string name, out int number) => m_valueByName.TryGetValue(name, out number);
     public string? ValueName(int number) => m_nameByValue.GetValueOrDefault(number);
+
+    /// <summary>The UTF-8 name of a value, pushed by decoding without encoding it each time.</summary>
+    public byte[]? ValueNameBytes(int number) => m_nameBytesByValue.GetValueOrDefault(number);
+
+    /// <summary>The value of a UTF-8 name, looked up without making a string of it.</summary>
+    public bool TryValue(ReadOnlySpan<byte> name, out int number)
+    {
+        number = 0;
+        if (name.Length > 256) return TryValue(System.Text.Encoding.UTF8.GetString(name), out number);
+        Span<char> chars = stackalloc char[name.Length];
+        var n = System.Text.Encoding.UTF8.GetChars(name, chars);
+        return m_valueByName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out number);
+    }
 }
