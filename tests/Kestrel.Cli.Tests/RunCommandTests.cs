@@ -37,7 +37,8 @@ public sealed class RunCommandTests : IDisposable
         // at the end the boot manager unloads network scripts that this package does not have.
         string[] bootWarnings = { "[WARN] Lua function Launcher.Reset not exists", "[WARN] 正在从", "[WARN] 启动游戏，当前版本号为：",
             "[WARN] Lua function Network.Unload not exists" };
-        Assert.DoesNotContain(lines, l => l.StartsWith("[ERROR]", StringComparison.Ordinal) || (l.StartsWith("[WARN]", StringComparison.Ordinal) && !bootWarnings.Any(l.StartsWith)));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[ERROR]", StringComparison.Ordinal)
+            || (l.StartsWith("[WARN]", StringComparison.Ordinal) && !bootWarnings.Any(w => l.StartsWith(w, StringComparison.Ordinal))));
         Assert.Contains("[INFO] UpdateMessage: the update phase is complete", lines);
         Assert.Equal(Chain, lines.Where(Chain.Contains));
 

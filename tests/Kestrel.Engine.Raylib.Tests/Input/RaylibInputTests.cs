@@ -125,7 +125,8 @@ public sealed class RaylibInputTests
 
         var events = seen.Events.ToArray();
         string[] Only(Func<string, bool> pick) => events.Where(pick).ToArray();
-        Assert.Equal(["down0@100,80", "up0@140,90", "down1@60,50", "up1@60,50"], Only(e => e.StartsWith("down", StringComparison.Ordinal) || e.StartsWith("up", StringComparison.Ordinal)));
+        Assert.Equal(["down0@100,80", "up0@140,90", "down1@60,50", "up1@60,50"],
+            Only(e => e.StartsWith("down", StringComparison.Ordinal) || e.StartsWith("up", StringComparison.Ordinal)));
         var touches = Only(e => e.Contains('#', StringComparison.Ordinal));
         Assert.Equal("Began#0@100,80", touches[0]);
         Assert.Equal("Ended#0@140,90", touches[^1]);

@@ -210,7 +210,8 @@ public sealed class EngineLogTests : IDisposable
         Assert.InRange(new FileInfo(path).Length, 1, limit);
         string[] lines = File.ReadAllLines(path);
         Assert.EndsWith("[INFO] after", lines[^1], StringComparison.Ordinal);
-        Assert.Contains(lines, line => line.Contains("[INFO] 日志日志", StringComparison.Ordinal) && line.EndsWith("more characters not written to the log file]", StringComparison.Ordinal));
+        Assert.Contains(lines, line => line.Contains("[INFO] 日志日志", StringComparison.Ordinal)
+            && line.EndsWith("more characters not written to the log file]", StringComparison.Ordinal));
         Assert.Contains(huge, console.ToString(), StringComparison.Ordinal);
     }
 

@@ -46,7 +46,8 @@ public sealed class SceneLoadingTests : EngineFixture
 
         var warnings = Warnings();
         Assert.Equal(2, warnings.Count);
-        Assert.Contains(warnings, w => w.Contains("Main.scene.json", StringComparison.Ordinal) && w.Contains("NoSuchComponent", StringComparison.Ordinal) && w.Contains("GameManager", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("Main.scene.json", StringComparison.Ordinal)
+            && w.Contains("NoSuchComponent", StringComparison.Ordinal) && w.Contains("GameManager", StringComparison.Ordinal));
         Assert.Contains(warnings, w => w.Contains("bogus", StringComparison.Ordinal) && w.Contains("Recorder", StringComparison.Ordinal));
     }
 

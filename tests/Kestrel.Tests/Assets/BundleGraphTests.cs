@@ -230,7 +230,8 @@ public sealed class BundleGraphTests : AssetHost
         mgr.RequestAssetsFromBundle("ui", ["Icon"], [typeof(Font)], r, (_, _, _) => { });
         var ui = Node(mgr, "ui.nimbo3d").Desc();
         Assert.StartsWith("Bundle Name:ui.nimbo3d\n被依赖情况:\n被依赖情况合计:0\n依赖情况:\n0 : common.nimbo3d\n资源总数：3\nBundle文件是否已经加载？ 是\n所有资源是否已经全部加载？ 否\n打印当前请求情况当前0号请求情况：ui.nimbo3d的资源请求情况：0: Icon|Kestrel.Engine.Font", ui, StringComparison.Ordinal);
-        Assert.EndsWith("Bundle文件是否已经加载？ 否\n所有资源是否已经全部加载？ 否\n当前请求数为 0", Node(mgr, "lua.nimbo3d").Desc(), StringComparison.Ordinal);
+        Assert.EndsWith("Bundle文件是否已经加载？ 否\n所有资源是否已经全部加载？ 否\n当前请求数为 0", Node(mgr, "lua.nimbo3d").Desc(),
+            StringComparison.Ordinal);
         ClearLog();
         mgr.Desc();
         var text = Lines(LogLevel.Info).Single();

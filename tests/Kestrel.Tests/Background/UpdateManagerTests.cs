@@ -40,7 +40,8 @@ public sealed class UpdateManagerTests : BootFlowHost
         RunUntilComplete();
         Host.Log.Logged += (_, text) =>
         {
-            if (text.StartsWith("下载：", StringComparison.Ordinal) || text.StartsWith("文件下载成功", StringComparison.Ordinal)) lock (m_reports) m_reports.Add((Environment.CurrentManagedThreadId, text));
+            if (text.StartsWith("下载：", StringComparison.Ordinal) || text.StartsWith("文件下载成功", StringComparison.Ordinal))
+                lock (m_reports) m_reports.Add((Environment.CurrentManagedThreadId, text));
         };
         // The launch page is open again for the update, as a script would show it.
         FirstPage.CreateFromResFold();

@@ -102,8 +102,12 @@ public sealed class StaticServerTests : IAsyncLifetime
             string answer = await RawGet(m_server!.Port, path.Replace("{outside}", Path.GetFileName(outside), StringComparison.Ordinal));
             Assert.DoesNotContain("secret", answer, StringComparison.Ordinal);
             if (status == 200) Assert.StartsWith("HTTP/1.1 200 ", answer, StringComparison.Ordinal);
-            // A lexical escape is refused before any look-up (403, or 400 from the server itself); a link is answered as a missing file.
-            else Assert.Matches(path.Contains("{outside}", StringComparison.Ordinal) && !path.Contains("/up/", StringComparison.Ordinal) ? @"^HTTP/1\.1 (400|403|404) " : @"^HTTP/1\.1 404 ", answer);
+            else
+            {
+                // A lexical escape is refused before any look-up (403, or 400 from the server itself); a link is answered as a missing file.
+                var lexical = path.Contains("{outside}", StringComparison.Ordinal) && !path.Contains("/up/", StringComparison.Ordinal);
+                Assert.Matches(lexical ? @"^HTTP/1\.1 (400|403|404) " : @"^HTTP/1\.1 404 ", answer);
+            }
         }
         finally { Directory.Delete(outside, true); }
     }

@@ -151,7 +151,8 @@ public abstract class BootFlowHost : IAsyncLifetime
 
     /// <summary>The relative paths the check downloaded, in order.</summary>
     protected List<string> Downloaded() =>
-        Lines(LogLevel.Info).Where(l => l.StartsWith("正在下载文件", StringComparison.Ordinal)).Select(l => l["正在下载文件".Length..l.IndexOf('?', StringComparison.Ordinal)])
+        Lines(LogLevel.Info).Where(l => l.StartsWith("正在下载文件", StringComparison.Ordinal))
+            .Select(l => l["正在下载文件".Length..l.IndexOf('?', StringComparison.Ordinal)])
             .Select(u => u[(u.IndexOf("/Android/CN/", StringComparison.Ordinal) + "/Android/CN/".Length)..]).ToList();
 
     /// <summary>What an earlier install left in the data folder: the host's manifest and shaders bundle.</summary>

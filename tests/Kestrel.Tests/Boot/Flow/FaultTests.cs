@@ -112,7 +112,8 @@ public sealed class FaultTests : BootFlowHost
         Boot();
         RunUntilDialog();
 
-        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("refused to fetch " + url, StringComparison.Ordinal) && l.EndsWith("only http and https addresses are fetched from servers", StringComparison.Ordinal));
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("refused to fetch " + url, StringComparison.Ordinal)
+            && l.EndsWith("only http and https addresses are fetched from servers", StringComparison.Ordinal));
         Assert.StartsWith("获取更新列表失败", Page.PromptLine, StringComparison.Ordinal);
         Assert.Empty(Downloaded());
         Assert.Equal("1.0.0.1", InstalledVersion);
