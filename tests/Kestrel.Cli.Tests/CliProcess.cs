@@ -66,7 +66,7 @@ sealed class CliProcess : IDisposable
     }
 
     /// <summary>Waits until the output holds the text.</summary>
-    public void WaitForOutput(string text) => WaitForOutput(o => o.Contains(text), $"'{text}'");
+    public void WaitForOutput(string text) => WaitForOutput(o => o.Contains(text, StringComparison.Ordinal), $"'{text}'");
 
     /// <summary>Waits until the output so far meets the condition, checking every few milliseconds.</summary>
     public void WaitForOutput(Func<string, bool> condition, string what)

@@ -22,7 +22,7 @@ public sealed class KilledPackTests : IDisposable
         using var pack = Pack(version);
         pack.WaitForExit();
         Assert.True(pack.ExitCode == 0, pack.Stdout + pack.Stderr);
-        Assert.StartsWith($"Version:{version}\n", File.ReadAllText(Path.Combine(m_out, "package", "StreamingVersion.txt")));
+        Assert.StartsWith($"Version:{version}\n", File.ReadAllText(Path.Combine(m_out, "package", "StreamingVersion.txt")), StringComparison.Ordinal);
     }
 
     /// <summary>A pack stopped (SIGSTOP) while its staging folder exists; tries again when a pack finishes before it is caught.</summary>

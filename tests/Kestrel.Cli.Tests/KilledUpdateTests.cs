@@ -53,10 +53,10 @@ public sealed class KilledUpdateTests : IDisposable
             int lines = 1 + i % 3;
             bool midFile = i % 2 == 1;
             using var boot = CliProcess.Start(null, [.. run, "--frames", "1000000"]);
-            boot.WaitForOutput(o => Count(o, DownloadLine) >= lines && (!midFile || TempFiles().Count > 0) || o.Contains(Complete),
+            boot.WaitForOutput(o => Count(o, DownloadLine) >= lines && (!midFile || TempFiles().Count > 0) || o.Contains(Complete, StringComparison.Ordinal),
                 midFile ? $"{lines} download lines and a temporary file" : $"{lines} download lines");
             boot.Kill();
-            if (boot.Stdout.Contains(Complete)) completedBeforeKill++;
+            if (boot.Stdout.Contains(Complete, StringComparison.Ordinal)) completedBeforeKill++;
             failedFetches += Count(boot.Stdout, "[ERROR] 请求文件") + Count(boot.Stdout, "[ERROR] 文件下载成功，md5不相同为：");
 
             string now = InstalledVersion();
@@ -70,7 +70,7 @@ public sealed class KilledUpdateTests : IDisposable
         using var last = CliProcess.Start(null, [.. run, "--frames", "400"]);
         last.WaitForExit();
         Assert.True(last.ExitCode == 0, last.Stdout + last.Stderr);
-        Assert.Contains(Complete, last.Stdout);
+        Assert.Contains(Complete, last.Stdout, StringComparison.Ordinal);
         failedFetches += Count(last.Stdout, "[ERROR] 请求文件") + Count(last.Stdout, "[ERROR] 文件下载成功，md5不相同为：");
         m_output.WriteLine($"last boot downloaded {Count(last.Stdout, DownloadLine)} file(s); {completedBeforeKill} killed boot(s) had completed first; " +
             $"{failedFetches} broken answers refused in all");

@@ -37,12 +37,13 @@ public sealed class RunCommandTests : IDisposable
         // at the end the boot manager unloads network scripts that this package does not have.
         string[] bootWarnings = { "[WARN] Lua function Launcher.Reset not exists", "[WARN] 正在从", "[WARN] 启动游戏，当前版本号为：",
             "[WARN] Lua function Network.Unload not exists" };
-        Assert.DoesNotContain(lines, l => l.StartsWith("[ERROR]") || (l.StartsWith("[WARN]") && !bootWarnings.Any(l.StartsWith)));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[ERROR]", StringComparison.Ordinal)
+            || (l.StartsWith("[WARN]", StringComparison.Ordinal) && !bootWarnings.Any(w => l.StartsWith(w, StringComparison.Ordinal))));
         Assert.Contains("[INFO] UpdateMessage: the update phase is complete", lines);
         Assert.Equal(Chain, lines.Where(Chain.Contains));
 
         var logFile = File.ReadAllText(Path.Combine(m_data, "kestrel.log"));
-        Assert.Contains("AddManager: GameManager", logFile);
+        Assert.Contains("AddManager: GameManager", logFile, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -67,14 +68,14 @@ public sealed class RunCommandTests : IDisposable
         using (var first = CliProcess.Run(env, "run", "--headless", "--frames", "30", "--data", m_data, "--game", fixture))
         {
             Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
-            Assert.Contains("packing " + fixture, first.Stdout);
+            Assert.Contains("packing " + fixture, first.Stdout, StringComparison.Ordinal);
             Assert.Matches(@"game server at 127\.0\.0\.1:\d+", first.Stdout);
             Assert.Matches(@"\[INFO\] version server: http://127\.0\.0\.1:\d+/ServerConfig\.conf", first.Stdout);
         }
         using var second = CliProcess.Run(env, "run", "--headless", "--frames", "30", "--data", m_data, "--game", fixture);
         Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
-        Assert.DoesNotContain("packing", second.Stdout);
-        Assert.Contains("serving ", second.Stdout);
+        Assert.DoesNotContain("packing", second.Stdout, StringComparison.Ordinal);
+        Assert.Contains("serving ", second.Stdout, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -87,7 +88,7 @@ public sealed class RunCommandTests : IDisposable
     {
         using var run = CliProcess.Run(null, ["run", .. options, "--data", m_data]);
         Assert.NotEqual(0, run.ExitCode);
-        Assert.Contains("--", run.Stdout + run.Stderr);
+        Assert.Contains("--", run.Stdout + run.Stderr, StringComparison.Ordinal);
         Assert.False(Directory.Exists(m_data));
     }
 
@@ -98,8 +99,8 @@ public sealed class RunCommandTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         var err = Lines(run.Stderr);
         Assert.Single(err);
-        Assert.StartsWith("no display: DISPLAY is not set", err[0]);
-        Assert.Contains("--headless", err[0]);
+        Assert.StartsWith("no display: DISPLAY is not set", err[0], StringComparison.Ordinal);
+        Assert.Contains("--headless", err[0], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -130,7 +131,7 @@ public sealed class RunCommandTests : IDisposable
         X11.RequestClose(display, window.Id);
         run.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
-        Assert.Contains("window closed", run.Stdout);
+        Assert.Contains("window closed", run.Stdout, StringComparison.Ordinal);
     }
 
     /// <summary>Screenshots until every point shows the colour (the first frames may not have reached the screen), within the limit.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Kestrel.Cli.Tests;
@@ -29,7 +30,7 @@ public sealed class ServeCommandTests : IDisposable
     {
         using var serve = CliProcess.Start(null, "serve", m_dir, "--port", "0", "--game-port", "0");
         serve.WaitForOutput("game server at");
-        int port = int.Parse(Regex.Match(serve.Stdout, @"game server at 127\.0\.0\.1:(\d+)").Groups[1].Value);
+        int port = int.Parse(Regex.Match(serve.Stdout, @"game server at 127\.0\.0\.1:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         using var tcp = new System.Net.Sockets.TcpClient("127.0.0.1", port);
         var stream = tcp.GetStream();
         stream.Write(new byte[] { 0, 8, 0x07, 0xDA, 0, 0, 0, 1, 0xAB, 0xCD });
@@ -47,7 +48,7 @@ public sealed class ServeCommandTests : IDisposable
     {
         using var serve = CliProcess.Run(null, "serve", m_dir, option, value);
         Assert.NotEqual(0, serve.ExitCode);
-        Assert.Contains(expected, (serve.Stdout + serve.Stderr).Replace("\n", ""));
+        Assert.Contains(expected, (serve.Stdout + serve.Stderr).Replace("\n", "", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -56,6 +57,6 @@ public sealed class ServeCommandTests : IDisposable
         using var serve = CliProcess.Run(null, "serve", "--help");
         string help = Regex.Replace(serve.Stdout, @"\s+", " ");
         foreach (var part in new[] { "GLOB@N=ACTIONS", "status:CODE", "delay:MS", "corrupt", "truncate", "drop", "html" })
-            Assert.Contains(part, help);
+            Assert.Contains(part, help, StringComparison.Ordinal);
     }
 }

@@ -60,7 +60,7 @@ public sealed class SignalTests : IDisposable
         var watch = Stopwatch.StartNew();
         while (process.GroupAlive && watch.Elapsed < CliProcess.Limit) Thread.Sleep(20);
         Assert.False(process.GroupAlive, "a process of the command's group outlived it");
-        if (command != Command.Serve) Assert.Contains("application quit requested", process.Stdout);
-        if (command == Command.Window) Assert.Contains("window closed", process.Stdout);
+        if (command != Command.Serve) Assert.Contains("application quit requested", process.Stdout, StringComparison.Ordinal);
+        if (command == Command.Window) Assert.Contains("window closed", process.Stdout, StringComparison.Ordinal);
     }
 }

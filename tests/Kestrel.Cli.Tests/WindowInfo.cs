@@ -28,7 +28,7 @@ sealed partial record WindowInfo(long Id, int X, int Y, int Width, int Height)
         var text = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0 || !text.Contains("IsViewable")) return null;
+        if (p.ExitCode != 0 || !text.Contains("IsViewable", StringComparison.Ordinal)) return null;
         int Field(string name) => int.Parse(Regex.Match(text, name + @":\s+(-?\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         var id = Convert.ToInt64(IdPattern().Match(text).Groups[1].Value, 16);
         return new WindowInfo(id, Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));

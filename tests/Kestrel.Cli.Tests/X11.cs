@@ -46,8 +46,9 @@ static partial class X11
                 l1 = IntPtr.Zero,
             };
             if (XSendEvent(d, (IntPtr)window, 0, IntPtr.Zero, ref ev) == 0) throw new InvalidOperationException("XSendEvent failed");
-            XFlush(d);
+            // Xlib has no failure to report from XFlush or XCloseDisplay; what they return carries nothing.
+            _ = XFlush(d);
         }
-        finally { XCloseDisplay(d); }
+        finally { _ = XCloseDisplay(d); }
     }
 }

@@ -15,13 +15,13 @@ public sealed class DisplayCheckTests
         using var env = new EnvironmentOverride(("DISPLAY", display), ("WAYLAND_DISPLAY", wayland));
 
         Assert.False(DisplayCheck.TryFindDisplay(out var reason));
-        Assert.Contains(expected, reason);
+        Assert.Contains(expected, reason, StringComparison.Ordinal);
 
         using var window = new WindowedHost("Kestrel no display", "#102030");
         var e = Assert.Throws<NoDisplayException>(() => window.Host.Run(3));
         Assert.Equal(reason, e.Reason);
-        Assert.StartsWith("no display: " + reason + ";", e.Message);
-        Assert.Contains("Xvfb", e.Message);
+        Assert.StartsWith("no display: " + reason + ";", e.Message, StringComparison.Ordinal);
+        Assert.Contains("Xvfb", e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', e.Message);
         Assert.Equal(0, window.Probe.Updates);
     }

@@ -56,8 +56,8 @@ public sealed class RaylibHostTests
         Assert.Equal((width, height), (w, h));
         Assert.Equal((width, height), hostSize);
         // A fixed-size window pins its maximum size to its size.
-        Assert.Contains("WM_NORMAL_HINTS", sizeHints);
-        Assert.DoesNotContain("maximum size", sizeHints);
+        Assert.Contains("WM_NORMAL_HINTS", sizeHints, StringComparison.Ordinal);
+        Assert.DoesNotContain("maximum size", sizeHints, StringComparison.Ordinal);
         Assert.True(x + w <= shot.Width && y + h <= shot.Height, $"the window at {x},{y} {w}x{h} does not fit the {shot.Width}x{shot.Height} screen");
 
         var inside = new (int X, int Y)[] { (x + w / 2, y + h / 2), (x + 2, y + 2), (x + w - 3, y + 2), (x + 2, y + h - 3), (x + w - 3, y + h - 3) };
@@ -174,9 +174,9 @@ public sealed class RaylibHostTests
         Assert.Equal(0, window.Run(maxFrames: 100));
 
         var lines = window.ReadLog().Split('\n');
-        Assert.Contains(lines, l => l.Contains("[WARN] raylib: ") && l.Contains(missing));
-        Assert.DoesNotContain(lines, l => l.Contains("[INFO] raylib: "));
-        Assert.Contains(lines, l => l.Contains("[INFO] window open: 960x540 'Kestrel log'"));
+        Assert.Contains(lines, l => l.Contains("[WARN] raylib: ", StringComparison.Ordinal) && l.Contains(missing, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("[INFO] raylib: ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("[INFO] window open: 960x540 'Kestrel log'", StringComparison.Ordinal));
     }
 
     static bool Near((byte R, byte G, byte B) actual, (byte R, byte G, byte B, byte A) expected) =>

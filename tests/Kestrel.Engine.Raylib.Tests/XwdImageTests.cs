@@ -53,7 +53,7 @@ public sealed class XwdImageTests
         }
 
         var e = Assert.Throws<FormatException>(() => XwdImage.Parse(file));
-        Assert.Contains(message, e.Message);
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
     static byte[] Build(int bitsPerPixel, int byteOrder, uint red, uint green, uint blue, int ncolors, string windowName, (int X, int Y) at, byte[] pixel)

@@ -58,8 +58,8 @@ public sealed class BeatDriverTests
             beat.Update(Dt, Dt);
             Assert.Equal(102L, Global(lua, "Count"));
             Assert.Equal(2, log.Errors.Length);
-            Assert.All(log.Errors, e => Assert.Contains("listener broke", e));
-            Assert.All(log.Errors, e => Assert.Contains("stack traceback:", e));
+            Assert.All(log.Errors, e => Assert.Contains("listener broke", e, StringComparison.Ordinal));
+            Assert.All(log.Errors, e => Assert.Contains("stack traceback:", e, StringComparison.Ordinal));
             Assert.Equal([2L], lua.DoString("return UpdateBeat:Count()"));
         }
     }
@@ -127,9 +127,9 @@ public sealed class BeatDriverTests
             beat.Update(Dt, Dt);
             Assert.Equal(10L, Global(lua, "Reached"));
             Assert.Equal(0, beat.WaitingRoutines);
-            Assert.Contains("routine broke", Assert.Single(log.Errors));
+            Assert.Contains("routine broke", Assert.Single(log.Errors), StringComparison.Ordinal);
             Assert.Null(lua.DoString("coroutine.wait(1)"));
-            Assert.Contains("waiting needs a routine started with coroutine.start", log.Errors[1]);
+            Assert.Contains("waiting needs a routine started with coroutine.start", log.Errors[1], StringComparison.Ordinal);
         }
     }
 

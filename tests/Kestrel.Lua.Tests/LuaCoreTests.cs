@@ -18,7 +18,7 @@ public sealed class LuaCoreTests
             .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             .Where(f => f.Length >= 6)
             .Select(f => Path.GetFileName(f[5]))
-            .Where(n => n.StartsWith("liblua", StringComparison.Ordinal) && !n.Contains('-'))
+            .Where(n => n.StartsWith("liblua", StringComparison.Ordinal) && !n.Contains('-', StringComparison.Ordinal))
             .Distinct()
             .ToList();
         Assert.Equal([LuaCore.LibraryName + ".0.0"], cores);

@@ -52,8 +52,8 @@ public sealed unsafe class LuaStateTests
 
         var errors = log.Errors;
         Assert.Equal(3, errors.Length);
-        Assert.All(errors, e => Assert.Contains("attempt to index a nil value", e));
-        Assert.All(errors, e => Assert.Contains("stack traceback:", e));
+        Assert.All(errors, e => Assert.Contains("attempt to index a nil value", e, StringComparison.Ordinal));
+        Assert.All(errors, e => Assert.Contains("stack traceback:", e, StringComparison.Ordinal));
         Assert.Equal([1L], lua.Call("Game.Ok"));
     }
 
@@ -180,6 +180,6 @@ public sealed unsafe class LuaStateTests
         var log = new TestLog();
         using var lua = new LuaState(log);
         Assert.Null(lua.DoString("return +", "=broken"));
-        Assert.Contains("broken", Assert.Single(log.Errors));
+        Assert.Contains("broken", Assert.Single(log.Errors), StringComparison.Ordinal);
     }
 }

@@ -12,7 +12,7 @@ public sealed class ScriptReaderTests : IDisposable
     {
         var path = Path.Combine(_root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: relative.Contains("bom")));
+        File.WriteAllText(path, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: relative.Contains("bom", StringComparison.Ordinal)));
     }
 
     LuaState StateWithFolders(TestLog log, params string[] folders)
@@ -48,8 +48,8 @@ public sealed class ScriptReaderTests : IDisposable
         Assert.Null(lua.DoFile("DefineConfig.lua"));
         Assert.Null(lua.DoString("require 'game.Missing'"));
         Assert.Equal("cannot open Lua file DefineConfig.lua", log.Errors[0]);
-        Assert.Contains("no script 'game/Missing' in the script reader", log.Errors[1]);
-        Assert.DoesNotContain("/usr/", log.Errors[1]);
+        Assert.Contains("no script 'game/Missing' in the script reader", log.Errors[1], StringComparison.Ordinal);
+        Assert.DoesNotContain("/usr/", log.Errors[1], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class ScriptReaderTests : IDisposable
         var log = new TestLog();
         using var lua = StateWithFolders(log, "lib");
         Assert.Null(lua.DoFile("Broken"));
-        Assert.Contains("Broken:2:", Assert.Single(log.Errors));
+        Assert.Contains("Broken:2:", Assert.Single(log.Errors), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Kestrel.Engine;
 using Kestrel.Engine.Raylib;
@@ -91,7 +92,7 @@ public abstract class WindowTest : IDisposable
     /// <summary>A real click at the centre of the window's rectangle, held for at least one frame.</summary>
     protected static void Click(string window, Rect r, ClickProbe probe)
     {
-        XTool.Run("xdotool", "mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)r.Center.Y).ToString());
+        XTool.Run("xdotool", "mousemove", "--window", window, ((int)r.Center.X).ToString(CultureInfo.InvariantCulture), ((int)r.Center.Y).ToString(CultureInfo.InvariantCulture));
         WaitFrames(probe, 2);
         XTool.Run("xdotool", "mousedown", "1");
         WaitFor(() => probe.Held, "the button held for a frame");
@@ -118,7 +119,7 @@ public abstract class WindowTest : IDisposable
     protected static (int X, int Y, int W, int H) WindowGeometry(string display, string window)
     {
         var info = XTool.Run("xwininfo", "-display", display, "-id", window);
-        int Field(string name) => int.Parse(Regex.Match(info, name + @":\s+(-?\d+)").Groups[1].Value);
+        int Field(string name) => int.Parse(Regex.Match(info, name + @":\s+(-?\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
     }
 

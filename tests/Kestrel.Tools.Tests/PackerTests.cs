@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Google.Protobuf.Reflection;
@@ -58,8 +59,8 @@ public sealed class PackerTests : IDisposable
     {
         var package = Pack().PackageDir;
         Assert.Equal(File.ReadAllText(Path.Combine(m_dirs.Game, "lua", "Launcher.lua")), AssetText(Path.Combine(package, "lua/lua.nimbo3d"), "Launcher.lua.bytes"));
-        Assert.Contains("GameConfig", AssetText(Path.Combine(package, "lua/lua.nimbo3d"), "DefineConfig.lua.bytes"));
-        Assert.Contains("function Shop.Open", AssetText(Path.Combine(package, "lua/lua_ui_page.nimbo3d"), "Shop.lua.bytes"));
+        Assert.Contains("GameConfig", AssetText(Path.Combine(package, "lua/lua.nimbo3d"), "DefineConfig.lua.bytes"), StringComparison.Ordinal);
+        Assert.Contains("function Shop.Open", AssetText(Path.Combine(package, "lua/lua_ui_page.nimbo3d"), "Shop.lua.bytes"), StringComparison.Ordinal);
 
         var set = WithBundle(Path.Combine(package, "lua/lua_net.nimbo3d"), b => FileDescriptorSet.Parser.ParseFrom(b.LoadAsset<TextAsset>("login.pb.bytes")!.Bytes));
         Assert.Equal(["net/common.proto", "net/login.proto"], set.File.Select(f => f.Name).Order(StringComparer.Ordinal));
@@ -87,13 +88,13 @@ public sealed class PackerTests : IDisposable
             ["StreamingAssets", "common.nimbo3d", "config/items.nimbo3d", "configsfiles.txt", "lua/lua.nimbo3d", "lua/lua_net.nimbo3d", "lua/lua_ui_page.nimbo3d", "shaders.nimbo3d", "ui/login.nimbo3d"],
             entries.Select(e => e[0]).Order(StringComparer.Ordinal));
         // The script loader never reads a list's last line.
-        Assert.DoesNotContain("lua/", entries[^1][0]);
+        Assert.DoesNotContain("lua/", entries[^1][0], StringComparison.Ordinal);
         foreach (var e in entries)
             foreach (var root in new[] { result.PackageDir, served })
             {
                 var bytes = File.ReadAllBytes(Path.Combine(root, e[0]));
                 Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), e[1]);
-                Assert.Equal(bytes.Length.ToString(), e[2]);
+                Assert.Equal(bytes.Length.ToString(CultureInfo.InvariantCulture), e[2]);
             }
         Assert.Equal("修复了一些问题。\n", File.ReadAllText(Path.Combine(served, "UpgradeDetail_CN.txt")));
         Assert.Equal("Version:1.2.0.7|LowestVersion,1.0.0.0|HotUpdateUrl,{origin}|HotUpdate,1|LogType,3|MaxTryTimes,5",
@@ -113,15 +114,15 @@ public sealed class PackerTests : IDisposable
         Assert.Equal("欢迎\n", File.ReadAllText(Path.Combine(package, "Resources", "GameNotice.txt")));
         Assert.Equal("id|text", File.ReadAllText(Path.Combine(package, "Resources", "StartUpLangID_CN.txt")));
         Assert.Equal("{}", File.ReadAllText(Path.Combine(package, "Scenes", "Main.scene.json")));
-        Assert.DoesNotContain("Resources/", File.ReadAllText(Path.Combine(package, "StreamingVersion.txt")));
+        Assert.DoesNotContain("Resources/", File.ReadAllText(Path.Combine(package, "StreamingVersion.txt")), StringComparison.Ordinal);
     }
 
     static void EditJson(string game, string from, string to)
     {
         var path = Path.Combine(game, "game.json");
         var text = File.ReadAllText(path);
-        Assert.Contains(from, text);
-        File.WriteAllText(path, text.Replace(from, to));
+        Assert.Contains(from, text, StringComparison.Ordinal);
+        File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
     }
 
     static void Rename(string game, string from, string to) => File.Move(Path.Combine(game, from), Path.Combine(game, to));
@@ -155,7 +156,7 @@ public sealed class PackerTests : IDisposable
         var (breakIt, expected) = Faults[fault];
         breakIt(m_dirs.Game);
         var e = Assert.Throws<PackException>(() => Pack(version: "1.0.0.4"));
-        foreach (var text in expected) Assert.Contains(text, e.Message);
+        foreach (var text in expected) Assert.Contains(text, e.Message, StringComparison.Ordinal);
         Assert.Equal(before, PackFolders.Hashes(m_dirs.Out()));
         Assert.Equal(["package", "www"], Directory.GetDirectories(m_dirs.Out()).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
@@ -166,7 +167,7 @@ public sealed class PackerTests : IDisposable
         var file = m_dirs.Out("taken");
         File.WriteAllText(file, "mine");
         var e = Assert.Throws<PackException>(() => Pack(file));
-        Assert.Contains(file, e.Message);
+        Assert.Contains(file, e.Message, StringComparison.Ordinal);
         Assert.Equal("mine", File.ReadAllText(file));
     }
 
@@ -176,7 +177,7 @@ public sealed class PackerTests : IDisposable
     public void A_bad_version_is_refused_before_anything_is_written(string version, string expected)
     {
         var e = Assert.Throws<PackException>(() => Pack(version: version));
-        Assert.Contains(expected, e.Message);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
         Assert.False(Directory.Exists(m_dirs.Out()));
     }
 }

@@ -33,7 +33,7 @@ public sealed class ProtoCompilerTests
     {
         var e = Assert.Throws<ProtoCompileException>(() =>
             ProtoCompiler.CompileSources(new Dictionary<string, string> { ["bad.proto"] = source }));
-        Assert.Contains(expected, e.Message);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kestrel.Engine.Raylib.Tests;
 
 namespace Kestrel.Tests.Shared;
@@ -62,7 +63,7 @@ public static class XTool
         {
             var line = info.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(label, StringComparison.Ordinal))
                        ?? throw new FormatException($"xwininfo printed no '{label}':\n{info}");
-            return int.Parse(line[(line.IndexOf(':') + 1)..].Trim());
+            return int.Parse(line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim(), CultureInfo.InvariantCulture);
         }
         return (Field("Absolute upper-left X:"), Field("Absolute upper-left Y:"), Field("Width:"), Field("Height:"));
     }

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Kestrel.Engine.Raylib.Tests;
 
@@ -47,12 +46,6 @@ public sealed class RaylibAudioTests
 
     const string NullAlsa = "pcm.!default { type null }\nctl.!default { type hw card 0 }\n";
 
-    [DllImport("libc", SetLastError = true)]
-    static extern int setenv(string name, string value, int overwrite);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int unsetenv(string name);
-
     // ALSA's null device lets the device path run on a machine without sound; without it the machine
     // decides, and on one with no sound device this is the virtual clock's path.
     [Theory]
@@ -65,14 +58,14 @@ public sealed class RaylibAudioTests
         if (nullAlsaDevice)
         {
             File.WriteAllText(alsaConfig, NullAlsa);
-            setenv("ALSA_CONFIG_PATH", alsaConfig, 1);
+            NativeEnvironment.Set("ALSA_CONFIG_PATH", alsaConfig);
         }
         try { Play(nullAlsaDevice); }
         finally
         {
             if (nullAlsaDevice)
             {
-                unsetenv("ALSA_CONFIG_PATH");
+                NativeEnvironment.Set("ALSA_CONFIG_PATH", null);
                 File.Delete(alsaConfig);
             }
         }
@@ -134,16 +127,16 @@ public sealed class RaylibAudioTests
         Assert.True(hum!.IsPlaying, "the looping source stopped");
         Assert.True(music!.IsPlaying, "the 1 s song ended within 0.5 s");
         Assert.True(ambience!.IsPlaying, "the 2 s ogg ended within 0.5 s");
-        Assert.DoesNotContain("[WARN]", log);
+        Assert.DoesNotContain("[WARN]", log, StringComparison.Ordinal);
         if (expectDevice) Assert.True(hasDevice, $"ALSA's null device did not open; log:\n{log}");
         if (hasDevice)
         {
-            Assert.Contains("sound device open", log);
+            Assert.Contains("sound device open", log, StringComparison.Ordinal);
             Assert.Equal((4, 3), (devicePeak, deviceAfterEnd));
         }
         else
         {
-            Assert.Single(log.Split('\n'), l => l.Contains("no sound device: audio runs on a virtual clock"));
+            Assert.Single(log.Split('\n'), l => l.Contains("no sound device: audio runs on a virtual clock", StringComparison.Ordinal));
             Assert.Equal((0, 0), (devicePeak, deviceAfterEnd));
         }
         // After the window closed the host is back on its own clock, and the voice kept its place.

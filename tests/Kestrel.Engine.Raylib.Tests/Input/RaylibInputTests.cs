@@ -125,13 +125,14 @@ public sealed class RaylibInputTests
 
         var events = seen.Events.ToArray();
         string[] Only(Func<string, bool> pick) => events.Where(pick).ToArray();
-        Assert.Equal(["down0@100,80", "up0@140,90", "down1@60,50", "up1@60,50"], Only(e => e.StartsWith("down") || e.StartsWith("up")));
-        var touches = Only(e => e.Contains('#'));
+        Assert.Equal(["down0@100,80", "up0@140,90", "down1@60,50", "up1@60,50"],
+            Only(e => e.StartsWith("down", StringComparison.Ordinal) || e.StartsWith("up", StringComparison.Ordinal)));
+        var touches = Only(e => e.Contains('#', StringComparison.Ordinal));
         Assert.Equal("Began#0@100,80", touches[0]);
         Assert.Equal("Ended#0@140,90", touches[^1]);
-        Assert.All(touches[1..^1], t => Assert.StartsWith("Moved#0@", t));
+        Assert.All(touches[1..^1], t => Assert.StartsWith("Moved#0@", t, StringComparison.Ordinal));
         Assert.Equal("ab1", seen.Text);
         Assert.Equal(["+A", "-A", "+Alpha1", "-Alpha1", "+Backspace", "-Backspace", "+Return", "-Return"], Only(e => e[0] is '+' or '-'));
-        Assert.Equal(["scroll+1", "scroll-1"], Only(e => e.StartsWith("scroll")));
+        Assert.Equal(["scroll+1", "scroll-1"], Only(e => e.StartsWith("scroll", StringComparison.Ordinal)));
     }
 }

@@ -163,10 +163,10 @@ public sealed class RenderBackendTests
             onFrame: (w, p) => { if (p.Updates >= 2) log = w.ReadLog(); });
 
         Assert.True(Draw.Near(shot.At(70, 70), Draw.Rgb(Green)), $"the quad is {shot.At(70, 70)}");
-        var errors = log.Split('\n').Where(l => l.Contains("Test/Broken")).ToArray();
+        var errors = log.Split('\n').Where(l => l.Contains("Test/Broken", StringComparison.Ordinal)).ToArray();
         Assert.Single(errors);
-        Assert.Contains("[ERROR]", errors[0]);
-        Assert.Contains("nonsense", errors[0]);
+        Assert.Contains("[ERROR]", errors[0], StringComparison.Ordinal);
+        Assert.Contains("nonsense", errors[0], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class DefaultFontsTests : IDisposable
         var font = DefaultFonts.Load(m_folder, m_log, collectionPaths: [Path.Combine(m_folder, "missing.ttc")]);
 
         Assert.Null(font);
-        Assert.Contains("fonts-noto-cjk", Assert.Single(m_errors));
+        Assert.Contains("fonts-noto-cjk", Assert.Single(m_errors), StringComparison.Ordinal);
         Assert.False(File.Exists(Cached));
     }
 

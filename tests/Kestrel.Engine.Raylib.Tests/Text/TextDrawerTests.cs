@@ -277,7 +277,7 @@ public sealed class TextDrawerTests
                 if (p.Updates == 2) size = w.Host.Renderer.MeasureText(broken, "Hello", 20, 0);
             });
 
-        Assert.Contains("Broken Face", Assert.Single(errors));
+        Assert.Contains("Broken Face", Assert.Single(errors), StringComparison.Ordinal);
         Assert.True(size.X > 0);
         Assert.True(CountBright(shot, 0, 0, 320, 200) > 20);
     }

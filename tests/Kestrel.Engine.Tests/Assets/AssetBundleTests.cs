@@ -362,9 +362,9 @@ public sealed class AssetBundleTests : EngineFixture
             // Not Assert.Null: its message would print the whole inflated text.
             Assert.True(asset is null, $"{how}: the entry loaded");
             var line = Assert.Single(Lines());
-            Assert.Contains("bomb", line);
-            Assert.Contains(entry, line);
-            Assert.Contains("corrupt", line);
+            Assert.Contains("bomb", line, StringComparison.Ordinal);
+            Assert.Contains(entry, line, StringComparison.Ordinal);
+            Assert.Contains("corrupt", line, StringComparison.Ordinal);
             if (entry == AssetBundle.IndexEntry)
             {
                 Assert.Null(bundle);

@@ -77,7 +77,7 @@ public sealed class AudioClipTests : EngineFixture
 
         Assert.Null(clip);
         var line = Assert.Single(Logged);
-        Assert.Contains(fileName, line.Text);
+        Assert.Contains(fileName, line.Text, StringComparison.Ordinal);
         Assert.Equal(LogLevel.Warning, line.Level);
     }
 

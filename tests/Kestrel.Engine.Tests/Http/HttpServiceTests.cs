@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -119,9 +120,9 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal(status, op.ResponseCode);
         var warning = Assert.Single(Logged);
         Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains(_server.Url("/fail"), warning.Text);
-        Assert.Contains(expected, warning.Text);
-        Assert.DoesNotContain("s3cret", warning.Text);
+        Assert.Contains(_server.Url("/fail"), warning.Text, StringComparison.Ordinal);
+        Assert.Contains(expected, warning.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("s3cret", warning.Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -137,8 +138,8 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal("", op.Text);
         Assert.Empty(op.Bytes);
         var warning = Assert.Single(Logged);
-        Assert.Contains($"http://127.0.0.1:{port}/x", warning.Text);
-        Assert.DoesNotContain("hidden", warning.Text);
+        Assert.Contains($"http://127.0.0.1:{port}/x", warning.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("hidden", warning.Text, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -172,8 +173,8 @@ public sealed class HttpServiceTests : IDisposable
         using HttpGetOperation op = _http.Get("Config/missing.txt");
         Wait(op);
 
-        Assert.Contains("not found", op.Error);
-        Assert.Contains(Path.Combine(PackageFolder, "Config", "missing.txt"), op.Error);
+        Assert.Contains("not found", op.Error, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(PackageFolder, "Config", "missing.txt"), op.Error, StringComparison.Ordinal);
         Assert.Equal(0, op.ResponseCode);
         Assert.Empty(op.Bytes);
         Assert.Equal(LogLevel.Warning, Assert.Single(Logged).Level);
@@ -214,7 +215,7 @@ public sealed class HttpServiceTests : IDisposable
         using HttpGetOperation op = _http.Get(_server.Url("/slow"));
         Wait(op);
 
-        Assert.Contains("timed out", op.Error);
+        Assert.Contains("timed out", op.Error, StringComparison.Ordinal);
         Assert.Equal(0, op.ResponseCode);
     }
 
@@ -232,8 +233,8 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Contains(_server.Requests, r => r.Target == "/ping?n=1");
         var warning = Logged[0];
         Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains("/broken", warning.Text);
-        Assert.Contains("500", warning.Text);
+        Assert.Contains("/broken", warning.Text, StringComparison.Ordinal);
+        Assert.Contains("500", warning.Text, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -345,7 +346,7 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal("POST", request.Method);
         Assert.Equal("application/x-www-form-urlencoded", request.Headers["Content-Type"]);
         byte[] expectedBody = Encoding.UTF8.GetBytes(data);
-        Assert.Equal(expectedBody.Length.ToString(), request.Headers["Content-Length"]);
+        Assert.Equal(expectedBody.Length.ToString(CultureInfo.InvariantCulture), request.Headers["Content-Length"]);
         Assert.Equal(expectedBody, request.Body);
     }
 
@@ -357,10 +358,10 @@ public sealed class HttpServiceTests : IDisposable
         var ex = Assert.Throws<HttpRequestException>(() => _http.PostForm(_server.Url("/pay?sig=abc"), "password=hunter2"));
 
         Assert.Equal(HttpStatusCode.Forbidden, ex.StatusCode);
-        Assert.Contains("403 Forbidden", ex.Message);
+        Assert.Contains("403 Forbidden", ex.Message, StringComparison.Ordinal);
         var warning = Assert.Single(Logged);
-        Assert.DoesNotContain("hunter2", warning.Text);
-        Assert.DoesNotContain("sig=abc", warning.Text);
+        Assert.DoesNotContain("hunter2", warning.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("sig=abc", warning.Text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -149,7 +150,7 @@ internal sealed class LoopbackHttpServer : IDisposable
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (string line in lines.Skip(1))
         {
-            int colon = line.IndexOf(':');
+            int colon = line.IndexOf(':', StringComparison.Ordinal);
             if (colon > 0)
                 headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
         }
@@ -170,13 +171,13 @@ internal sealed class LoopbackHttpServer : IDisposable
         if (response.HoldBeforeHeaders is not null)
             await response.HoldBeforeHeaders.Task.WaitAsync(_stop.Token);
         var head = new StringBuilder();
-        head.Append($"HTTP/1.1 {response.Status} {response.Reason}\r\n");
+        head.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {response.Status} {response.Reason}\r\n");
         if (response.ContentType is not null)
-            head.Append($"Content-Type: {response.ContentType}\r\n");
+            head.Append(CultureInfo.InvariantCulture, $"Content-Type: {response.ContentType}\r\n");
         if (response.Chunked)
             head.Append("Transfer-Encoding: chunked\r\n");
         else
-            head.Append($"Content-Length: {response.DeclaredLength ?? response.Body.Length}\r\n");
+            head.Append(CultureInfo.InvariantCulture, $"Content-Length: {response.DeclaredLength ?? response.Body.Length}\r\n");
         head.Append("Connection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), _stop.Token);
         await stream.FlushAsync(_stop.Token);

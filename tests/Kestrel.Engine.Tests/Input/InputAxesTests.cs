@@ -149,16 +149,16 @@ public sealed class InputAxesTests : EngineFixture
     [InlineData("horizontal", "Input Axis horizontal is not setup")]
     public void An_unknown_axis_name_is_an_error_naming_it(string name, string message)
     {
-        Assert.StartsWith(message, Assert.Throws<ArgumentException>(() => In.GetAxis(name)).Message);
-        Assert.StartsWith(message, Assert.Throws<ArgumentException>(() => In.GetAxisRaw(name)).Message);
+        Assert.StartsWith(message, Assert.Throws<ArgumentException>(() => In.GetAxis(name)).Message, StringComparison.Ordinal);
+        Assert.StartsWith(message, Assert.Throws<ArgumentException>(() => In.GetAxisRaw(name)).Message, StringComparison.Ordinal);
         In.ResetInputAxes();
-        Assert.StartsWith(message, Assert.Throws<ArgumentException>(() => In.GetAxis(name)).Message);
+        Assert.StartsWith(message, Assert.Throws<ArgumentException>(() => In.GetAxis(name)).Message, StringComparison.Ordinal);
     }
 
     [Fact]
     public void An_unknown_button_name_is_an_error_naming_it()
     {
         foreach (var read in new Func<string, bool>[] { In.GetButton, In.GetButtonDown, In.GetButtonUp })
-            Assert.StartsWith("Input Button Fire4 is not setup", Assert.Throws<ArgumentException>(() => read("Fire4")).Message);
+            Assert.StartsWith("Input Button Fire4 is not setup", Assert.Throws<ArgumentException>(() => read("Fire4")).Message, StringComparison.Ordinal);
     }
 }

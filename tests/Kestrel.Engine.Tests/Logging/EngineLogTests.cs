@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Kestrel.Engine.Tests.Logging;
@@ -76,8 +77,8 @@ public sealed class EngineLogTests : IDisposable
         log.Exception(caught, "loading the lobby");
 
         string output = console.ToString();
-        Assert.StartsWith("[ERROR] loading the lobby: System.FormatException: bad number", output);
-        Assert.Contains(nameof(ThrowForTest), output);
+        Assert.StartsWith("[ERROR] loading the lobby: System.FormatException: bad number", output, StringComparison.Ordinal);
+        Assert.Contains(nameof(ThrowForTest), output, StringComparison.Ordinal);
         Assert.Equal(LogLevel.Exception, seen?.Level);
     }
 
@@ -131,7 +132,7 @@ public sealed class EngineLogTests : IDisposable
 
         string[] lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, lines.Length);
-        Assert.StartsWith("[WARN] log file " + path, lines[0]);
+        Assert.StartsWith("[WARN] log file " + path, lines[0], StringComparison.Ordinal);
         Assert.Equal("[INFO] still here", lines[1]);
         Assert.Equal("[WARN] and here", lines[2]);
     }
@@ -187,7 +188,7 @@ public sealed class EngineLogTests : IDisposable
         Assert.InRange(new FileInfo(path + ".1").Length, limit / 2, limit);
         // The previous file and the current one hold an unbroken run of lines that ends with the last one.
         var numbers = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path))
-            .Select(line => int.Parse(Regex.Match(line, @"\[INFO\] line (\d+) x{60}$").Groups[1].Value)).ToArray();
+            .Select(line => int.Parse(Regex.Match(line, @"\[INFO\] line (\d+) x{60}$").Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(Enumerable.Range(count - numbers.Length, numbers.Length), numbers);
         Assert.True(numbers.Length > limit / 200, $"only {numbers.Length} lines kept");
     }
@@ -208,9 +209,10 @@ public sealed class EngineLogTests : IDisposable
 
         Assert.InRange(new FileInfo(path).Length, 1, limit);
         string[] lines = File.ReadAllLines(path);
-        Assert.EndsWith("[INFO] after", lines[^1]);
-        Assert.Contains(lines, line => line.Contains("[INFO] 日志日志") && line.EndsWith("more characters not written to the log file]"));
-        Assert.Contains(huge, console.ToString());
+        Assert.EndsWith("[INFO] after", lines[^1], StringComparison.Ordinal);
+        Assert.Contains(lines, line => line.Contains("[INFO] 日志日志", StringComparison.Ordinal)
+            && line.EndsWith("more characters not written to the log file]", StringComparison.Ordinal));
+        Assert.Contains(huge, console.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -228,8 +230,8 @@ public sealed class EngineLogTests : IDisposable
         log.Info("after");
 
         Assert.Equal(["before", "after"], seen);
-        Assert.Contains("[INFO] after", console.ToString());
-        Assert.DoesNotContain("after", File.ReadAllText(path));
+        Assert.Contains("[INFO] after", console.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("after", File.ReadAllText(path), StringComparison.Ordinal);
     }
 
     private static void ThrowForTest() => throw new FormatException("bad number");

@@ -126,8 +126,8 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(moved));
         var warning = Assert.Single(_logged);
         Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains(PrefsPath, warning.Text);
-        Assert.Contains(moved, warning.Text);
+        Assert.Contains(PrefsPath, warning.Text, StringComparison.Ordinal);
+        Assert.Contains(moved, warning.Text, StringComparison.Ordinal);
 
         store.SetInt("gold", 10);
         Assert.Equal(10, new PrefsStore(PrefsPath, _log).GetInt("gold"));
@@ -146,7 +146,7 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal("kept", store.GetString("name"));
         var error = Assert.Single(_logged);
         Assert.Equal(LogLevel.Error, error.Level);
-        Assert.Contains("could not save", error.Text);
+        Assert.Contains("could not save", error.Text, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -174,7 +174,7 @@ public sealed class PrefsStoreTests : IDisposable
 
         var error = Assert.Single(_logged);
         Assert.Equal(LogLevel.Error, error.Level);
-        Assert.Contains($"could not save {PrefsPath}", error.Text);
+        Assert.Contains($"could not save {PrefsPath}", error.Text, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp", SearchOption.AllDirectories));
 
         if (obstacle == "folder is a file")
@@ -230,7 +230,7 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal([PrefsPath], Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!));
         var error = Assert.Single(_logged);
         Assert.Equal(LogLevel.Error, error.Level);
-        Assert.Contains("is undone", error.Text);
+        Assert.Contains("is undone", error.Text, StringComparison.Ordinal);
         Assert.True(error.Text.Length < 1000, "the error line holds the whole key");
 
         store.SetInt("after", 2);

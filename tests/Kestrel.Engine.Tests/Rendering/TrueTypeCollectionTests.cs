@@ -118,6 +118,6 @@ public sealed class TrueTypeCollectionTests
         log.Logged += (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
 
         Assert.Null(TrueTypeCollection.ExtractFace(s_ttc.Value, "No Such Family", log));
-        Assert.Contains("No Such Family", Assert.Single(errors));
+        Assert.Contains("No Such Family", Assert.Single(errors), StringComparison.Ordinal);
     }
 }

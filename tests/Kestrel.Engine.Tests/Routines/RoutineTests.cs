@@ -163,7 +163,7 @@ public sealed class RoutineTests : EngineFixture
         Frames(3);
         Assert.True(bad.IsDone);
         Assert.Equal(4, ticks);
-        Assert.Contains(Errors(), e => e.Contains("routine broke"));
+        Assert.Contains(Errors(), e => e.Contains("routine broke", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -194,6 +194,6 @@ public sealed class RoutineTests : EngineFixture
         Assert.Equal(1, owner.Pings);
 
         owner.Invoke("NoSuchMethod", 0);
-        Assert.Contains(Warnings(), w => w.Contains("NoSuchMethod"));
+        Assert.Contains(Warnings(), w => w.Contains("NoSuchMethod", StringComparison.Ordinal));
     }
 }

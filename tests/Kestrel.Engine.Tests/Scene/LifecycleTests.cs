@@ -139,8 +139,8 @@ public sealed class LifecycleTests : EngineFixture
         Assert.Equal(2, good.Count("Update"));
         var errors = Errors();
         Assert.Equal(2, errors.Count);
-        Assert.Contains("boom", errors[0]);
-        Assert.Contains("bad", errors[0]);
+        Assert.Contains("boom", errors[0], StringComparison.Ordinal);
+        Assert.Contains("bad", errors[0], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -46,8 +46,9 @@ public sealed class SceneLoadingTests : EngineFixture
 
         var warnings = Warnings();
         Assert.Equal(2, warnings.Count);
-        Assert.Contains(warnings, w => w.Contains("Main.scene.json") && w.Contains("NoSuchComponent") && w.Contains("GameManager"));
-        Assert.Contains(warnings, w => w.Contains("bogus") && w.Contains("Recorder"));
+        Assert.Contains(warnings, w => w.Contains("Main.scene.json", StringComparison.Ordinal)
+            && w.Contains("NoSuchComponent", StringComparison.Ordinal) && w.Contains("GameManager", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("bogus", StringComparison.Ordinal) && w.Contains("Recorder", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -83,7 +84,7 @@ public sealed class SceneLoadingTests : EngineFixture
         Assert.Null(Host.Scenes.LoadScene("Broken"));
         var errors = Errors();
         Assert.Single(errors);
-        Assert.Contains(expected, errors[0]);
+        Assert.Contains(expected, errors[0], StringComparison.Ordinal);
         Assert.NotNull(GameObject.Find("stays"));
         Assert.Equal("Main", Host.Scenes.ActiveSceneName);
     }
@@ -115,6 +116,6 @@ public sealed class SceneLoadingTests : EngineFixture
         Frames(1);
         Assert.True(missing.IsDone);
         Assert.Null(missing.Scene);
-        Assert.Contains("not found", missing.Error);
+        Assert.Contains("not found", missing.Error, StringComparison.Ordinal);
     }
 }

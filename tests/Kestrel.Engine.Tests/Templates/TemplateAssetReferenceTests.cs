@@ -75,7 +75,7 @@ public sealed class TemplateAssetReferenceTests : EngineFixture
     {
         if (withResolver) Host.AssetResolver = Resolve;
         var go = Build("RawImage", "texture", value);
-        Assert.Contains(words, Assert.Single(Warnings()));
+        Assert.Contains(words, Assert.Single(Warnings()), StringComparison.Ordinal);
         Assert.Null(go.GetComponent<RawImage>()!.Texture);
         Assert.NotNull(go.Transform.Find("Leaf"));
     }
@@ -86,7 +86,7 @@ public sealed class TemplateAssetReferenceTests : EngineFixture
         Host.AssetResolver = Resolve;
         var go = Build("RawImage", "texture", "\"missing.png\"");
         Assert.Empty(m_asked);
-        Assert.Contains("texture 'missing.png' cannot be read", Assert.Single(Warnings()));
+        Assert.Contains("texture 'missing.png' cannot be read", Assert.Single(Warnings()), StringComparison.Ordinal);
         Assert.NotNull(go.GetComponent<RawImage>());
     }
 }

@@ -38,7 +38,7 @@ public sealed class TemplateWarningTests : EngineFixture
         var built = TemplateInstantiator.Instantiate(doc, null);
 
         var warning = Assert.Single(Warnings());
-        Assert.All(words, w => Assert.Contains(w, warning));
+        Assert.All(words, w => Assert.Contains(w, warning, StringComparison.Ordinal));
         Assert.Equal(new[] { "A", "Other" }, built.Select(b => b.Name));
         Assert.Equal(3f, built[0].GetComponent<Camera>()!.Depth);
         Assert.NotNull(built[0].Transform.Find("Leaf"));

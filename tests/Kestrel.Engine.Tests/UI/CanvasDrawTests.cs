@@ -216,7 +216,7 @@ public sealed class CanvasDrawTests : CanvasFixture
         var go = new GameObject("plain");
         go.AddComponent<Canvas>();
         Assert.Equal(0, Frame().CommandCount);
-        Assert.Single(Warnings(), w => w.Contains("RectTransform"));
+        Assert.Single(Warnings(), w => w.Contains("RectTransform", StringComparison.Ordinal));
     }
 
     [Fact]

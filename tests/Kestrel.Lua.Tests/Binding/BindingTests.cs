@@ -66,7 +66,7 @@ public sealed class BindingTests
         using var lua = NewState(log);
         Assert.Equal([false, true], lua.DoString($"local ok, err = pcall(function() {chunk} end) return ok, err:find({Lua(message)}, 1, true) ~= nil"));
         Assert.Null(lua.DoString(chunk));
-        Assert.Contains(message, Assert.Single(log.Errors));
+        Assert.Contains(message, Assert.Single(log.Errors), StringComparison.Ordinal);
         Assert.Equal([42L], lua.DoString("return KZTools.Tools.Twice(21)"));
     }
 
@@ -87,7 +87,7 @@ public sealed class BindingTests
         Assert.Equal([false, message], lua.DoString($"return pcall(function() {chunk} end)"));
     }
 
-    static string Lua(string s) => "'" + s.Replace("'", "\\'") + "'";
+    static string Lua(string s) => "'" + s.Replace("'", "\\'", StringComparison.Ordinal) + "'";
 
     [Fact]
     public void Errors_raised_from_bound_methods_leave_the_runtime_sound_under_repetition_and_collections()

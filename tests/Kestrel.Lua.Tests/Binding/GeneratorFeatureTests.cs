@@ -61,7 +61,7 @@ public sealed class GeneratorFeatureTests
         using var lua = new LuaState(log);
         LuaBindings.Register(lua);
         Assert.Null(lua.DoString(chunk));
-        Assert.Contains(message, Assert.Single(log.Errors));
+        Assert.Contains(message, Assert.Single(log.Errors), StringComparison.Ordinal);
     }
 
     [Fact]

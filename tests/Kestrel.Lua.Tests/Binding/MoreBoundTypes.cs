@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrel.Lua;
 
 [assembly: LuaBindType(typeof(System.Collections.Generic.Queue<string>), "Text.Queue", Hide = ["Clear"])]
@@ -10,6 +11,7 @@ namespace Kestrel
     {
         public string Label = "";
         public virtual string Kind() => "part";
+        [SuppressMessage("Usage", "CA2211", Justification = "The binding's case of a static field that scripts write.")]
         public static int Made;
     }
 

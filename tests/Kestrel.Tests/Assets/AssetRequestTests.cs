@@ -248,11 +248,11 @@ public sealed class AssetRequestTests : AssetHost
             _ => mgr.RequestAssetsFromBundle("ui", ["Icon"], [typeof(Texture2D)], r, (_, _, _) => called = true),
         };
         Frames(10);
-        var dependencyFailure = how.Contains("dependency");
+        var dependencyFailure = how.Contains("dependency", StringComparison.Ordinal);
         Assert.Equal(dependencyFailure, result);
         Assert.False(called);
         Assert.Empty(Node(mgr, "ui.nimbo3d").m_assetsRequest);
-        Assert.Equal(errors, Lines(LogLevel.Error).Where(l => !l.StartsWith("asset bundle ")));
+        Assert.Equal(errors, Lines(LogLevel.Error).Where(l => !l.StartsWith("asset bundle ", StringComparison.Ordinal)));
         Assert.Null(mgr.GetAsset("nothing", "x", typeof(TextAsset), r));
         Assert.Null(mgr.GetAsset("ui", "Icon", typeof(Font), r));
 

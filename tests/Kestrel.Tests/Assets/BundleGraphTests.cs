@@ -27,7 +27,7 @@ public sealed class BundleGraphTests : AssetHost
         var info = Lines(LogLevel.Info);
         Assert.Contains("预热glow", info);
         Assert.Contains("Warm up all shaders.", info);
-        Assert.Contains(info, l => l.StartsWith("忽视[common.nimbo3d, ") && l.EndsWith("]对shaders.nimbo3d的依赖关系"));
+        Assert.Contains(info, l => l.StartsWith("忽视[common.nimbo3d, ", StringComparison.Ordinal) && l.EndsWith("]对shaders.nimbo3d的依赖关系", StringComparison.Ordinal));
         Assert.Empty(Lines(LogLevel.Error, LogLevel.Warning));
 
         // Returning every requester of the game never reaches the shaders bundle.
@@ -229,13 +229,14 @@ public sealed class BundleGraphTests : AssetHost
         var r = new object();
         mgr.RequestAssetsFromBundle("ui", ["Icon"], [typeof(Font)], r, (_, _, _) => { });
         var ui = Node(mgr, "ui.nimbo3d").Desc();
-        Assert.StartsWith("Bundle Name:ui.nimbo3d\n被依赖情况:\n被依赖情况合计:0\n依赖情况:\n0 : common.nimbo3d\n资源总数：3\nBundle文件是否已经加载？ 是\n所有资源是否已经全部加载？ 否\n打印当前请求情况当前0号请求情况：ui.nimbo3d的资源请求情况：0: Icon|Kestrel.Engine.Font", ui);
-        Assert.EndsWith("Bundle文件是否已经加载？ 否\n所有资源是否已经全部加载？ 否\n当前请求数为 0", Node(mgr, "lua.nimbo3d").Desc());
+        Assert.StartsWith("Bundle Name:ui.nimbo3d\n被依赖情况:\n被依赖情况合计:0\n依赖情况:\n0 : common.nimbo3d\n资源总数：3\nBundle文件是否已经加载？ 是\n所有资源是否已经全部加载？ 否\n打印当前请求情况当前0号请求情况：ui.nimbo3d的资源请求情况：0: Icon|Kestrel.Engine.Font", ui, StringComparison.Ordinal);
+        Assert.EndsWith("Bundle文件是否已经加载？ 否\n所有资源是否已经全部加载？ 否\n当前请求数为 0", Node(mgr, "lua.nimbo3d").Desc(),
+            StringComparison.Ordinal);
         ClearLog();
         mgr.Desc();
         var text = Lines(LogLevel.Info).Single();
-        Assert.StartsWith("当前Bundle节点情况：\n已被激活：\nBundle Name:shaders.nimbo3d", text);
-        Assert.True(text.IndexOf("Bundle Name:ui.nimbo3d") < text.IndexOf("\n未被激活：\n"));
+        Assert.StartsWith("当前Bundle节点情况：\n已被激活：\nBundle Name:shaders.nimbo3d", text, StringComparison.Ordinal);
+        Assert.True(text.IndexOf("Bundle Name:ui.nimbo3d", StringComparison.Ordinal) < text.IndexOf("\n未被激活：\n", StringComparison.Ordinal));
         mgr.ReturnAllByRequester(r, true, true);
     }
 }

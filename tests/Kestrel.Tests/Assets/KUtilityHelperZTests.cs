@@ -16,7 +16,7 @@ public sealed class KUtilityHelperZTests
         }
         finally { File.Delete(path); }
         var e = Assert.ThrowsAny<Exception>(() => KUtilityHelperZ.CalcMD5(path));
-        Assert.StartsWith("GetMD5HashFromFile() fail,error:", e.Message);
-        Assert.DoesNotContain("md5file", e.Message);
+        Assert.StartsWith("GetMD5HashFromFile() fail,error:", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("md5file", e.Message, StringComparison.Ordinal);
     }
 }

@@ -143,7 +143,7 @@ public sealed class ScriptResourceManagerTests : AssetHost
         FramesUntil(() => Node(m_res.KZResMgr!, "common.nimbo3d").m_allLoaded, "the first load");
         ClearLog();
         Assert.True(m_res.RequestAllAssets(["common"], this, m_lua.GetFunction("_G.broken")));
-        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("script error"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("script error", StringComparison.Ordinal));
         Assert.Equal(0, LiveFunctions);
     }
 

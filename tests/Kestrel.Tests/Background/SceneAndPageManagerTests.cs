@@ -42,8 +42,8 @@ public sealed class SceneAndPageManagerTests : Boot.BootHost
         StepUntil(() => m_heard.Contains("loaded:done"));
         Assert.Equal("B", Host.Scenes.ActiveSceneName);
         Assert.Equal("A", m_scenes.preSceneName);
-        Assert.Equal(["action:done", "loaded:done"], m_heard.Where(h => h.EndsWith(":done")).ToList());
-        Assert.All(m_heard.Where(h => !h.EndsWith(":done")), h => Assert.Equal("action:running", h));
+        Assert.Equal(["action:done", "loaded:done"], m_heard.Where(h => h.EndsWith(":done", StringComparison.Ordinal)).ToList());
+        Assert.All(m_heard.Where(h => !h.EndsWith(":done", StringComparison.Ordinal)), h => Assert.Equal("action:running", h));
         Assert.Equal(0f, m_scenes.GetProgress());
 
         m_heard.Clear();

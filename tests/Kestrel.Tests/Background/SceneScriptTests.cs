@@ -56,8 +56,8 @@ public sealed class SceneScriptTests : ScriptHost
         string last = completion.Split(' ')[^1];
         RunUntilHeard(last + ":done");
         var heard = Heard().Split(' ');
-        Assert.Equal(completion.Split(' ').Select(w => w + ":done"), heard.Where(h => h.EndsWith(":done")));
-        Assert.All(heard.Where(h => !h.EndsWith(":done")), h => Assert.Contains(h, new[] { "a:running", "f:running" }));
+        Assert.Equal(completion.Split(' ').Select(w => w + ":done"), heard.Where(h => h.EndsWith(":done", StringComparison.Ordinal)));
+        Assert.All(heard.Where(h => !h.EndsWith(":done", StringComparison.Ordinal)), h => Assert.Contains(h, new[] { "a:running", "f:running" }));
         Assert.Equal(loaded.Split(' '), Loaded());
         Assert.Equal("A", m_scenes.preSceneName);
         Assert.Equal(0.0, Value("Scenes.m:GetProgress()"));

@@ -40,7 +40,8 @@ public sealed class UpdateManagerTests : BootFlowHost
         RunUntilComplete();
         Host.Log.Logged += (_, text) =>
         {
-            if (text.StartsWith("下载：") || text.StartsWith("文件下载成功")) lock (m_reports) m_reports.Add((Environment.CurrentManagedThreadId, text));
+            if (text.StartsWith("下载：", StringComparison.Ordinal) || text.StartsWith("文件下载成功", StringComparison.Ordinal))
+                lock (m_reports) m_reports.Add((Environment.CurrentManagedThreadId, text));
         };
         // The launch page is open again for the update, as a script would show it.
         FirstPage.CreateFromResFold();
@@ -57,7 +58,7 @@ public sealed class UpdateManagerTests : BootFlowHost
         return Count(UpdateComplete) == completes;
     }, what);
 
-    List<string> UpdateErrors() => Lines(LogLevel.Error).Where(l => l.StartsWith("更新失败!>")).ToList();
+    List<string> UpdateErrors() => Lines(LogLevel.Error).Where(l => l.StartsWith("更新失败!>", StringComparison.Ordinal)).ToList();
 
     void AssertNothingInstalled()
     {
@@ -126,7 +127,7 @@ public sealed class UpdateManagerTests : BootFlowHost
         Script("Upd.Start()");
         RunUntil(() => UpdateErrors().Count > 0, "the error report");
 
-        string failed = faults.StartsWith("c.bin") ? "sub/dir/c.bin" : "lua/b.nimbo3d";
+        string failed = faults.StartsWith("c.bin", StringComparison.Ordinal) ? "sub/dir/c.bin" : "lua/b.nimbo3d";
         Assert.Equal(["更新失败!>" + DataFile(failed)], UpdateErrors());
         Assert.False(File.Exists(DataFile("sub/dir/c.bin")));
         if (failed == "lua/b.nimbo3d") AssertNothingInstalled();
@@ -209,7 +210,7 @@ public sealed class UpdateManagerTests : BootFlowHost
         Script("Upd.Stat()");
         RunUntil(() => Updates.downsize > 0, "the stat of the list");
         Script("Upd.Start()");
-        RunUntil(() => Lines(LogLevel.Info).Any(l => l.StartsWith("下载：")), "the download under way");
+        RunUntil(() => Lines(LogLevel.Info).Any(l => l.StartsWith("下载：", StringComparison.Ordinal)), "the download under way");
 
         if (how == "logout")
         {

@@ -223,7 +223,7 @@ public class AppConstTests : BootHost
         long after = DateTime.Now.Ticks;
 
         const string prefix = "http://h//Android/CN/list.txt?";
-        Assert.StartsWith(prefix, url);
+        Assert.StartsWith(prefix, url, StringComparison.Ordinal);
         long ticks = long.Parse(url[prefix.Length..], CultureInfo.InvariantCulture);
         Assert.InRange(ticks, before, after);
     }
@@ -259,18 +259,18 @@ public class AppConstTests : BootHost
 
         Assert.Same(first, second);
         Assert.Equal(5, PlayerPrefs.GetInt(AppConst.GAME_START_TIMES));
-        Assert.StartsWith("DEBUG_", first);
-        Assert.EndsWith("_4", first);
+        Assert.StartsWith("DEBUG_", first, StringComparison.Ordinal);
+        Assert.EndsWith("_4", first, StringComparison.Ordinal);
 
         AppConst.ResetForTests();
-        Assert.EndsWith("_5", AppConst.StartStamp);
+        Assert.EndsWith("_5", AppConst.StartStamp, StringComparison.Ordinal);
         Assert.Equal(6, PlayerPrefs.GetInt(AppConst.GAME_START_TIMES));
     }
 
     [Fact]
     public void StartStampOfAFreshInstallStartsAtZero()
     {
-        Assert.EndsWith("_0", AppConst.StartStamp);
+        Assert.EndsWith("_0", AppConst.StartStamp, StringComparison.Ordinal);
         Assert.Equal(1, PlayerPrefs.GetInt(AppConst.GAME_START_TIMES));
     }
 

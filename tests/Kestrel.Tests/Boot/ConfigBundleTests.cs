@@ -192,7 +192,7 @@ public sealed class ConfigBundleTests : BootHost
         Assert.Equal(new[] { Util.DataPath + "configfile/?.s" }, manager.Loader!.SearchPaths);
         Assert.Equal("items", Text(manager.Loader.ReadFile("items")));
         Assert.Equal("skills", Text(manager.Loader.ReadFile("skills")));
-        Assert.DoesNotContain(Lines(LogLevel.Error), l => l.Contains("bundle"));
+        Assert.DoesNotContain(Lines(LogLevel.Error), l => l.Contains("bundle", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class FileListTextTests : BootHost
         Assert.Equal(version, got);
         Assert.Equal(entries, string.Join(",", list.Select(e => e.Desc)));
         Assert.Equal(malformed, skipped);
-        Assert.Equal(malformed, Lines(LogLevel.Warning).Count(l => l.StartsWith("list: skipped the line ")));
+        Assert.Equal(malformed, Lines(LogLevel.Warning).Count(l => l.StartsWith("list: skipped the line ", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -57,7 +57,7 @@ public sealed class PackedGameWindowTests : WindowTest
         try
         {
             bool Seen(string line) => Hosts.Log.Lines().Contains(line);
-            bool Downloading() => Hosts.Log.Lines().Any(l => l.StartsWith("正在下载文件"));
+            bool Downloading() => Hosts.Log.Lines().Any(l => l.StartsWith("正在下载文件", StringComparison.Ordinal));
             AppConst.ServerConfigURL = server.BaseUrl + "/ServerConfig.conf";
             AppConst.IsOpenConfigSever = true;
             Assert.True(HostBoot.Start(host));
@@ -80,7 +80,7 @@ public sealed class PackedGameWindowTests : WindowTest
         string installed = Path.Combine(Root, "data", "vantor", "lua", "lua_ui_page.nimbo3d");
         Assert.Equal(File.ReadAllBytes(Path.Combine(served.WwwDir, "Android", "CN", "lua", "lua_ui_page.nimbo3d")), File.ReadAllBytes(installed));
         var logged = Hosts.Log.Lines();
-        Assert.Single(logged, l => l.StartsWith("正在下载文件"));
+        Assert.Single(logged, l => l.StartsWith("正在下载文件", StringComparison.Ordinal));
         Assert.Contains("~GameManager was destroyed", logged);
     }
 }

@@ -95,9 +95,9 @@ public class UtilPathTests : BootHost
     }
 
     string Expand(string pattern) =>
-        pattern.StartsWith("P/") ? PersistentDir + pattern[1..]
-        : pattern.StartsWith("S/") ? PackageDir + pattern[1..]
-        : pattern.Replace("D/", DataDir + "/").Replace("D!", DataDir + "!");
+        pattern.StartsWith("P/", StringComparison.Ordinal) ? PersistentDir + pattern[1..]
+        : pattern.StartsWith("S/", StringComparison.Ordinal) ? PackageDir + pattern[1..]
+        : pattern.Replace("D/", DataDir + "/", StringComparison.Ordinal).Replace("D!", DataDir + "!", StringComparison.Ordinal);
 }
 
 [Collection("engine")]
@@ -147,11 +147,11 @@ public class UtilFileTests : BootHost
         string missing = Path.Combine(Root, "missing.bin");
 
         var md5 = Assert.ThrowsAny<Exception>(() => Util.md5file(missing));
-        Assert.StartsWith("md5file() fail, error:", md5.Message);
-        Assert.Contains("missing.bin", md5.Message);
+        Assert.StartsWith("md5file() fail, error:", md5.Message, StringComparison.Ordinal);
+        Assert.Contains("missing.bin", md5.Message, StringComparison.Ordinal);
 
         var size = Assert.ThrowsAny<Exception>(() => Util.filesize(missing));
-        Assert.Contains("missing.bin", size.Message);
+        Assert.Contains("missing.bin", size.Message, StringComparison.Ordinal);
     }
 
     [Theory]

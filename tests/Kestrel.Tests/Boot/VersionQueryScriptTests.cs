@@ -46,7 +46,7 @@ public sealed class VersionQueryScriptTests : ScriptHost
         return (long)Value("Version.state")!;
     }
 
-    static bool AsksForList(string line) => line.StartsWith("正在从") && line.EndsWith("请求热更文件");
+    static bool AsksForList(string line) => line.StartsWith("正在从", StringComparison.Ordinal) && line.EndsWith("请求热更文件", StringComparison.Ordinal);
 
     [Theory]
     [InlineData("1.0.0.1", "1.0.0.0", "1.0.0.2", null, 3L)]

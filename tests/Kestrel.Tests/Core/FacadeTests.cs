@@ -89,9 +89,9 @@ public sealed class FacadeTests : HostWithPackage
         var f = AppFacade.Instance;
         f.AddManager<ConfigManager>(ManagerName.Config);
         var get = Assert.Throws<InvalidCastException>(() => f.GetManager<SoundManager>(ManagerName.Config));
-        Assert.Contains(ManagerName.Config, get.Message);
+        Assert.Contains(ManagerName.Config, get.Message, StringComparison.Ordinal);
         var add = Assert.Throws<InvalidCastException>(() => f.AddManager<SoundManager>(ManagerName.Config));
-        Assert.Contains(ManagerName.Config, add.Message);
+        Assert.Contains(ManagerName.Config, add.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -100,8 +100,8 @@ public sealed class FacadeTests : HostWithPackage
         EngineObject.DestroyImmediate(m_root);
         Assert.Null(AppFacade.Instance.AppGameManager);
         var e = Assert.Throws<InvalidOperationException>(() => AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua));
-        Assert.Contains(ManagerName.Lua, e.Message);
-        Assert.Contains("GameManager", e.Message);
+        Assert.Contains(ManagerName.Lua, e.Message, StringComparison.Ordinal);
+        Assert.Contains("GameManager", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

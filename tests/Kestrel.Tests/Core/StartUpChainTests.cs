@@ -40,7 +40,7 @@ public sealed class StartUpChainTests : HostWithPackage
         foreach (var name in ManagerOrder)
             Assert.Same(managers[Array.IndexOf(ManagerOrder, name)], AppFacade.Instance.GetManager<BaseManager>(name));
 
-        var added = Lines(LogLevel.Info).Where(l => l.StartsWith("AddManager: ")).Select(l => l["AddManager: ".Length..]);
+        var added = Lines(LogLevel.Info).Where(l => l.StartsWith("AddManager: ", StringComparison.Ordinal)).Select(l => l["AddManager: ".Length..]);
         Assert.Equal(ManagerOrder, added);
         Assert.Empty(UnexpectedWarnings());
     }
@@ -144,7 +144,7 @@ public sealed class MissingLaunchPageTests : HostWithPackage
         Assert.True(HostBoot.Start(Host));
         Frames(1);
         Assert.Contains("我曹，读取FirstPage失败了居然！不能够啊思密达！", Lines(LogLevel.Error));
-        Assert.Contains(Lines(LogLevel.Error, LogLevel.Exception), l => l.Contains("FirstPage") && l.Contains("missing"));
+        Assert.Contains(Lines(LogLevel.Error, LogLevel.Exception), l => l.Contains("FirstPage", StringComparison.Ordinal) && l.Contains("missing", StringComparison.Ordinal));
         Assert.Null(AppFacade.Instance.GetManager<GameManager>(ManagerName.Game));
         Assert.True(AppFacade.Instance.HasCommand(NotiConst.START_FirstPage)); // a failed send is not cleaned up
         Directory.Delete(m_package, true);

@@ -273,13 +273,13 @@ public sealed class NetworkScriptTests : ScriptHost
         {
             if (peerEnd == "closes") peer.CloseClient();
             else peer.Reset();
-            Assert.True(SpinWait.SpinUntil(() => Lines(LogLevel.Error).Any(l => l.StartsWith("Connection was closed by the server:>")), 10_000),
+            Assert.True(SpinWait.SpinUntil(() => Lines(LogLevel.Error).Any(l => l.StartsWith("Connection was closed by the server:>", StringComparison.Ordinal)), 10_000),
                 "the end of the link to be queued");
         }
 
         Frames(1);
         Assert.Equal(firstFrame, Seen());
-        Assert.Equal(firstFrame.Length == 3 ? 0 : 1, LuaErrors().Count(l => l.Contains("refused")));
+        Assert.Equal(firstFrame.Length == 3 ? 0 : 1, LuaErrors().Count(l => l.Contains("refused", StringComparison.Ordinal)));
         Frames(1);
         Assert.Equal([3001, 3002, 3003], Seen());
         // The reset's state went to a function the scripts no longer define: logged, and no error.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine;
 
 namespace Kestrel.Tests.Sdk;
@@ -30,10 +31,11 @@ public sealed class ReceiverTests : SdkFixture
     [Fact]
     public void The_language_choice_reloads_the_launcher_texts()
     {
-        new GameObject("GameManager");
+        // The object is found by its name in the scene, so the test keeps no reference to it.
+        _ = new GameObject("GameManager");
         AppFacade.Instance.AddManager<ConfigManager>(ManagerName.Config);
         Deliver("GlobalScripts", "_GetCurLang", "en-US");
-        Assert.Contains(Lines(LogLevel.Info), l => l.Contains("StartUpLangID_EN"));
+        Assert.Contains(Lines(LogLevel.Info), l => l.Contains("StartUpLangID_EN", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -82,7 +84,7 @@ public sealed class ReceiverTests : SdkFixture
 
         Deliver("GlobalScripts", "OnSaveScordCallback", "1_ok");
         Assert.Single(ScriptCalls);
-        Assert.Contains("OnSaveScordCallback needs three pieces", Assert.Single(Lines(LogLevel.Exception)));
+        Assert.Contains("OnSaveScordCallback needs three pieces", Assert.Single(Lines(LogLevel.Exception)), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -94,9 +96,9 @@ public sealed class ReceiverTests : SdkFixture
         Assert.Equal(new[] { ("TalkingLua.OnDownRecordSuccess", save), ("TalkingLua.OnThridLoginSuccess", "google_42") },
             ScriptCalls.Select(c => (c.Path, (string)c.Args.Single()!)));
         var line = Assert.Single(Lines(LogLevel.Warning));
-        Assert.StartsWith("当下载成功的数据 ", line);
-        Assert.Contains(save.Length.ToString(), line);
-        Assert.DoesNotContain("gold", line);
+        Assert.StartsWith("当下载成功的数据 ", line, StringComparison.Ordinal);
+        Assert.Contains(save.Length.ToString(CultureInfo.InvariantCulture), line, StringComparison.Ordinal);
+        Assert.DoesNotContain("gold", line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -115,8 +117,8 @@ public sealed class ReceiverTests : SdkFixture
         Deliver("GlobalScripts", "NoSuchMethod", "x");
         var warnings = Lines(LogLevel.Warning);
         Assert.Equal(2, warnings.Count);
-        Assert.Contains("\"Nobody\"", warnings[0]);
-        Assert.Contains("GlobalScripts/NoSuchMethod", warnings[1]);
+        Assert.Contains("\"Nobody\"", warnings[0], StringComparison.Ordinal);
+        Assert.Contains("GlobalScripts/NoSuchMethod", warnings[1], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -133,7 +135,7 @@ public sealed class ReceiverTests : SdkFixture
         Host.Step();
         Assert.False(EngineObject.IsAlive(second));
         Assert.Same(first, RewardMessage.Instance);
-        Assert.Single(Java.Calls, c => c.EndsWith("#clickStartGame()"));
+        Assert.Single(Java.Calls, c => c.EndsWith("#clickStartGame()", StringComparison.Ordinal));
     }
 
     [Fact]

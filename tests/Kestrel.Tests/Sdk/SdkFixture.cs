@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine;
 using Kestrel.Lua;
 using Kestrel.Tests.Boot;
@@ -34,7 +35,7 @@ sealed class RecordingJavaBridge : IJavaBridge
     {
         Calls.Add(call);
         foreach (var f in Failing)
-            if (call.Contains(f)) throw new JavaException("java.lang.ClassNotFoundException: " + f);
+            if (call.Contains(f, StringComparison.Ordinal)) throw new JavaException("java.lang.ClassNotFoundException: " + f);
     }
 
     static string Join(object?[] args) => string.Join(",", args.Select(a => a?.ToString() ?? "null"));
@@ -77,7 +78,7 @@ public abstract class SdkFixture : BootHost
     protected LuaFunction Counter(string name) =>
         (LuaFunction)m_lua.DoString($"{name} = 0; return function() {name} = {name} + 1 end")![0]!;
 
-    protected long CallsOf(string name) => Convert.ToInt64(m_lua.DoString($"return {name}")![0]);
+    protected long CallsOf(string name) => Convert.ToInt64(m_lua.DoString($"return {name}")![0], CultureInfo.InvariantCulture);
 
     public override void Dispose()
     {

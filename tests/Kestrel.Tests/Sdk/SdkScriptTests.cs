@@ -63,7 +63,7 @@ public sealed class SdkScriptTests : ScriptHost
         Assert.Equal(new object?[] { 2L, 3L }, Eval("TalkingSDK.gender.f, TalkingSDK.questStatus.fail"));
 
         new GameObject("LogViewer").AddComponent<SeeLogRealUnit>();
-        Assert.EndsWith("|SeeLogReal", Calls());
+        Assert.EndsWith("|SeeLogReal", Calls(), StringComparison.Ordinal);
         Assert.Empty(LuaErrors());
     }
 
@@ -72,13 +72,13 @@ public sealed class SdkScriptTests : ScriptHost
     {
         int before = LuaState.LiveReferenceCount;
         Lua.CallFunction("TalkingLua.WatchVideo", "daily");
-        Assert.Contains(Lines(LogLevel.Info), l => l.Contains("#rewardNimboGame(\"RewardMessage\", \"OnMessage\", \"daily\")"));
-        Assert.Contains(Lines(LogLevel.Info), l => l.Contains("#showRewardedVideoAd()"));
+        Assert.Contains(Lines(LogLevel.Info), l => l.Contains("#rewardNimboGame(\"RewardMessage\", \"OnMessage\", \"daily\")", StringComparison.Ordinal));
+        Assert.Contains(Lines(LogLevel.Info), l => l.Contains("#showRewardedVideoAd()", StringComparison.Ordinal));
         Assert.Equal(before + 1, LuaState.LiveReferenceCount);
 
         Feed("RewardMessage/OnMessage/reward_ok", "RewardMessage/OnMessage/reward_ok");
         Assert.Equal(2L, Value("TalkingLua.rewards"));
-        Assert.Equal(2, Lines(LogLevel.Info).Count(l => l.Contains("#rewardedMessage(\"reward_ok\")")));
+        Assert.Equal(2, Lines(LogLevel.Info).Count(l => l.Contains("#rewardedMessage(\"reward_ok\")", StringComparison.Ordinal)));
 
         // A new request replaces the callback and releases the old one.
         Lua.CallFunction("TalkingLua.WatchVideo", "chest");

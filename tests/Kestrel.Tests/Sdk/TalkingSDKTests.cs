@@ -25,7 +25,7 @@ public sealed class TalkingSDKTests : SdkFixture
         Deliver("RewardMessage", "OnMessage", "done_1");
         Deliver("RewardMessage", "OnMessage", "done_2");
         Assert.Equal(2, CallsOf("rewards"));
-        Assert.Equal(new[] { Message + "#rewardedMessage(done_1)", Message + "#rewardedMessage(done_2)" }, Java.Calls.Where(c => c.Contains('#')));
+        Assert.Equal(new[] { Message + "#rewardedMessage(done_1)", Message + "#rewardedMessage(done_2)" }, Java.Calls.Where(c => c.Contains('#', StringComparison.Ordinal)));
         Assert.Contains("接收到------Received message: done_2", Lines(LogLevel.Info));
     }
 
@@ -89,14 +89,14 @@ public sealed class TalkingSDKTests : SdkFixture
         TalkingSDK.LJ_ShowInterstitial();
         var lines = Lines(LogLevel.Error);
         Assert.Equal("获取到初始化信息  oss-end  records", lines[0]);
-        Assert.StartsWith("更新oss权限  2  ", lines[1]);
-        Assert.Contains("19", lines[1]);
-        Assert.StartsWith("保存存档到oss  save/slot1  ", lines[2]);
-        Assert.Contains("14", lines[2]);
+        Assert.StartsWith("更新oss权限  2  ", lines[1], StringComparison.Ordinal);
+        Assert.Contains("19", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("保存存档到oss  save/slot1  ", lines[2], StringComparison.Ordinal);
+        Assert.Contains("14", lines[2], StringComparison.Ordinal);
         Assert.Equal("下载存档  save/slot1", lines[3]);
         Assert.Equal("tolvex------Interstitial------", lines[4]);
         var all = string.Join("\n", Logged.Select(l => l.Text)) + File.ReadAllText(Host.Log.LogFilePath!);
-        foreach (var secret in new[] { "LTAI5tAccessKeyId01", "SecretValue99", "TokenValue77", "99999" }) Assert.DoesNotContain(secret, all);
+        foreach (var secret in new[] { "LTAI5tAccessKeyId01", "SecretValue99", "TokenValue77", "99999" }) Assert.DoesNotContain(secret, all, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class TalkingSDKTests : SdkFixture
         Assert.Contains("java: " + Message + "#rewardNimboGame(\"RewardMessage\", \"OnMessage\", \"daily\")", info);
         Assert.Contains("java: " + Message + "#showRewardedVideoAd()", info);
         Assert.Contains("java: com.quorvagames.channel.game.privacy.FairPrivacySDK#seePrivacyDialog(null, null)", info);
-        Assert.DoesNotContain(Lines(LogLevel.Error), l => l.Contains("sendQuorvaGamesMassage error"));
+        Assert.DoesNotContain(Lines(LogLevel.Error), l => l.Contains("sendQuorvaGamesMassage error", StringComparison.Ordinal));
     }
 }
 

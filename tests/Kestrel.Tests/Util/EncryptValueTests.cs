@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kestrel.Tests.GameUtil;
 
 public class EncryptValueTests
@@ -71,7 +73,7 @@ public class EncryptValueTests
     {
         Assert.Equal("42", EncryptInt.Get(42).ToString());
         Assert.Equal("0042", EncryptInt.Get(42).ToString("D4"));
-        Assert.Equal(1.25f.ToString("F3"), EncryptFloat.Get(1.25f).ToString("F3"));
-        Assert.Equal((-2.5).ToString(), EncryptDouble.Get(-2.5).ToString());
+        Assert.Equal(1.25f.ToString("F3", CultureInfo.InvariantCulture), EncryptFloat.Get(1.25f).ToString("F3"));
+        Assert.Equal((-2.5).ToString(CultureInfo.InvariantCulture), EncryptDouble.Get(-2.5).ToString());
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Kestrel.Engine;
 using Kestrel.Tests.Boot;
@@ -35,15 +36,15 @@ public sealed class GameDefineTests : BootHost
     public void Identity_defaults_and_the_language_table()
     {
         Assert.Equal((901, 2500, 0, 1.0f, 9400, ""), (GameDefine.GameID, GameDefine.ChannelID, GameDefine.SubChannelID, GameDefine.Version, GameDefine.GoogleChannelID, GameDefine.Country));
-        Assert.StartsWith("https://", GameDefine.JavaServerAddress);
-        Assert.EndsWith("/", GameDefine.JavaServerAddress);
+        Assert.StartsWith("https://", GameDefine.JavaServerAddress, StringComparison.Ordinal);
+        Assert.EndsWith("/", GameDefine.JavaServerAddress, StringComparison.Ordinal);
         Assert.Equal(new[] { "EN", "EN", "JP", "TW", "TW" }, GameDefine.LanguageArr);
         Assert.False(GameDefine.IsGoogle);
         GameDefine.ChannelID = 9400;
         Assert.True(GameDefine.IsGoogle);
         Assert.Equal(SystemInfo.DeviceUniqueIdentifier, GameDefine.GetUniqueIdentifier());
         var stamp = GameDefine.GetUniqueIdentifierTime().Split('_');
-        Assert.InRange(long.Parse(stamp[1]), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5);
+        Assert.InRange(long.Parse(stamp[1], CultureInfo.InvariantCulture), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5);
     }
 
     [Theory]

@@ -118,7 +118,7 @@ public sealed class EventTriggerListenerTests : BehaviourHost
         EventTriggerListener.AddListenerLuaFunc(EventTriggerListenerType.onClick, null, Listener("click"), go);
         go.GetComponent<EventTriggerListener>()!.OnPointerClick(Data());
         Assert.Equal(expected, Journal());
-        if (marker && !soundScript) Assert.Contains(Lines(LogLevel.Warning), l => l.Contains("Lua function SoundMgr.OnButtonOnClicked not exists"));
+        if (marker && !soundScript) Assert.Contains(Lines(LogLevel.Warning), l => l.Contains("Lua function SoundMgr.OnButtonOnClicked not exists", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class EventTriggerListenerTests : BehaviourHost
         EventTriggerListener.AddListenerLuaFunc(EventTriggerListenerType.onClick, null, Listener("second"), go);
         go.GetComponent<EventTriggerListener>()!.OnPointerClick(Data());
         Assert.Equal("", Journal());
-        Assert.Contains(Errors(), l => l.Contains("listener broke"));
+        Assert.Contains(Errors(), l => l.Contains("listener broke", StringComparison.Ordinal));
         Assert.Equal(0f, EventTriggerListener.lastClickTime);
     }
 

@@ -48,7 +48,7 @@ public sealed class FaultPlanTests
     public void Malformed_rules_are_refused_with_the_faulty_part_named(string rules, string expected)
     {
         Assert.False(FaultPlan.TryParse(rules, out var plan, out var error));
-        Assert.Contains(expected, error);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
         Assert.Same(FaultPlan.None, plan);
     }
 

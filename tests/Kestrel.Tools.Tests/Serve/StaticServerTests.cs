@@ -62,7 +62,7 @@ public sealed class StaticServerTests : IAsyncLifetime
         string url = await Start();
         // A raw request, so that no client tidies the path first.
         string answer = await RawGet(m_server!.Port, path);
-        Assert.DoesNotContain("secret", answer);
+        Assert.DoesNotContain("secret", answer, StringComparison.Ordinal);
         Assert.Matches(@"^HTTP/1\.1 (403|404|400) ", answer);
     }
 
@@ -99,11 +99,15 @@ public sealed class StaticServerTests : IAsyncLifetime
             File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
             MakeLinks(outside);
             await Start();
-            string answer = await RawGet(m_server!.Port, path.Replace("{outside}", Path.GetFileName(outside)));
-            Assert.DoesNotContain("secret", answer);
-            if (status == 200) Assert.StartsWith("HTTP/1.1 200 ", answer);
-            // A lexical escape is refused before any look-up (403, or 400 from the server itself); a link is answered as a missing file.
-            else Assert.Matches(path.Contains("{outside}") && !path.Contains("/up/") ? @"^HTTP/1\.1 (400|403|404) " : @"^HTTP/1\.1 404 ", answer);
+            string answer = await RawGet(m_server!.Port, path.Replace("{outside}", Path.GetFileName(outside), StringComparison.Ordinal));
+            Assert.DoesNotContain("secret", answer, StringComparison.Ordinal);
+            if (status == 200) Assert.StartsWith("HTTP/1.1 200 ", answer, StringComparison.Ordinal);
+            else
+            {
+                // A lexical escape is refused before any look-up (403, or 400 from the server itself); a link is answered as a missing file.
+                var lexical = path.Contains("{outside}", StringComparison.Ordinal) && !path.Contains("/up/", StringComparison.Ordinal);
+                Assert.Matches(lexical ? @"^HTTP/1\.1 (400|403|404) " : @"^HTTP/1\.1 404 ", answer);
+            }
         }
         finally { Directory.Delete(outside, true); }
     }
@@ -131,8 +135,8 @@ public sealed class StaticServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
         using var page = await m_client.GetAsync(url + "/Android/CN/lua/a.bin?1");
         Assert.Equal(HttpStatusCode.OK, page.StatusCode);
-        Assert.StartsWith("<!DOCTYPE html>", await page.Content.ReadAsStringAsync());
-        Assert.Contains(m_log, l => l.Contains("filelist.txt: fault status:500"));
+        Assert.StartsWith("<!DOCTYPE html>", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Contains(m_log, l => l.Contains("filelist.txt: fault status:500", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrel.Engine;
 
@@ -24,7 +25,7 @@ public sealed class ControlTests : UiFixture
         Assert.Same(go, Events.CurrentSelectedGameObject);
         Key(KeyCode.Return);
         Assert.Equal(2, clicks);
-        Assert.Contains(Errors(), e => e.Contains("listener fault"));
+        Assert.Contains(Errors(), e => e.Contains("listener fault", StringComparison.Ordinal));
 
         button.Interactable = false;
         Click(P);
@@ -141,7 +142,7 @@ public sealed class ControlTests : UiFixture
         slider.MaxValue = max;
         slider.WholeNumbers = whole;
         slider.Direction = direction;
-        slider.OnValueChanged.AddListener(v => Journal.Add(v.ToString("0.##")));
+        slider.OnValueChanged.AddListener(v => Journal.Add(v.ToString("0.##", CultureInfo.InvariantCulture)));
         fill.RectTransform!.AnchoredPosition = Vector2.Zero;
         handle.RectTransform!.AnchoredPosition = Vector2.Zero;
         return slider;
@@ -160,7 +161,7 @@ public sealed class ControlTests : UiFixture
         Move(x, y);
         Down();
         Assert.Equal(expected, slider.Value, 3);
-        Assert.Equal(expected.ToString("0.##"), Seq());
+        Assert.Equal(expected.ToString("0.##", CultureInfo.InvariantCulture), Seq());
         float n = slider.NormalizedValue;
         bool reversed = direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
         var fill = slider.FillRect!;

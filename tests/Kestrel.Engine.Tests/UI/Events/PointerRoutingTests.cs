@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrel.Engine;
 
@@ -44,7 +45,7 @@ public sealed class PointerRoutingTests : UiFixture
                 case "A": Move(A); break;
                 case "B": Move(B); break;
                 case "0": Move(Nowhere); break;
-                default: Move(A + new Vector2(int.Parse(step[2..]), 0)); break;
+                default: Move(A + new Vector2(int.Parse(step[2..], CultureInfo.InvariantCulture), 0)); break;
             }
         }
         Assert.Equal(expected, Seq());
@@ -141,7 +142,7 @@ public sealed class PointerRoutingTests : UiFixture
         Click(B);
         Assert.Null(Events.CurrentSelectedGameObject);
         Assert.Empty(Errors());
-        Assert.EndsWith("B.enter B.down B.up B.click", Seq());
+        Assert.EndsWith("B.enter B.down B.up B.click", Seq(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -125,7 +125,7 @@ public sealed class RaycastTests : UiFixture
             case Cover.NoRaycaster: upper.GetComponent<GraphicRaycaster>()!.Enabled = false; break;
         }
         Click(P);
-        Assert.Equal(expected, string.Join(" ", Journal.Where(j => j.EndsWith(".click"))));
+        Assert.Equal(expected, string.Join(" ", Journal.Where(j => j.EndsWith(".click", StringComparison.Ordinal))));
     }
 
     [Fact]

@@ -72,8 +72,8 @@ public sealed class TemplateControlTests : UiFixture
         Assert.Equal(4, form.Transform.Find("Systems")!.GameObject.GetComponent<EventSystem>()!.PixelDragThreshold);
 
         var warnings = Warnings();
-        Assert.Contains(warnings, w => w.Contains("template 'Missing'"));
-        Assert.Contains(warnings, w => w.Contains("unknown field 'colour'"));
+        Assert.Contains(warnings, w => w.Contains("template 'Missing'", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("unknown field 'colour'", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -184,6 +184,6 @@ public sealed class TextControlTests : UiFixture
         dropdown.Template = null;
         dropdown.Show();
         Assert.False(dropdown.IsExpanded);
-        Assert.Contains(Warnings(), w => w.Contains("no template"));
+        Assert.Contains(Warnings(), w => w.Contains("no template", StringComparison.Ordinal));
     }
 }

@@ -151,7 +151,8 @@ public abstract class BootFlowHost : IAsyncLifetime
 
     /// <summary>The relative paths the check downloaded, in order.</summary>
     protected List<string> Downloaded() =>
-        Lines(LogLevel.Info).Where(l => l.StartsWith("正在下载文件")).Select(l => l["正在下载文件".Length..l.IndexOf('?')])
+        Lines(LogLevel.Info).Where(l => l.StartsWith("正在下载文件", StringComparison.Ordinal))
+            .Select(l => l["正在下载文件".Length..l.IndexOf('?', StringComparison.Ordinal)])
             .Select(u => u[(u.IndexOf("/Android/CN/", StringComparison.Ordinal) + "/Android/CN/".Length)..]).ToList();
 
     /// <summary>What an earlier install left in the data folder: the host's manifest and shaders bundle.</summary>
@@ -186,7 +187,7 @@ public abstract class BootFlowHost : IAsyncLifetime
         var installed = File.ReadAllText(DataFile("filelist.txt")).Split('\n');
         Assert.Subset(installed.ToHashSet(),
             new[] { UpdateTree.Line("a.txt", B("same")), UpdateTree.Line("lua/b.nimbo3d", B("new b")), UpdateTree.Line("sub/dir/c.bin", B("new c")) }.ToHashSet());
-        Assert.DoesNotContain(installed, l => l.StartsWith("lua/b.nimbo3d|") && l != UpdateTree.Line("lua/b.nimbo3d", B("new b")));
+        Assert.DoesNotContain(installed, l => l.StartsWith("lua/b.nimbo3d|", StringComparison.Ordinal) && l != UpdateTree.Line("lua/b.nimbo3d", B("new b")));
         Assert.False(Directory.Exists(DataFile(InstallFile.StagingFolder)), "temporary files are left");
         Assert.Equal(1, Count(UpdateComplete));
     }

@@ -25,7 +25,7 @@ public sealed class DownloadLimitTests : BootFlowHost
 
         Assert.Equal(new[] { "lua/b.nimbo3d", "sub/dir/c.bin", "lua/b.nimbo3d" }, Downloaded());
         Assert.Contains(why, Lines(LogLevel.Warning));
-        Assert.Single(Lines(LogLevel.Error), l => l.StartsWith("请求文件") && l.Contains("/lua/b.nimbo3d?"));
+        Assert.Single(Lines(LogLevel.Error), l => l.StartsWith("请求文件", StringComparison.Ordinal) && l.Contains("/lua/b.nimbo3d?", StringComparison.Ordinal));
         Assert.Contains("有1个文件没有下载成功呢~", Lines(LogLevel.Error));
         Assert.Equal(big, File.ReadAllBytes(DataFile("lua/b.nimbo3d")));
         Assert.Equal("new c", File.ReadAllText(DataFile("sub/dir/c.bin")));
@@ -51,7 +51,7 @@ public sealed class DownloadLimitTests : BootFlowHost
         if (oneAtATime) Assert.Equal(1, Shaped.MostInFlight);
         else Assert.True(Shaped.MostInFlight > 1, $"at most {Shaped.MostInFlight} request(s) in flight");
         if (warning != null) Assert.Contains(warning, Lines(LogLevel.Warning));
-        else Assert.DoesNotContain(Lines(LogLevel.Warning), l => l.StartsWith("MaxDownloadConcurrency"));
+        else Assert.DoesNotContain(Lines(LogLevel.Warning), l => l.StartsWith("MaxDownloadConcurrency", StringComparison.Ordinal));
         Assert.Equal(new[] { "lua/b.nimbo3d", "sub/dir/c.bin" }, Downloaded());
         AssertUpdated();
     }

@@ -69,11 +69,11 @@ public sealed class DownloadRoadTests : BootFlowHost
         }, "a dialog or the end");
 
         Assert.Equal(givesUp, Page.DialogShown);
-        Assert.Contains(prompts, p => p.StartsWith("正在连接服务器，请稍候"));
+        Assert.Contains(prompts, p => p.StartsWith("正在连接服务器，请稍候", StringComparison.Ordinal));
         if (givesUp)
         {
             Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(15.5), $"gave up after {watch.Elapsed.TotalSeconds:0.0} s");
-            Assert.Contains(prompts, p => p.StartsWith("网络连接超时，正在重试"));
+            Assert.Contains(prompts, p => p.StartsWith("网络连接超时，正在重试", StringComparison.Ordinal));
             ClickOK();
             RunUntilComplete();
         }
@@ -100,7 +100,7 @@ public sealed class DownloadRoadTests : BootFlowHost
             Thread.Sleep(5);
         }
         int frame = Host.Time.FrameCount;
-        RunUntil(() => Lines(LogLevel.Info).Count(l => l.StartsWith("文件下载成功，md5相同为：")) == Files, "every file reported");
+        RunUntil(() => Lines(LogLevel.Info).Count(l => l.StartsWith("文件下载成功，md5相同为：", StringComparison.Ordinal)) == Files, "every file reported");
 
         Assert.True(Host.Time.FrameCount - frame < Files / 4, $"{Files} files took {Host.Time.FrameCount - frame} frames to report");
         Assert.Equal(files.Select(f => f.Item1), Downloaded());

@@ -20,7 +20,7 @@ public sealed class FaultTests : BootFlowHost
         RunUntilComplete();
 
         Assert.Equal(new[] { "lua/b.nimbo3d", "sub/dir/c.bin", "lua/b.nimbo3d" }, Downloaded());
-        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith(error));
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith(error, StringComparison.Ordinal));
         Assert.Contains("有1个文件没有下载成功呢~", Lines(LogLevel.Error));
         Assert.False(Page.DialogShown);
         AssertUpdated();
@@ -49,7 +49,7 @@ public sealed class FaultTests : BootFlowHost
         Boot();
         RunUntilDialog();
 
-        Assert.StartsWith(prompt, Page.PromptLine);
+        Assert.StartsWith(prompt, Page.PromptLine, StringComparison.Ordinal);
         if (error != null) Assert.Contains(error, Lines(LogLevel.Error));
         else Assert.Empty(Lines(LogLevel.Error));
         Assert.Equal("网络连接失败，请检查网络后重试", Page.Transform.Find("UpgradePanel/Bg/PromptArea/Text")!.GameObject.GetComponent<Text>()!.Content);
@@ -68,11 +68,11 @@ public sealed class FaultTests : BootFlowHost
         Boot();
         RunUntilDialog();
 
-        Assert.StartsWith("网络连接失败，请检查网络后重试", Page.PromptLine);
+        Assert.StartsWith("网络连接失败，请检查网络后重试", Page.PromptLine, StringComparison.Ordinal);
         Assert.Equal("old b", File.ReadAllText(DataFile("lua/b.nimbo3d")));
         Assert.Equal("1.0.0.1", InstalledVersion);
         Assert.Equal(0, Count(UpdateComplete));
-        Assert.Equal(2, Lines(LogLevel.Error).Count(l => l.StartsWith("文件lua/b.nimbo3d下载失败，重试次数")));
+        Assert.Equal(2, Lines(LogLevel.Error).Count(l => l.StartsWith("文件lua/b.nimbo3d下载失败，重试次数", StringComparison.Ordinal)));
 
         ClickOK();
         RunUntilComplete();
@@ -94,7 +94,7 @@ public sealed class FaultTests : BootFlowHost
         RunUntilDialog();
 
         Assert.Contains(Lines(LogLevel.Error), l => l == $"filelist.txt: refused the path '{path}': it is rooted or leaves the data folder; the list is not used");
-        Assert.StartsWith("获取更新列表失败", Page.PromptLine);
+        Assert.StartsWith("获取更新列表失败", Page.PromptLine, StringComparison.Ordinal);
         Assert.Empty(Downloaded());
         Assert.Equal("same", File.ReadAllText(DataFile("a.txt")));
         Assert.False(File.Exists(Path.Combine(Root, "persistent", "escape.txt")));
@@ -112,8 +112,9 @@ public sealed class FaultTests : BootFlowHost
         Boot();
         RunUntilDialog();
 
-        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("refused to fetch " + url) && l.EndsWith("only http and https addresses are fetched from servers"));
-        Assert.StartsWith("获取更新列表失败", Page.PromptLine);
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("refused to fetch " + url, StringComparison.Ordinal)
+            && l.EndsWith("only http and https addresses are fetched from servers", StringComparison.Ordinal));
+        Assert.StartsWith("获取更新列表失败", Page.PromptLine, StringComparison.Ordinal);
         Assert.Empty(Downloaded());
         Assert.Equal("1.0.0.1", InstalledVersion);
     }

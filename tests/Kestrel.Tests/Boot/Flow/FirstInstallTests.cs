@@ -63,9 +63,9 @@ public sealed class FirstInstallTests : BootFlowHost
         Assert.Equal("", InstalledVersion);
         Assert.Equal("here", File.ReadAllText(DataFile("a.txt")));
         Assert.False(File.Exists(DataFile("b.txt")));
-        Assert.Single(File.ReadAllText(DataFile("filelist.txt")).Split('\n'), l => l.StartsWith("a.txt|"));
-        Assert.DoesNotContain("b.txt", File.ReadAllText(DataFile("filelist.txt")));
-        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("1 of 5 packaged files could not be copied"));
+        Assert.Single(File.ReadAllText(DataFile("filelist.txt")).Split('\n'), l => l.StartsWith("a.txt|", StringComparison.Ordinal));
+        Assert.DoesNotContain("b.txt", File.ReadAllText(DataFile("filelist.txt")), StringComparison.Ordinal);
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("1 of 5 packaged files could not be copied", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -79,7 +79,7 @@ public sealed class FirstInstallTests : BootFlowHost
         Boot();
         RunUntil(() => Page.DialogShown, "the low-version dialog");
 
-        Assert.Contains(Lines(LogLevel.Error), l => l.Contains($"refused the path '{path}'"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.Contains($"refused the path '{path}'", StringComparison.Ordinal));
         Assert.Contains("Get streaming files failed!", Lines(LogLevel.Error));
         Assert.False(File.Exists(DataFile("a.txt")));
         Assert.False(File.Exists(Path.Combine(Root, "persistent", "escape.txt")));

@@ -77,7 +77,7 @@ public sealed class HotUpdateTests : BootFlowHost
         Assert.Empty(Downloaded());
         Assert.Equal("mine", File.ReadAllText(DataFile("a.txt")));
         Assert.Equal("1.0.0.3", InstalledVersion);
-        Assert.StartsWith("已是最新版本", Page.PromptLine);
+        Assert.StartsWith("已是最新版本", Page.PromptLine, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -112,7 +112,7 @@ public sealed class HotUpdateTests : BootFlowHost
         }
         Assert.Equal("new", File.ReadAllText(DataFile("a.txt")));
         Assert.Equal("1.0.0.2", InstalledVersion);
-        Assert.Equal(declaredSize >= 100000, Lines(LogLevel.Info).Any(l => l.StartsWith("正在请求热更服务器的文件列表")));
+        Assert.Equal(declaredSize >= 100000, Lines(LogLevel.Info).Any(l => l.StartsWith("正在请求热更服务器的文件列表", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class HotUpdateTests : BootFlowHost
         Boot();
         RunUntilDialog();
 
-        Assert.StartsWith("当前版本过低，请下载最新版本", Page.PromptLine);
+        Assert.StartsWith("当前版本过低，请下载最新版本", Page.PromptLine, StringComparison.Ordinal);
         Assert.False(File.Exists(DataFile("filelist.txt")));
         Assert.False(File.Exists(DataFile("a.txt")));
         Assert.Equal("确定", Page.Transform.Find("UpgradePanel/Bg/OK")!.GetChild(0).GameObject.GetComponent<Text>()!.Content);

@@ -98,7 +98,7 @@ public sealed class ShapedServer : IDisposable
             }
             byte[] body = File.ReadAllBytes(file);
             if (relative == StaticServer.ConfigFileName)
-                body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body).Replace(StaticServer.OriginMark, BaseUrl));
+                body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body).Replace(StaticServer.OriginMark, BaseUrl, StringComparison.Ordinal));
             Shape? shape;
             lock (m_gate) shape = m_shapes.TryGetValue(relative, out var s) && m_shaped.Add(relative) ? s : null;
             await WriteAsync(response, body, shape, Leave);
