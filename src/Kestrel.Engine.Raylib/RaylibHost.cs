@@ -94,7 +94,7 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
         m_windowOpen = true;
         DefaultFont ??= DefaultFonts.Load(Options.PersistentDataPath, Log);
         m_text = new RaylibTextDrawer(Log);
-        Renderer = m_backend = new RaylibRenderBackend(m_text, Log);
+        Renderer = m_backend = new RaylibRenderBackend(m_text, Log, Shaders);
         // Exit belongs to the host's quit path, not to a key.
         RL.SetExitKey(KeyboardKey.Null);
         m_appliedFrameRate = int.MinValue;

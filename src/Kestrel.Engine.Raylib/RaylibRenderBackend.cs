@@ -34,20 +34,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     Material? m_material;
     bool m_materialOn;
 
-    public RaylibRenderBackend(ITextDrawer? textDrawer = null, EngineLog? log = null)
+    /// <summary>Draws for the host whose <paramref name="shaders"/> it compiles (by default the running host's, if any).</summary>
+    public RaylibRenderBackend(ITextDrawer? textDrawer = null, EngineLog? log = null, ShaderRegistry? shaders = null)
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the drawing backend needs an open window");
         m_log = log ?? EngineHost.Current?.Log;
         TextDrawer = textDrawer ?? new FallbackTextDrawer();
-        m_shaders = new ShaderCompiler(this, m_log);
+        shaders ??= EngineHost.Current?.Shaders;
+        m_shaders = new ShaderCompiler(this, m_log, shaders);
         m_batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
         *m_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(m_batch);
-        BuiltinShaders.Register();
+        if (shaders != null) BuiltinShaders.Register(shaders);
     }
 
-    /// <summary>Registers "Sprites/Default", "Sprites/SpriteMaskableGray" and "UI/Blur" with <see cref="Kestrel.Engine.Shader"/>; the backend does it when it starts, and it needs no window.</summary>
-    public static void RegisterBuiltinShaders() => BuiltinShaders.Register();
+    /// <summary>Registers "Sprites/Default", "Sprites/SpriteMaskableGray" and "UI/Blur" with the running host's shaders; the backend does it when it starts, and it needs no window.</summary>
+    public static void RegisterBuiltinShaders() => BuiltinShaders.Register(EngineHost.Require().Shaders);
 
     /// <summary>Draws the text commands; the font engine's drawer replaces the fallback here.</summary>
     public ITextDrawer TextDrawer { get; set; }

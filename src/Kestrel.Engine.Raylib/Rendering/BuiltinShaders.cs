@@ -80,15 +80,12 @@ static class BuiltinShaders
         """;
 
     /// <summary>Registers the ones missing; a game's own shader of the same name stays.</summary>
-    public static void Register()
+    public static void Register(ShaderRegistry shaders)
     {
-        Add(DefaultName, DefaultFragment);
-        Add(MaskableGrayName, MaskableGrayFragment);
-        Add(BlurName, BlurFragment);
+        Add(shaders, DefaultName, DefaultFragment);
+        Add(shaders, MaskableGrayName, MaskableGrayFragment);
+        Add(shaders, BlurName, BlurFragment);
     }
 
-    static void Add(string name, string fragment)
-    {
-        if (Shader.Find(name) == null) Shader.Register(new Shader(name, Vertex, fragment));
-    }
+    static void Add(ShaderRegistry shaders, string name, string fragment) => shaders.TryAdd(new Shader(name, Vertex, fragment));
 }

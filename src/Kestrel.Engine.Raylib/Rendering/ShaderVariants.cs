@@ -52,12 +52,14 @@ sealed class ShaderCompiler
 
     readonly RaylibRenderBackend m_owner;
     readonly EngineLog? m_log;
+    readonly ShaderRegistry? m_registry;
     readonly ConditionalWeakTable<Material, MaterialState> m_materials = new();
 
-    public ShaderCompiler(RaylibRenderBackend owner, EngineLog? log)
+    public ShaderCompiler(RaylibRenderBackend owner, EngineLog? log, ShaderRegistry? registry)
     {
         m_owner = owner;
         m_log = log;
+        m_registry = registry;
     }
 
     /// <summary>The variant this material draws with; null means raylib's default shader.</summary>
@@ -92,10 +94,11 @@ sealed class ShaderCompiler
         return variant;
     }
 
-    /// <summary>Every variant compiled so far, and each shader's plain variant.</summary>
+    /// <summary>Every variant compiled so far, and each registered shader's plain variant.</summary>
     public void WarmUp()
     {
-        foreach (var shader in Kestrel.Engine.Shader.All)
+        if (m_registry == null) return;
+        foreach (var shader in m_registry.All)
         {
             var keys = shader.BackendHandle is ShaderVariantSet { Freed: false } set && set.Owner == m_owner ? set.ByKeywords.Keys.ToArray() : [];
             Variant(shader, []);

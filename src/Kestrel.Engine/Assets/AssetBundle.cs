@@ -17,10 +17,11 @@ public sealed class AssetBundle
     public const string IndexEntry = "__index.json";
     public const string Extension = ".nimbo3d";
 
-    static readonly object s_gate = new();
-    static readonly Dictionary<string, AssetBundle> s_loaded = new(StringComparer.Ordinal);
+    // Tools that read bundles with no host running (the packer's checks) keep theirs here.
+    static readonly LoadedBundles s_hostless = new();
 
     readonly object m_zipGate = new();
+    readonly LoadedBundles m_owner;
     readonly string m_path;
     readonly Dictionary<string, (string Entry, AssetKind Kind)> m_assets;
     readonly string[] m_names;
@@ -28,8 +29,9 @@ public sealed class AssetBundle
     readonly Dictionary<(string, Type), WeakReference<object>> m_cache = new();
     ZipArchive? m_zip;
 
-    AssetBundle(string path, string name, ZipArchive zip, Dictionary<string, (string, AssetKind)> assets)
+    AssetBundle(LoadedBundles owner, string path, string name, ZipArchive zip, Dictionary<string, (string, AssetKind)> assets)
     {
+        m_owner = owner;
         m_path = path;
         Name = name;
         m_zip = zip;
@@ -44,15 +46,17 @@ public sealed class AssetBundle
 
     public bool IsLoaded => m_zip != null;
 
-    public static AssetBundle[] AllLoadedAssetBundles
-    {
-        get { lock (s_gate) return s_loaded.Values.ToArray(); }
-    }
+    /// <summary>The running host's loaded bundles.</summary>
+    public static AssetBundle[] AllLoadedAssetBundles => Loaded.All;
+
+    static LoadedBundles Loaded => EngineHost.Current?.Bundles ?? s_hostless;
 
     static EngineLog? Log => EngineHost.Current?.Log;
 
-    /// <summary>Opens a bundle file and reads its index; null (and one log line) when it is missing, unreadable or already loaded.</summary>
-    public static AssetBundle? LoadFromFile(string path)
+    /// <summary>Opens a bundle file for the running host and reads its index; null (and one log line) when it is missing, unreadable or already loaded there.</summary>
+    public static AssetBundle? LoadFromFile(string path) => Loaded.LoadFromFile(path);
+
+    internal static AssetBundle? Open(LoadedBundles owner, string path)
     {
         string full;
         try { full = Path.GetFullPath(path); }
@@ -61,9 +65,9 @@ public sealed class AssetBundle
             Log?.Error($"asset bundle '{path}' not loaded: {e.Message}");
             return null;
         }
-        lock (s_gate)
+        lock (owner.Gate)
         {
-            if (s_loaded.ContainsKey(full))
+            if (owner.Contains(full))
             {
                 Log?.Error($"asset bundle '{path}' not loaded: it is already loaded");
                 return null;
@@ -83,8 +87,8 @@ public sealed class AssetBundle
                 }
                 var name = Path.GetFileName(full);
                 if (name.EndsWith(Extension, StringComparison.OrdinalIgnoreCase)) name = name[..^Extension.Length];
-                var bundle = new AssetBundle(full, name, zip, assets);
-                s_loaded[full] = bundle;
+                var bundle = new AssetBundle(owner, full, name, zip, assets);
+                owner.Add(full, bundle);
                 return bundle;
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
@@ -249,8 +253,7 @@ public sealed class AssetBundle
     /// <summary>Closes the file. With true, the objects already loaded from it are released too (textures lose their GPU copies).</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        lock (s_gate)
-            if (s_loaded.TryGetValue(m_path, out var b) && b == this) s_loaded.Remove(m_path);
+        m_owner.Remove(m_path, this);
         lock (m_zipGate)
         {
             m_zip?.Dispose();
@@ -266,7 +269,7 @@ public sealed class AssetBundle
             foreach (var o in alive) Release(o);
     }
 
-    /// <summary>Drops one loaded asset from the bundle that made it (textures lose their GPU copies); the next load decodes it again. False when no loaded bundle holds it.</summary>
+    /// <summary>Drops one loaded asset from the running host's bundle that made it (textures lose their GPU copies); the next load decodes it again. False when no loaded bundle holds it.</summary>
     public static bool UnloadAsset(object asset)
     {
         if (asset == null) return false;
@@ -284,7 +287,7 @@ public sealed class AssetBundle
         return found;
     }
 
-    /// <summary>Forgets decoded assets nobody holds any more, in every loaded bundle; returns how many were dropped.</summary>
+    /// <summary>Forgets decoded assets nobody holds any more, in every bundle the running host has loaded; returns how many were dropped.</summary>
     public static int UnloadUnusedAssets()
     {
         GC.Collect();

@@ -99,6 +99,12 @@ public class EngineHost : IDisposable
     /// <summary>This host's 32 named object layers.</summary>
     public ObjectLayers Layers { get; } = new();
 
+    /// <summary>This host's shaders by name.</summary>
+    public ShaderRegistry Shaders { get; } = new();
+
+    /// <summary>The bundle files this host has open; they close with the host.</summary>
+    public LoadedBundles Bundles { get; } = new();
+
     /// <summary>Released temporary render targets, for reuse.</summary>
     public RenderTargetPool TemporaryTargets { get; } = new();
 
@@ -289,6 +295,7 @@ public class EngineHost : IDisposable
         }
         finally
         {
+            Bundles.UnloadAll(true);
             Audio.Dispose();
             Http.Dispose();
             Log.Dispose();

@@ -1,12 +1,8 @@
-using System.Collections.Concurrent;
-
 namespace Kestrel.Engine;
 
 /// <summary>A GLSL 330 program found by name. Keywords become #define lines at the top of both stages.</summary>
 public sealed class Shader
 {
-    static readonly ConcurrentDictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
-
     public Shader(string name, string? vertexSource, string? fragmentSource)
     {
         Name = name;
@@ -25,9 +21,12 @@ public sealed class Shader
     /// <summary>The backend's compiled variants, by keyword set.</summary>
     public object? BackendHandle { get; set; }
 
-    public static void Register(Shader shader) => s_byName[shader.Name] = shader;
+    /// <summary>Registers with the running host's shaders.</summary>
+    public static void Register(Shader shader) => EngineHost.Require().Shaders.Register(shader);
 
-    public static Shader? Find(string name) => s_byName.TryGetValue(name, out var s) ? s : null;
+    /// <summary>The running host's shader of that name; null when there is none or no host runs.</summary>
+    public static Shader? Find(string name) => EngineHost.Current?.Shaders.Find(name);
 
-    public static IEnumerable<Shader> All => s_byName.Values;
+    /// <summary>The running host's shaders; none when no host runs.</summary>
+    public static IEnumerable<Shader> All => EngineHost.Current?.Shaders.All ?? [];
 }

@@ -368,6 +368,7 @@ public sealed class RenderBackendTests
     {
         TestDisplay.Require();
         using var window = new WindowedHost("Kestrel alloc", "#000000", 320, 200);
+        RaylibRenderBackend.RegisterBuiltinShaders();
         var texture = Draw.Solid(8, 8, Red);
         var grey = new Material(Shader.Find("Sprites/SpriteMaskableGray")!);
         grey.EnableKeyword("_MAKEGRAY_ON");

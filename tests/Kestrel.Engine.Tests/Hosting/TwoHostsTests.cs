@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Kestrel.Engine.Templates;
 using Kestrel.Engine.Tests.UI;
 
@@ -96,5 +97,43 @@ public sealed class TwoHostsTests : CanvasFixture
             Assert.Same(other, EngineHost.Current);
         }
         Assert.Same(Host, EngineHost.Current);
+    }
+
+    [Fact]
+    public void Bundles_and_shaders_by_name_of_one_host_stay_out_of_the_other_and_close_with_it()
+    {
+        var path = Path.Combine(Root, "shared.nimbo3d");
+        AssetBundleWriter.Write(path, [new BundleEntry("glow.glsl", Encoding.UTF8.GetBytes("out vec4 c;\nvoid main() { c = vec4(1); }\n"))]);
+        var mine = AssetBundle.LoadFromFile(path)!;
+        var glow = mine.LoadAsset<Shader>("glow")!;
+        Shader.Register(glow);
+
+        AssetBundle? theirs;
+        using (var other = NewHost("other-data"))
+        {
+            Assert.Empty(AssetBundle.AllLoadedAssetBundles);
+            Assert.Null(Shader.Find("glow"));
+            // The file is open in the first host, and opens again here.
+            theirs = AssetBundle.LoadFromFile(path);
+            Assert.NotNull(theirs);
+            Assert.NotSame(mine, theirs);
+            Assert.Equal(new[] { theirs }, AssetBundle.AllLoadedAssetBundles);
+            var theirGlow = theirs.LoadAsset<Shader>("glow")!;
+            Shader.Register(theirGlow);
+
+            using (Host.Enter())
+            {
+                Assert.Equal(new[] { mine }, AssetBundle.AllLoadedAssetBundles);
+                Assert.Same(glow, Shader.Find("glow"));
+                Assert.Equal(new[] { glow }, Shader.All);
+            }
+            Assert.Same(theirGlow, Shader.Find("glow"));
+        }
+
+        Assert.False(theirs.IsLoaded);
+        Assert.True(mine.IsLoaded);
+        Assert.Equal(new[] { mine }, AssetBundle.AllLoadedAssetBundles);
+        Assert.Same(glow, Shader.Find("glow"));
+        Assert.Empty(Errors());
     }
 }

@@ -107,7 +107,6 @@ public abstract class AssetHost : IDisposable
 
     public virtual void Dispose()
     {
-        foreach (var b in AssetBundle.AllLoadedAssetBundles) b.Unload(true);
         m_hosts.Dispose();
         KZTools.ResourceManager.ResetForTests();
         AppFacade.ResetForTests();

@@ -25,7 +25,6 @@ public sealed class LaunchPageWindowTests : WindowTest
 
     public override void Dispose()
     {
-        foreach (var bundle in AssetBundle.AllLoadedAssetBundles) bundle.Unload(true);
         AppFacade.ResetForTests();
         AppConst.ResetForTests();
         base.Dispose();

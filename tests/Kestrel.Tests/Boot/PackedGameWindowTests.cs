@@ -21,7 +21,6 @@ public sealed class PackedGameWindowTests : WindowTest
 
     public override void Dispose()
     {
-        foreach (var bundle in AssetBundle.AllLoadedAssetBundles) bundle.Unload(true);
         Reset();
         base.Dispose();
     }

@@ -44,8 +44,6 @@ public abstract class HostWithPackage : IDisposable
 
     public void Dispose()
     {
-        // Loaded bundles belong to the process; a new process would start without them.
-        foreach (var bundle in AssetBundle.AllLoadedAssetBundles) bundle.Unload(true);
         m_hosts.Dispose();
         AppFacade.ResetForTests();
         AppConst.ResetForTests();

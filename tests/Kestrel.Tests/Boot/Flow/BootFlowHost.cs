@@ -48,7 +48,6 @@ public abstract class BootFlowHost : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var bundle in AssetBundle.AllLoadedAssetBundles) bundle.Unload(true);
         Host?.Dispose();
         if (m_serve != null) await m_serve.DisposeAsync();
         m_nginx?.Dispose();
