@@ -36,8 +36,9 @@ public sealed class RaylibHostTests
             placed = XTool.FindWindow(display, title);
             sizeHints = XTool.Run("xprop", "-display", display, "-name", title, "WM_NORMAL_HINTS");
             shot = XTool.ScreenShot(display, shotPath);
-            // The first swaps may not have reached the server yet; shoot again until the colour shows.
-            bool shown = placed is { } p && Near(shot.GetPixel(p.X + p.Width / 2, p.Y + p.Height / 2), expected);
+            // The first swaps may not have reached the server yet, and a window of another test on the same display
+            // may lie over this one for a while; shoot again until the colour shows at the centre and every corner.
+            bool shown = placed is { } p && Inside(p).All(q => Near(shot.GetPixel(q.X, q.Y), expected));
             if (shown || watch.Elapsed > ShotDeadline)
             {
                 finished = true;
@@ -60,8 +61,7 @@ public sealed class RaylibHostTests
         Assert.DoesNotContain("maximum size", sizeHints, StringComparison.Ordinal);
         Assert.True(x + w <= shot.Width && y + h <= shot.Height, $"the window at {x},{y} {w}x{h} does not fit the {shot.Width}x{shot.Height} screen");
 
-        var inside = new (int X, int Y)[] { (x + w / 2, y + h / 2), (x + 2, y + 2), (x + w - 3, y + 2), (x + 2, y + h - 3), (x + w - 3, y + h - 3) };
-        foreach (var (px, py) in inside)
+        foreach (var (px, py) in Inside(placed.Value))
             Assert.True(Near(shot.GetPixel(px, py), expected), $"pixel {px},{py} is {shot.GetPixel(px, py)}, expected {expected} (window at {x},{y} {w}x{h})");
         var outside = new (int X, int Y)[] { (x + w + 4, y + h / 2), (x + w / 2, y + h + 4), (x - 5, y - 5) };
         foreach (var (px, py) in outside.Where(p => p.X >= 0 && p.Y >= 0 && p.X < shot.Width && p.Y < shot.Height))
@@ -70,6 +70,10 @@ public sealed class RaylibHostTests
         Assert.Null(XTool.FindWindow(display, title));
         Assert.False(Raylib_cs.Raylib.IsWindowReady(), "raylib still has a window after Run returned");
     }
+
+    static (int X, int Y)[] Inside((int X, int Y, int Width, int Height) p) =>
+        [(p.X + p.Width / 2, p.Y + p.Height / 2), (p.X + 2, p.Y + 2), (p.X + p.Width - 3, p.Y + 2), (p.X + 2, p.Y + p.Height - 3),
+         (p.X + p.Width - 3, p.Y + p.Height - 3)];
 
     [Fact]
     public void Without_a_camera_the_window_is_cleared_to_black()
