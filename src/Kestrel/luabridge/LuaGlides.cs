@@ -27,7 +27,7 @@ internal static class LuaGlides
                 float k = duration <= 0 ? 1f : Math.Min(1f, elapsed / duration);
                 // A closed Lua host leaves nobody to tell.
                 if (!update.IsAlive) yield break;
-                update.Invoke(from + (to - from) * k * (2f - k));
+                update.Invoke(from + (to - from) * ScriptTween.Ease(k));
                 if (k >= 1f) break;
             }
             done?.Invoke();

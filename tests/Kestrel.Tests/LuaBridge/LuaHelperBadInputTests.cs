@@ -22,8 +22,25 @@ public sealed class LuaHelperBadInputTests : BehaviourHost
             globals["dead"] = dead;
             globals["go"] = go;
             globals["host"] = go.AddComponent<LuaBehaviour>();
+            globals["btn"] = Control<Button>("Button");
+            globals["slider"] = Control<Slider>("Slider");
+            globals["toggle"] = Control<Toggle>("Toggle");
+            globals["dd"] = Control<Dropdown>("Dropdown");
+            globals["input"] = Control<InputField>("Input");
+            globals["scroll"] = Control<ScrollRect>("Scroll");
+            globals["label"] = Control<Text>("Label");
+            globals["scaler"] = Control<CanvasScaler>("Scaler");
+            globals["canvas"] = Canvas;
         }
         Assert.NotNull(Lua.DoString("H = Kestrel.LuaHelper; called = false; function f() called = true end"));
+    }
+
+    GameObject Control<T>(string name) where T : Component, new()
+    {
+        var go = new GameObject(name, ui: true);
+        go.Transform.SetParent(Canvas.Transform, false);
+        go.AddComponent<T>();
+        return go;
     }
 
     public static TheoryData<string, string> Calls => new()
@@ -62,6 +79,24 @@ public sealed class LuaHelperBadInputTests : BehaviourHost
         { "H.CallCSLite('GetSceneName', f, 5)", "r == ''" },
         { "H.CallCSLite('GlideTo', nil, { 0, 1, 1, 'g' })", "r == ''" }, { "H.CallCSLite('GlideTo', f, { 'x', 1, 1, 'g' })", "r == ''" }, { "H.CallCSLite('GlideTo', f, { 0, {}, 1, 'g' })", "r == ''" },
         { "H.CallCSLite('ChangeLayer', nil, {})", "r == ''" }, { "H.CallCSLite('ChangeLayer', nil, { dead, 5 })", "r == ''" }, { "H.CallCSLite('ChangeLayer', nil, { go, 'x' })", "r == '' and go.Layer == 0" },
+        // UI controls and events
+        { "H.AddButtonEvent(nil, f)", "r == nil" }, { "H.AddButtonEvent(go, f)", "r == nil" }, { "H.AddButtonEvent(dead, f)", "r == nil" }, { "H.AddButtonEvent(btn, nil)", "r == nil" }, { "H.AddButtonEvent(btn, {})", "r == nil" },
+        { "H.SetButtonClick(nil, f)", "r == nil" }, { "H.SetButtonClick(go, f)", "r == nil" }, { "H.SetButtonClick(dead, f)", "r == nil" }, { "H.SetButtonClick(btn, 'f')", "r == nil" },
+        { "H.passFunc(nil, f)", "r == nil" }, { "H.passFunc(dead, f)", "r == nil" }, { "H.passFunc(btn, 5)", "r == nil" },
+        { "H.AddSliderEvent(nil, f)", "r == nil" }, { "H.AddSliderEvent('x', f)", "r == nil" }, { "H.AddSliderEvent(dead, f)", "r == nil" }, { "H.AddSliderEvent(slider, nil)", "r == nil" },
+        { "H.RemoveSliderEvent(nil)", "r == nil" }, { "H.RemoveSliderEvent({})", "r == nil" }, { "H.RemoveSliderEvent(dead)", "r == nil" },
+        { "H.ToggleAddListener(nil, f)", "r == nil" }, { "H.ToggleAddListener(go, f)", "r == nil" }, { "H.ToggleAddListener(dead, f)", "r == nil" }, { "H.ToggleAddListener(toggle, 'x')", "r == nil" },
+        { "H.SetDropDownOptions(nil, {})", "r == nil" }, { "H.SetDropDownOptions(dd, nil)", "r == nil" }, { "H.SetDropDownOptions(dd, 5)", "r == nil" }, { "H.SetDropDownOptions(dead, {})", "r == nil" },
+        { "H.SetDropDownCallback(nil, f)", "r == nil" }, { "H.SetDropDownCallback(dd, nil)", "r == nil" }, { "H.SetDropDownCallback(dead, f)", "r == nil" },
+        { "H.AddInputFieldEvent(nil, f, f)", "r == nil" }, { "H.AddInputFieldEvent(input, 5, nil)", "r == nil" }, { "H.AddInputFieldEvent(input, nil, {})", "r == nil" }, { "H.AddInputFieldEvent(dead, f, f)", "r == nil" },
+        { "H.AddCallbackForScrollRect(nil, f)", "r == nil" }, { "H.AddCallbackForScrollRect(go, f)", "r == nil" }, { "H.AddCallbackForScrollRect(dead, f)", "r == nil" }, { "H.AddCallbackForScrollRect(scroll, nil)", "r == nil" },
+        { "H.ObjAddEventListener(nil, 0, f)", "r == nil" }, { "H.ObjAddEventListener(go, 'x', f)", "r == nil" }, { "H.ObjAddEventListener(go, 99, f)", "r == nil" }, { "H.ObjAddEventListener(dead, 0, f)", "r == nil" }, { "H.ObjAddEventListener(go, 0, nil)", "r == nil" },
+        { "H.IsActionOnUI()", "r == false" },
+        { "H.SetValueGlide(nil, 0, 1, 1, '', 0)", "r == nil" }, { "H.SetValueGlide(label, 'a', 1, 1, '', 0)", "r == nil" }, { "H.SetValueGlide(dead, 0, 1, 1, '', 0)", "r == nil" }, { "H.SetValueGlide(label, 0, 1, 1, nil, 0)", "r == nil" },
+        { "H.PlaySliderAnimation(nil, 1, 1, f, f)", "r == nil" }, { "H.PlaySliderAnimation(slider, 'x', 1, f, f)", "r == nil" }, { "H.PlaySliderAnimation(dead, 1, 1, f, f)", "r == nil" }, { "H.PlaySliderAnimation(slider, 1, 1, 5, f)", "r == nil" },
+        { "H.RebuildLayout(nil)", "r == nil" }, { "H.RebuildLayout({})", "r == nil" }, { "H.RebuildLayout(dead)", "r == nil" },
+        { "H.SetUIByWorldPos(nil, 0, 0, 0, label)", "r == nil" }, { "H.SetUIByWorldPos(canvas, 'a', 0, 0, label)", "r == nil" }, { "H.SetUIByWorldPos(canvas, 0, 0, 0, nil)", "r == nil" }, { "H.SetUIByWorldPos(dead, 0, 0, 0, label)", "r == nil" },
+        { "H.SetCanvasScaler(nil, 2)", "r == nil" }, { "H.SetCanvasScaler(go, 2)", "r == nil" }, { "H.SetCanvasScaler(dead, 2)", "r == nil" }, { "H.SetCanvasScaler(scaler, 'x')", "r == nil" },
         { "H.CallCSLite('SetRawImage', nil, {})", "r == ''" }, { "H.CallCSLite('SetRawImage', nil, { dead, 'ui', 'Icon', go })", "r == ''" }, { "H.CallCSLite('SetRawImage', nil, { 'Live', 'ui', 'Icon', go })", "r == ''" },
     };
 
