@@ -67,7 +67,7 @@ public sealed class PbEncodeDecodeTests
     public void Repeated_scalars_decode_packed_or_not(string name, string type, string hex, string field, string expected)
     {
         using var s = new PbState();
-        s.SetBytes("data", Convert.FromHexString(hex.Replace(" ", "")));
+        s.SetBytes("data", Convert.FromHexString(hex.Replace(" ", "", StringComparison.Ordinal)));
         Assert.True(expected == (string?)s.Eval($"table.concat(pb.decode('{type}', data).{field}, ',')"), name);
     }
 
@@ -125,6 +125,6 @@ public sealed class PbEncodeDecodeTests
     {
         using var s = new PbState();
         Assert.Equal(5L, s.Eval("coroutine.wrap(function() local b = pb.encode('kestrel.game.Inner', {id=5}) coroutine.yield(pb.decode('kestrel.game.Inner', b).id) end)()"));
-        Assert.Contains("does not exists", (string)s.Eval("select(2, coroutine.resume(coroutine.create(function() pb.encode('nope', {}) end)))")!);
+        Assert.Contains("does not exists", (string)s.Eval("select(2, coroutine.resume(coroutine.create(function() pb.encode('nope', {}) end)))")!, StringComparison.Ordinal);
     }
 }

@@ -19,7 +19,7 @@ public sealed class PbErrorTests
     public void Wrong_scalar_values_are_type_errors(string table, string expected)
     {
         using var s = new PbState();
-        Assert.EndsWith(expected, s.Error($"pb.encode('kestrel.game.Scalars', {table})"));
+        Assert.EndsWith(expected, s.Error($"pb.encode('kestrel.game.Scalars', {table})"), StringComparison.Ordinal);
         AssertStillWorks(s);
     }
 
@@ -46,7 +46,7 @@ public sealed class PbErrorTests
     public void Bad_calls_raise_lua_errors(string code, string expected)
     {
         using var s = new PbState();
-        Assert.EndsWith(expected, s.Error(code));
+        Assert.EndsWith(expected, s.Error(code), StringComparison.Ordinal);
         AssertStillWorks(s);
     }
 
@@ -91,7 +91,7 @@ public sealed class PbErrorTests
             inner = [0x82, 0x01, .. Varint(inner.Length), .. inner];   // friend = 16
         using var s = new PbState();
         s.SetBytes("data", inner);
-        Assert.Contains("nesting", s.Error("pb.decode('kestrel.game.Player', data)"));
+        Assert.Contains("nesting", s.Error("pb.decode('kestrel.game.Player', data)"), StringComparison.Ordinal);
         AssertStillWorks(s);
     }
 

@@ -135,7 +135,7 @@ public sealed class PbLuaProtobufTests
     {
         using var s = new PbState(loadFixtures: false);
         s.SetBytes("schema", Schema);
-        var chunk = code.StartsWith("local ") || code.StartsWith("pb.clear(") ? code : "return " + code;
+        var chunk = code.StartsWith("local ", StringComparison.Ordinal) || code.StartsWith("pb.clear(", StringComparison.Ordinal) ? code : "return " + code;
         s.Run("assert(pb.load(schema))");
         var got = s.Run(Dump + "\n" + chunk)[0]?.ToString();
         Assert.True(expected == got, $"{name}: {got}");

@@ -49,7 +49,7 @@ public sealed class BoundGameTests : Boot.BootHost
         Util.CallMethod("Launcher", "StartGame");
         using (var launcher = lua.GetLuaTable("Launcher")!)
         {
-            for (int i = 0; i < 200 && !Heard(launcher).Any(h => h.StartsWith("unloaded")); i++) Host.Step();
+            for (int i = 0; i < 200 && !Heard(launcher).Any(h => h.StartsWith("unloaded", StringComparison.Ordinal)); i++) Host.Step();
             Assert.Equal(["clicked Label", "progress", "loaded Hero in Arena", "awake Hero", "start Hero", "destroyed Hero", "unloaded true"], Heard(launcher));
             Assert.Equal("5sum,9,nil", launcher["calls"]);
             Assert.Equal("你好", launcher["text"]);

@@ -97,7 +97,7 @@ public sealed class InputScriptTests : ScriptHost
     {
         var result = Lua.CallFunction("Reads.Unknown", read, name)!;
         Assert.Equal(false, result[0]);
-        Assert.Contains(message, (string)result[1]!);
+        Assert.Contains(message, (string)result[1]!, StringComparison.Ordinal);
     }
 
     [Theory]

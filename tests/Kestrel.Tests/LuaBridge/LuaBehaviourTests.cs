@@ -25,7 +25,7 @@ public sealed class LuaBehaviourTests : BehaviourHost
     {
         var b = Bound("Panel", "p", names);
         var expected = new List<string>();
-        if (names.Contains("SetGameObject")) expected.AddRange(["p.SetGameObject:Panel (GameObject)", "p.SetBehaviour:Panel (LuaBehaviour)", "p.Awake"]);
+        if (names.Contains("SetGameObject", StringComparison.Ordinal)) expected.AddRange(["p.SetGameObject:Panel (GameObject)", "p.SetBehaviour:Panel (LuaBehaviour)", "p.Awake"]);
         Assert.Equal(string.Join(",", expected), Journal());
         Assert.Equal("Panel", b.GetLuaClassName());
 
@@ -52,9 +52,9 @@ public sealed class LuaBehaviourTests : BehaviourHost
     {
         Bound("Panel", "p", "SetGameObject SetBehaviour Awake Update", failing);
         Assert.Equal(expected, Journal());
-        Assert.Contains(Errors(), l => l.Contains("broken " + failing));
+        Assert.Contains(Errors(), l => l.Contains("broken " + failing, StringComparison.Ordinal));
         Host.Step();
-        Assert.DoesNotContain("p.Update", Journal());
+        Assert.DoesNotContain("p.Update", Journal(), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -101,7 +101,7 @@ public sealed class LuaBehaviourTests : BehaviourHost
         var b = Bound("Panel", "p", "OnDestroy", "OnDestroy");
         var table = b.GetLuaClass()!;
         EngineObject.DestroyImmediate(b.GameObject);
-        Assert.Contains(Errors(), l => l.Contains("broken OnDestroy"));
+        Assert.Contains(Errors(), l => l.Contains("broken OnDestroy", StringComparison.Ordinal));
         Assert.True(table.IsAlive);
         Assert.DoesNotContain("~Panel was destroy!", Info());
         table.Dispose();
@@ -328,7 +328,7 @@ public sealed class LuaBehaviourTests : BehaviourHost
         var refs = card.GetComponent<LuaComponentRef>()!;
         Assert.Equal(4, refs.GetSize());
         Assert.Equal(["Icon", "Label", null, "Card"], refs.obj.Select(o => o?.Name));
-        Assert.Contains(Lines(LogLevel.Warning), l => l.Contains("Missing"));
+        Assert.Contains(Lines(LogLevel.Warning), l => l.Contains("Missing", StringComparison.Ordinal));
         using (var read = (LuaFunction)Lua.DoString("return function(r) return r:GetSize(), tostring(r.obj[2]) end")![0]!)
             Assert.Equal(new object?[] { 4L, "Label (GameObject)" }, read.Call(refs));
 
@@ -389,6 +389,6 @@ public sealed class LuaBehaviourTests : BehaviourHost
         Assert.Equal(Engine.Input.GetKeyDown(key), Input.GetKeyDown(key));
         Assert.False(Input.GetKeyUp(name));
         Assert.False(Input.GetKey("no such key"));
-        Assert.Contains(Errors(), l => l.Contains("no such key"));
+        Assert.Contains(Errors(), l => l.Contains("no such key", StringComparison.Ordinal));
     }
 }

@@ -54,7 +54,7 @@ public sealed class LuaHelperAssetTests : BehaviourHost
             asked = res:RequestAssets('ui', { 'Icon', 'Cell' }, { Sprite_, Template_ }, requester, function()
                 served = { res:GetAsset('ui', 'Icon', Sprite_, requester), res:GetAsset('ui', 'Cell', Template_, requester) }
             end)
-            """.Replace("res:", "H.GetResManager():"));
+            """.Replace("res:", "H.GetResManager():", StringComparison.Ordinal));
         Assert.Equal(typeof(Sprite), Value("Sprite_"));
         Assert.Equal((2, 1), (Assert.IsType<Sprite>(Value("sprite")).Texture.Width, Assert.IsType<Sprite>(Value("sprite")).Texture.Height));
         Assert.IsType<Texture2D>(Value("texture"));

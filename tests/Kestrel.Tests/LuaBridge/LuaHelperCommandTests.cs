@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine;
 
 namespace Kestrel.Tests.LuaBridge;
@@ -55,7 +56,7 @@ public sealed class LuaHelperCommandTests : BehaviourHost
         Assert.Equal(true, Value("bytes == 'ab\\0'"));
         Assert.Equal("{\"save\":\"secret\"}", Value("json"));
         Assert.Equal(["OnCallLuaFunc length:>>5", "OnCallLuaFunc length:>>3", "OnJsonCallback data:>> lenght:>>17"], Lines(LogLevel.Warning));
-        Assert.DoesNotContain(Logged, l => l.Text.Contains("secret"));
+        Assert.DoesNotContain(Logged, l => l.Text.Contains("secret", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -67,7 +68,7 @@ public sealed class LuaHelperCommandTests : BehaviourHost
         Assert.Equal("", Value("H.CallCSLite('OpenURL', nil, { 'a:b' })"));
         Assert.Empty(Logged);
         Assert.Equal("", Value("H.CallCSLite('OpenURL', nil, { 'mailto:x@y' })"));
-        Assert.Contains("only http and https", Assert.Single(Lines(LogLevel.Warning)));
+        Assert.Contains("only http and https", Assert.Single(Lines(LogLevel.Warning)), StringComparison.Ordinal);
         Assert.Equal("", Value("H.CallCSLite('ExistImg', nil, { 'a', 'b' })"));
         Assert.Equal("", Value("H.CallCSLite('NoSuchCommand', heard, { 1 })"));
         Assert.Equal(0L, Value("#got"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine;
 
 namespace Kestrel.Tests.LuaBridge;
@@ -77,10 +78,10 @@ public sealed class LuaHelperFileTests : ScriptHost
         foreach (var path in new[] { "../victim", "a/../../victim", m_victim, "a\\..\\..\\victim" })
         {
             Logged.Clear();
-            var answer = Value("tostring((" + string.Format(call, path) + "))");
+            var answer = Value("tostring((" + string.Format(CultureInfo.InvariantCulture, call, path) + "))");
             Assert.Equal(result, answer);
             var line = Assert.Single(Lines(LogLevel.Warning));
-            Assert.Contains("refused", line);
+            Assert.Contains("refused", line, StringComparison.Ordinal);
             Assert.Empty(Lines(LogLevel.Error));
             Assert.True(File.Exists(Path.Combine(m_victim, "keep.txt")));
             Assert.False(File.Exists(outside + ".txt") || Directory.Exists(outside));
@@ -105,7 +106,7 @@ public sealed class LuaHelperFileTests : ScriptHost
     {
         File.WriteAllText(Path.Combine(m_data, "plain"), "a file where a folder is wanted");
         Run("H.WriteBytesToDisk('plain/c.bin', 'x')");
-        Assert.StartsWith("WriteBytesToDisk Fail: ", Assert.Single(Lines(LogLevel.Error)));
+        Assert.StartsWith("WriteBytesToDisk Fail: ", Assert.Single(Lines(LogLevel.Error)), StringComparison.Ordinal);
         Assert.Empty(LuaErrors());
     }
 }

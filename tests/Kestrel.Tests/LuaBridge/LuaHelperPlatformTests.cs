@@ -67,7 +67,7 @@ public sealed class LuaHelperPlatformTests : ScriptHost
         StartScripts(Launcher);
         var (w, h) = (Host.ScreenWidth, Host.ScreenHeight);
         Assert.Equal(true, Value(string.Create(CultureInfo.InvariantCulture, $"H.GetScreenSize().X == {w} and H.GetScreenSize().Y == {h}")));
-        Assert.Equal((double)((float)w / h), Convert.ToDouble(Value("H.GetScreenRate()")), 5);
+        Assert.Equal((double)((float)w / h), Convert.ToDouble(Value("H.GetScreenRate()"), CultureInfo.InvariantCulture), 5);
         Assert.Equal(true, Value("H.RootSize().X == 0 and H.RootSize().Y == 0"));
 
         var root = new GameObject("UI Root", ui: true) { Tag = "UIRoot" };

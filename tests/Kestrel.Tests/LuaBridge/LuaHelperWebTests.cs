@@ -56,7 +56,7 @@ public sealed class LuaHelperWebTests : BehaviourHost
         FramesUntil(() => m_server.Asked().Contains(path) && Lua.LiveReferences == references, "the fetch to end");
         Frames(3);
         Assert.Equal(0L, Value("#got"));
-        Assert.Contains(said, Assert.Single(Lines(LogLevel.Warning, LogLevel.Error)));
+        Assert.Contains(said, Assert.Single(Lines(LogLevel.Warning, LogLevel.Error)), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public sealed class LuaHelperWebTests : BehaviourHost
         int references = Lua.LiveReferences;
         Run($"H.RequestSpriteFromURL(owner, '{url}', heard); H.WebRequest('{url}')");
         Frames(5);
-        Assert.Equal(2, Lines(LogLevel.Warning).Count(l => l.Contains("only http and https")));
+        Assert.Equal(2, Lines(LogLevel.Warning).Count(l => l.Contains("only http and https", StringComparison.Ordinal)));
         Assert.Equal(2, Lines(LogLevel.Warning, LogLevel.Error).Count);
         Assert.Equal(0L, Value("#got"));
         Assert.Equal(references, Lua.LiveReferences);

@@ -59,7 +59,7 @@ public sealed class LuaLoaderTests : Boot.BootHost
         using var loader = new LuaLoader();
         loader.AddBundle(path);
         Assert.Empty(loader.BundleKeys);
-        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("script bundle path refused"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("script bundle path refused", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -76,6 +76,6 @@ public sealed class LuaLoaderTests : Boot.BootHost
         Assert.Equal("a", Encoding.UTF8.GetString(loader.ReadFile("Main")!));
         Assert.Equal("only b", Encoding.UTF8.GetString(loader.ReadFile("Only.lua")!));
         var e = Assert.Throws<ArgumentException>(() => loader.AddSearchPath("relative/lua"));
-        Assert.EndsWith(" is not a full path", e.Message);
+        Assert.EndsWith(" is not a full path", e.Message, StringComparison.Ordinal);
     }
 }

@@ -106,14 +106,14 @@ public sealed class LuaManagerTests : Boot.BootHost
         PackScripts();
         var lua = Manager();
         Assert.Null(lua.CallFunction("Launcher.StartGame"));
-        Assert.Contains(Lines(LogLevel.Warning).Concat(Lines(LogLevel.Error)), l => l.Contains("Lua function Launcher.StartGame not exists"));
+        Assert.Contains(Lines(LogLevel.Warning).Concat(Lines(LogLevel.Error)), l => l.Contains("Lua function Launcher.StartGame not exists", StringComparison.Ordinal));
         lua.InitStart();
         Assert.Null(lua.CallFunction("Launcher.Fail"));
-        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("broken on purpose") && l.Contains("traceback"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("broken on purpose", StringComparison.Ordinal) && l.Contains("traceback", StringComparison.Ordinal));
         Assert.Null(lua.CallFunction("Launcher.NotAFunction"));
-        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("Launcher.NotAFunction not a lua function"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("Launcher.NotAFunction not a lua function", StringComparison.Ordinal));
         Assert.Null(lua.GetLuaTable("Nowhere"));
-        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("Lua table Nowhere not exists"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("Lua table Nowhere not exists", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class LuaManagerTests : Boot.BootHost
     {
         var lua = Manager();
         Assert.Throws<InvalidOperationException>(lua.InitStart);
-        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("DefineConfig.lua"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("DefineConfig.lua", StringComparison.Ordinal));
         Assert.Null(lua.loop);
     }
 

@@ -58,7 +58,7 @@ public abstract class ScriptHost : Boot.BootHost
     }
 
     /// <summary>Error lines that came from a script (they carry a Lua traceback).</summary>
-    protected List<string> LuaErrors() => Lines(LogLevel.Error).Where(l => l.Contains("stack traceback")).ToList();
+    protected List<string> LuaErrors() => Lines(LogLevel.Error).Where(l => l.Contains("stack traceback", StringComparison.Ordinal)).ToList();
 
     protected void Frames(int n)
     {
