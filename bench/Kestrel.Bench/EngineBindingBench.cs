@@ -46,7 +46,6 @@ public unsafe class EngineBindingBench : IDisposable
     string m_root = null!;
     EngineHost m_host = null!;
     LuaManager m_manager = null!;
-    LuaState m_lua = null!;
     GameObject m_object = null!;
     Button m_button = null!;
     GCHandle m_handle;
@@ -59,28 +58,32 @@ public unsafe class EngineBindingBench : IDisposable
         m_host = new EngineHost(new EngineOptions { PersistentDataPath = m_root, PackagePath = m_root, Clock = new FixedClock(1.0 / 40) });
         m_host.Log.FilterLevel = 0;
         m_manager = new GameObject("GameManager").AddComponent<LuaManager>();
-        m_lua = m_manager.lua!;
+        LuaState lua = m_manager.lua!;
         m_object = new GameObject("Label", true);
         m_object.AddComponent<Text>();
         m_button = m_object.AddComponent<Button>();
         m_handle = GCHandle.Alloc(m_object);
-        lua_pushcclosure(m_lua.Handle, &RawSetActive, 0);
-        lua_setglobal(m_lua.Handle, "rawsetactive");
+        lua_pushcclosure(lua.Handle, &RawSetActive, 0);
+        lua_setglobal(lua.Handle, "rawsetactive");
         // A light userdata stands for the object on the raw side: the smallest native call that reaches it.
-        lua_pushlightuserdata(m_lua.Handle, GCHandle.ToIntPtr(m_handle));
-        lua_setglobal(m_lua.Handle, "rawobject");
-        m_lua.DoString(Loops);
-        m_raw = m_lua.GetFunction("_G.RunRaw")!;
-        m_setActive = m_lua.GetFunction("_G.RunSetActive")!;
-        m_inherited = m_lua.GetFunction("_G.RunInherited")!;
-        m_generic = m_lua.GetFunction("_G.RunGeneric")!;
+        lua_pushlightuserdata(lua.Handle, GCHandle.ToIntPtr(m_handle));
+        lua_setglobal(lua.Handle, "rawobject");
+        lua.DoString(Loops);
+        m_raw = lua.GetFunction("_G.RunRaw")!;
+        m_setActive = lua.GetFunction("_G.RunSetActive")!;
+        m_inherited = lua.GetFunction("_G.RunInherited")!;
+        m_generic = lua.GetFunction("_G.RunGeneric")!;
     }
 
     [GlobalCleanup]
     public void Dispose()
     {
+        m_raw.Dispose();
+        m_setActive.Dispose();
+        m_inherited.Dispose();
+        m_generic.Dispose();
         m_handle.Free();
-        m_manager.Close();
+        m_manager.Dispose();
         m_host.Dispose();
         try { Directory.Delete(m_root, true); } catch (IOException) { }
     }

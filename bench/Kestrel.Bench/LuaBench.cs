@@ -36,7 +36,6 @@ public unsafe class LuaBench : IDisposable
     const string Lib = "liblua5.4.so.0";
 
     LuaState m_lua = null!;
-    KeraLua.Lua m_raw = null!;
     LuaFunction m_boundStatic = null!, m_rawStatic = null!, m_boundInstance = null!;
     NLua.Lua m_nlua = null!;
     NLua.LuaFunction m_nluaInstance = null!;
@@ -67,7 +66,6 @@ public unsafe class LuaBench : IDisposable
         LuaCore.Install();
         m_lua = new LuaState(ConsoleLuaLog.Instance);
         LuaBindings.Register(m_lua);
-        m_raw = m_lua.Raw;
         lua_pushcclosure(m_lua.Handle, &RawAdd, 0);
         lua_setglobal(m_lua.Handle, "rawadd");
         m_lua.DoString(Loops);
@@ -90,9 +88,16 @@ public unsafe class LuaBench : IDisposable
         if (cores.Count != 1) throw new InvalidOperationException("more than one Lua core: " + string.Join(", ", cores));
     }
 
+    // The machine's own raw view, which closes with it.
+    KeraLua.Lua Raw => m_lua.Raw;
+
     [GlobalCleanup]
     public void Dispose()
     {
+        m_boundStatic.Dispose();
+        m_rawStatic.Dispose();
+        m_boundInstance.Dispose();
+        m_nluaInstance.Dispose();
         m_nlua.Dispose();
         m_lua.Dispose();
     }
@@ -102,12 +107,12 @@ public unsafe class LuaBench : IDisposable
     [BenchmarkCategory("NativeToLua"), Benchmark(Baseline = true)]
     public double RawGetGlobalPCall()
     {
-        m_raw.GetGlobal("Add");
-        m_raw.PushNumber(1);
-        m_raw.PushNumber(2);
-        m_raw.PCall(2, 1, 0);
-        double r = m_raw.ToNumber(-1);
-        m_raw.Pop(1);
+        Raw.GetGlobal("Add");
+        Raw.PushNumber(1);
+        Raw.PushNumber(2);
+        Raw.PCall(2, 1, 0);
+        double r = Raw.ToNumber(-1);
+        Raw.Pop(1);
         return r;
     }
 

@@ -219,10 +219,13 @@ public class NetBench : IDisposable
         m_stop.Cancel();
         m_client.Close();
         m_aheadClient.Close();
+        m_rawStream.Dispose();
         m_raw.Dispose();
+        m_rawAheadStream.Dispose();
         m_rawAhead.Dispose();
-        m_listener.Stop();
+        m_listener.Dispose();
         m_host.Dispose();
+        m_stop.Dispose();
         try { Directory.Delete(m_root, true); } catch (IOException) { }
     }
 }

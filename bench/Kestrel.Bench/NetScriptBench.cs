@@ -30,10 +30,13 @@ public class NetScriptBench : IDisposable
 
     string m_root = null!;
     EngineHost m_host = null!;
-    LuaState m_lua = null!;
+    LuaManager m_manager = null!;
     TcpListener m_listener = null!;
     ByteBuffer m_body = null!;
     byte[] m_bytes = null!;
+
+    // The manager's machine, which the host's end closes.
+    LuaState Lua => m_manager.lua!;
 
     [GlobalSetup]
     public void Setup()
@@ -45,8 +48,8 @@ public class NetScriptBench : IDisposable
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, CommandClasses.Find(AppConst.DefaultSocketCommand));
         facade.RegisterCommand(NotiConst.NETSTATE_MESSAGE, CommandClasses.Find(AppConst.DefaultNetStateCommand));
-        m_lua = facade.AddManager<LuaManager>(ManagerName.Lua).lua!;
-        if (m_lua.DoString(Script) == null) throw new InvalidOperationException("the bench script did not run");
+        m_manager = facade.AddManager<LuaManager>(ManagerName.Lua);
+        if (Lua.DoString(Script) == null) throw new InvalidOperationException("the bench script did not run");
         var net = facade.AddManager<NetworkManager>(ManagerName.Network);
 
         // One started connection, so the manager's drain walks it each frame.
@@ -67,7 +70,7 @@ public class NetScriptBench : IDisposable
         if (Count("count") is not long n || n != 2 * Messages) throw new InvalidOperationException("the drain did not reach the script");
     }
 
-    object? Count(string field) => m_lua.DoString("return Network." + field)![0];
+    object? Count(string field) => Lua.DoString("return Network." + field)![0];
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
     public void BareCall()
@@ -75,7 +78,7 @@ public class NetScriptBench : IDisposable
         for (int i = 0; i < Messages; i++)
         {
             m_body.ResetPositon();
-            m_lua.Invoke("Network.OnSocket", MessageType, m_body);
+            Lua.Invoke("Network.OnSocket", MessageType, m_body);
         }
     }
 
@@ -83,7 +86,7 @@ public class NetScriptBench : IDisposable
     [Benchmark(OperationsPerInvoke = Messages)]
     public void BareCallFreshBodies()
     {
-        for (int i = 0; i < Messages; i++) m_lua.Invoke("Network.OnSocket", MessageType, new ByteBuffer(m_bytes));
+        for (int i = 0; i < Messages; i++) Lua.Invoke("Network.OnSocket", MessageType, new ByteBuffer(m_bytes));
     }
 
     /// <summary>The queue, the frame's drain, the notification and its command; the same body each time.</summary>
@@ -106,7 +109,9 @@ public class NetScriptBench : IDisposable
     public void Dispose()
     {
         m_host.Dispose();
-        m_listener.Stop();
+        // The host's end has closed the manager already; this only makes the ownership plain.
+        m_manager.Dispose();
+        m_listener.Dispose();
         try { Directory.Delete(m_root, true); } catch (IOException) { }
     }
 }

@@ -14,7 +14,7 @@ namespace Kestrel.Bench;
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [MemoryDiagnoser]
-public class PbWideBench
+public class PbWideBench : IDisposable
 {
     const int Loop = 1000;
 
@@ -82,7 +82,7 @@ public class PbWideBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_lua.Dispose();
+    public void Dispose() => m_lua.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("encode")]
     public int GeneratedEncode()

@@ -19,12 +19,12 @@ namespace Kestrel.Bench;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class RenderBench
+public class RenderBench : IDisposable
 {
     internal readonly RenderScene Scene = new();
 
     [GlobalSetup] public void Setup() => Scene.Open();
-    [GlobalCleanup] public void Cleanup() => Scene.Dispose();
+    [GlobalCleanup] public void Dispose() => Scene.Dispose();
 
     [BenchmarkCategory("Flushed 2,000 UI quads"), Benchmark(Baseline = true)]
     public void RaylibUi() { Scene.RawUi(); Rlgl.DrawRenderBatchActive(); }

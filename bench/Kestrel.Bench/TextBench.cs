@@ -14,12 +14,12 @@ namespace Kestrel.Bench;
 /// but no swap; llvmpipe's rasterising of the flush is the same on both sides.
 /// </summary>
 [MemoryDiagnoser]
-public class TextBench
+public class TextBench : IDisposable
 {
     readonly TextScene m_scene = new();
 
     [GlobalSetup] public void Setup() => m_scene.Open();
-    [GlobalCleanup] public void Cleanup() => m_scene.Dispose();
+    [GlobalCleanup] public void Dispose() => m_scene.Dispose();
 
     [Benchmark(Baseline = true)]
     public void RaylibDrawTextEx() { m_scene.Raw(); Rlgl.DrawRenderBatchActive(); }
@@ -32,12 +32,12 @@ public class TextBench
 [MemoryDiagnoser]
 [InvocationCount(1)]
 [IterationCount(80)]
-public class TextSubmitBench
+public class TextSubmitBench : IDisposable
 {
     readonly TextScene m_scene = new();
 
     [GlobalSetup] public void Setup() => m_scene.Open();
-    [GlobalCleanup] public void Cleanup() => m_scene.Dispose();
+    [GlobalCleanup] public void Dispose() => m_scene.Dispose();
     [IterationSetup] public void Flush() => Rlgl.DrawRenderBatchActive();
 
     [Benchmark(Baseline = true)]

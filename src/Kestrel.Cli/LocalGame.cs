@@ -78,7 +78,7 @@ public sealed class LocalGame : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        m_game.Stop();
+        m_game.Dispose();
         return m_server.DisposeAsync();
     }
 }

@@ -59,6 +59,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
 
     static bool IsHttpUrl(string text) => Uri.TryCreate(text, UriKind.Absolute, out var u) && u.Scheme is "http" or "https";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The started game is disposed in the finally below, which the analyzer does not follow through the awaited start.")]
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
         // Until the host runs, a signal ends the process at once: packing and starting have nothing to shut down.

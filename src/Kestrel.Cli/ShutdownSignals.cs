@@ -9,7 +9,8 @@ namespace Kestrel.Cli;
 sealed class ShutdownSignals : IDisposable
 {
     readonly CancellationTokenSource m_stop = new();
-    readonly PosixSignalRegistration[] m_registrations;
+    readonly PosixSignalRegistration m_interrupt;
+    readonly PosixSignalRegistration m_terminate;
     Action? m_onSignal;
     bool m_takesOver;
     int m_exitCode;
@@ -21,7 +22,8 @@ sealed class ShutdownSignals : IDisposable
     public ShutdownSignals(bool takeOver = true)
     {
         m_takesOver = takeOver;
-        m_registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+        m_interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        m_terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     }
 
     /// <summary>Cancelled at the first signal.</summary>
@@ -62,7 +64,8 @@ sealed class ShutdownSignals : IDisposable
 
     public void Dispose()
     {
-        foreach (var r in m_registrations) r.Dispose();
+        m_interrupt.Dispose();
+        m_terminate.Dispose();
         m_stop.Dispose();
     }
 }

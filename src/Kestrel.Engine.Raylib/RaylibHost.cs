@@ -31,6 +31,7 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
 
     /// <summary>Opens the window for <see cref="EngineHost.Run"/>, which then runs until the window is closed too.</summary>
     /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The clock goes to the device backend, whose Close hands it back to the host's Audio; the host disposes Audio.")]
     protected override void BeginRun()
     {
         if (m_windowOpen) throw new InvalidOperationException("the window is already open");
@@ -43,10 +44,16 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
 
     protected override void EndRun()
     {
-        if (m_audio != null) Audio = m_audio.Close();
-        m_audio = null;
+        CloseAudio();
         m_input = null;
         CloseWindow();
+    }
+
+    // Close hands the clock back, so the host's Audio keeps its time and sounds after the device is gone.
+    void CloseAudio()
+    {
+        if (m_audio != null) Audio = m_audio.Close();
+        m_audio = null;
     }
 
     // Raylib's target frame rate paces the loop (in EndDrawing), so the headless pacing is not wanted here.
@@ -124,6 +131,8 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
 
     public override void Dispose()
     {
+        // Normally closed by EndRun; a host disposed without it still releases the audio device.
+        CloseAudio();
         CloseWindow();
         base.Dispose();
     }

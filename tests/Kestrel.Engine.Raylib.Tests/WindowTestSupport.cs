@@ -109,7 +109,8 @@ sealed class WindowedHost : IDisposable
         var path = Host.Log.LogFilePath;
         if (path == null || !File.Exists(path)) return "";
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     public void Dispose() => m_hosts.Dispose();

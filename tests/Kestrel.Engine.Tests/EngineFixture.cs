@@ -9,7 +9,8 @@ public sealed class EngineCollection { }
 public abstract class EngineFixture : IDisposable
 {
     readonly TestHostBuilder m_hosts = new("kestrel-engine-") { Clock = new FixedClock(0.025), Seed = 7 };
-    protected readonly EngineHost Host;
+    // Built by m_hosts, which disposes every host it built.
+    protected EngineHost Host { get; }
 
     protected EngineFixture()
     {

@@ -78,25 +78,30 @@ public sealed class AssetBundle
             {
                 stream = File.OpenRead(full);
                 zip = new ZipArchive(stream, ZipArchiveMode.Read);
+                stream = null;
                 var problem = ReadIndex(zip, out var assets);
                 if (problem != null)
                 {
-                    zip.Dispose();
                     Log?.Error($"asset bundle '{path}' not loaded: {problem}");
                     return null;
                 }
                 var name = Path.GetFileName(full);
                 if (name.EndsWith(Extension, StringComparison.OrdinalIgnoreCase)) name = name[..^Extension.Length];
                 var bundle = new AssetBundle(owner, full, name, zip, assets);
+                zip = null;
                 owner.Add(full, bundle);
                 return bundle;
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
             {
-                if (zip != null) zip.Dispose();
-                else stream?.Dispose();
                 Log?.Error($"asset bundle '{path}' not loaded: {e.Message}");
                 return null;
+            }
+            finally
+            {
+                // The archive owns the stream once it is made, and the bundle owns the archive.
+                zip?.Dispose();
+                stream?.Dispose();
             }
         }
     }

@@ -17,8 +17,11 @@ public sealed class HttpService : IDisposable
     private readonly EngineLog m_log;
     private readonly HttpClient m_client;
     private readonly CancellationTokenSource m_lifetime = new();
+    private readonly object m_requestGate = new();
     private long m_timeoutTicks = TimeSpan.FromSeconds(100).Ticks;
-    private volatile bool m_disposed;
+    private int m_running;
+    private bool m_disposed;
+    private bool m_stopped;
 
     static HttpService()
     {
@@ -62,12 +65,11 @@ public sealed class HttpService : IDisposable
     public HttpGetOperation Get(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        ObjectDisposedException.ThrowIf(m_disposed, this);
-        var op = new HttpGetOperation(url, CancellationTokenSource.CreateLinkedTokenSource(m_lifetime.Token));
+        var op = new HttpGetOperation(url, CancellationTokenSource.CreateLinkedTokenSource(BeginRequest()));
         if (TryWebUri(url, out Uri? uri))
-            _ = Task.Run(() => RunWebGetAsync(op, uri));
+            RunRequest(() => RunWebGetAsync(op, uri));
         else
-            _ = Task.Run(() => RunFileGetAsync(op, ResolvePackagePath(url)));
+            RunRequest(() => RunFileGetAsync(op, ResolvePackagePath(url)));
         return op;
     }
 
@@ -75,7 +77,7 @@ public sealed class HttpService : IDisposable
     public void GetAndForget(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        ObjectDisposedException.ThrowIf(m_disposed, this);
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref m_disposed), this);
         if (!TryWebUri(url, out Uri? uri))
         {
             string path = ResolvePackagePath(url);
@@ -83,9 +85,10 @@ public sealed class HttpService : IDisposable
                 m_log.Warning($"GET {HttpText.ForLog(url)} failed: file not found");
             return;
         }
-        _ = Task.Run(async () =>
+        CancellationToken lifetime = BeginRequest();
+        RunRequest(async () =>
         {
-            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(m_lifetime.Token);
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
             cancel.CancelAfter(Timeout);
             try
             {
@@ -112,10 +115,9 @@ public sealed class HttpService : IDisposable
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(filePath);
-        ObjectDisposedException.ThrowIf(m_disposed, this);
         string fullPath = Path.GetFullPath(filePath);
-        var op = new DownloadOperation(url, fullPath, CancellationTokenSource.CreateLinkedTokenSource(m_lifetime.Token));
-        _ = Task.Run(() => RunDownloadAsync(op, progress, computeMd5));
+        var op = new DownloadOperation(url, fullPath, CancellationTokenSource.CreateLinkedTokenSource(BeginRequest()));
+        RunRequest(() => RunDownloadAsync(op, progress, computeMd5));
         return op;
     }
 
@@ -127,20 +129,36 @@ public sealed class HttpService : IDisposable
     public string PostForm(string url, string data, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(url);
-        ObjectDisposedException.ThrowIf(m_disposed, this);
         TimeSpan limit = timeout ?? Timeout;
         string logUrl = HttpText.ForLog(url);
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(m_lifetime.Token);
-        cancel.CancelAfter(limit);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(BeginRequest());
+        try
+        {
+            cancel.CancelAfter(limit);
+            return Post(url, data, logUrl, cancel.Token);
+        }
+        catch (OperationCanceledException) when (!m_lifetime.IsCancellationRequested)
+        {
+            m_log.Warning($"POST {logUrl} failed: timed out after {limit.TotalSeconds:0.###} s");
+            throw new TimeoutException($"POST {logUrl} timed out after {limit.TotalSeconds:0.###} s");
+        }
+        finally
+        {
+            EndRequest();
+        }
+    }
+
+    private string Post(string url, string data, string logUrl, CancellationToken token)
+    {
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, url);
             var content = new ByteArrayContent(Encoding.UTF8.GetBytes(data ?? ""));
             content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
             request.Content = content;
-            using HttpResponseMessage response = m_client.Send(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
+            using HttpResponseMessage response = m_client.Send(request, HttpCompletionOption.ResponseContentRead, token);
             byte[] body;
-            using (Stream stream = response.Content.ReadAsStream(cancel.Token))
+            using (Stream stream = response.Content.ReadAsStream(token))
             using (var buffer = new MemoryStream())
             {
                 stream.CopyTo(buffer);
@@ -154,11 +172,6 @@ public sealed class HttpService : IDisposable
             }
             return HttpText.Decode(body, HttpText.EncodingFor(response.Content.Headers.ContentType));
         }
-        catch (OperationCanceledException) when (!m_lifetime.IsCancellationRequested)
-        {
-            m_log.Warning($"POST {logUrl} failed: timed out after {limit.TotalSeconds:0.###} s");
-            throw new TimeoutException($"POST {logUrl} timed out after {limit.TotalSeconds:0.###} s");
-        }
         catch (Exception ex) when (ex is HttpRequestException { StatusCode: null } or IOException)
         {
             m_log.Warning($"POST {logUrl} failed: {ex.Message}");
@@ -168,12 +181,56 @@ public sealed class HttpService : IDisposable
 
     public void Dispose()
     {
-        if (m_disposed)
-            return;
-        m_disposed = true;
+        lock (m_requestGate)
+        {
+            if (m_disposed)
+                return;
+            m_disposed = true;
+        }
+        // Cancelled outside the gate: its callbacks may end requests, which take the gate.
         m_lifetime.Cancel();
         m_client.Dispose();
+        lock (m_requestGate)
+        {
+            m_stopped = true;
+            if (m_running == 0)
+                m_lifetime.Dispose();
+        }
     }
+
+    /// <summary>Counts a request in and gives it the token that the service's end cancels.</summary>
+    private CancellationToken BeginRequest()
+    {
+        lock (m_requestGate)
+        {
+            ObjectDisposedException.ThrowIf(m_disposed, this);
+            m_running++;
+            return m_lifetime.Token;
+        }
+    }
+
+    // The lifetime source outlives every request that reads it: the last one to end after Dispose disposes it.
+    private void EndRequest()
+    {
+        lock (m_requestGate)
+        {
+            m_running--;
+            if (m_running == 0 && m_stopped)
+                m_lifetime.Dispose();
+        }
+    }
+
+    private void RunRequest(Func<Task> request) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            await request().ConfigureAwait(false);
+        }
+        finally
+        {
+            EndRequest();
+        }
+    });
 
     private async Task RunWebGetAsync(HttpGetOperation op, Uri uri)
     {

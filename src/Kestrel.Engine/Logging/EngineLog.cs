@@ -19,6 +19,8 @@ public sealed class EngineLog : IDisposable
     private static readonly UTF8Encoding s_utf8 = new(false);
 
     private readonly object m_gate = new();
+    // The caller's writer (the process's console, a test's buffer): it outlives the log, so the log never closes it.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2213", Justification = "The console writer belongs to the caller, who closes it.")]
     private readonly TextWriter? m_console;
     private readonly string? m_logFilePath;
     private readonly long m_maxFileBytes;

@@ -99,6 +99,7 @@ public sealed class GameServer : IDisposable
     public void Dispose()
     {
         Stop();
+        m_listener?.Dispose();
         m_stop.Dispose();
     }
 }

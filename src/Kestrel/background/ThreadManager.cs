@@ -10,7 +10,7 @@ namespace Kestrel;
 /// thread through a queue drained once a frame.
 /// </summary>
 [LuaBind]
-public class ThreadManager : BaseManager
+public class ThreadManager : BaseManager, IDisposable
 {
     static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
 
@@ -98,17 +98,22 @@ public class ThreadManager : BaseManager
     {
         Thread? worker;
         Task[] running;
+        CancellationTokenSource? stop;
         lock (m_lockObject)
         {
             worker = thread;
             thread = null;
-            m_stop?.Cancel();
+            stop = m_stop;
+            m_stop = null;
+            stop?.Cancel();
             events.Clear();
             running = m_running.Select(e => e.Running).ToArray();
             m_running.Clear();
         }
         bool stopped = (worker == null || worker.Join(StopWait)) && Task.WaitAll(running, StopWait);
-        if (!stopped) Debug.LogError("the worker thread did not stop in time");
+        // The worker waits on the source's handle, so it is disposed only once the worker and its events have ended.
+        if (stopped) stop?.Dispose();
+        else Debug.LogError("the worker thread did not stop in time");
         m_toMain.Clear();
     }
 
@@ -118,6 +123,12 @@ public class ThreadManager : BaseManager
     {
         ScriptHostLifetime.Closing -= OnScriptHostClosing;
         lock (m_lockObject) m_destroyed = true;
+        Dispose();
+    }
+
+    public void Dispose()
+    {
         StopWorker();
+        GC.SuppressFinalize(this);
     }
 }

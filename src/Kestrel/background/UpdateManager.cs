@@ -13,7 +13,7 @@ namespace Kestrel;
 /// fails or stalls ends the run with "UpdateMessage" error and leaves the local list as it was.
 /// </summary>
 [LuaBind]
-public partial class UpdateManager : BaseManager
+public partial class UpdateManager : BaseManager, IDisposable
 {
     // Beyond a file's own deadline: time for the worker to take the event and for its report to reach a frame.
     static readonly TimeSpan ReportAllowance = TimeSpan.FromSeconds(10);
@@ -240,7 +240,9 @@ public partial class UpdateManager : BaseManager
     void Stop()
     {
         StopAllRoutines();
+        // A cancelled source stays safe to read for the downloads still winding down, so it is disposed at once.
         m_directStop.Cancel();
+        m_directStop.Dispose();
         m_directStop = new CancellationTokenSource();
         m_direct.Clear();
         NewRun();
@@ -248,9 +250,13 @@ public partial class UpdateManager : BaseManager
 
     void OnScriptHostClosing() => Stop();
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose()
     {
         ScriptHostLifetime.Closing -= OnScriptHostClosing;
         Stop();
+        m_directStop.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

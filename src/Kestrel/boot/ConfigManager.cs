@@ -11,13 +11,23 @@ namespace Kestrel;
 /// phase it also registers the game's configuration bundles with its loader.
 /// </summary>
 [LuaBind]
-public class ConfigManager : BaseManager
+public class ConfigManager : BaseManager, IDisposable
 {
     ConfigLoader? loader;
     readonly Dictionary<string, string> m_startUpLangID = new(StringComparer.Ordinal);
     bool inited;
 
     public ConfigLoader? Loader => loader;
+
+    /// <summary>Closes the loader's bundles; the manager's end does it.</summary>
+    public void Dispose()
+    {
+        loader?.Dispose();
+        loader = null;
+        GC.SuppressFinalize(this);
+    }
+
+    protected override void OnDestroy() => Dispose();
 
     protected override void Awake()
     {

@@ -8,7 +8,7 @@ namespace Kestrel;
 /// <see cref="InitStart"/> (search paths, script bundles, the first two scripts, the frame beats), closed by <see cref="Close"/>.
 /// </summary>
 [LuaBind]
-public class LuaManager : BaseManager
+public class LuaManager : BaseManager, IDisposable
 {
     [LuaHide] public LuaState? lua;
     [LuaHide] public LuaLoader? loader;
@@ -97,5 +97,11 @@ public class LuaManager : BaseManager
         }
     }
 
-    protected override void OnDestroy() => Close();
+    public void Dispose()
+    {
+        Close();
+        GC.SuppressFinalize(this);
+    }
+
+    protected override void OnDestroy() => Dispose();
 }

@@ -11,6 +11,7 @@ public partial class SocketClient
     // A reader waiting for room looks again this often, whatever wakes it.
     const int RoomWaitMs = 1000;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The socket becomes the connection's client, which Close disposes (a connect that lost the race disposes its own).")]
     public override void SendConnect()
     {
         var old = client;

@@ -72,10 +72,12 @@ internal sealed class LoopbackHttpServer : IDisposable
     /// <summary>A port that nobody listens on at the moment of the call.</summary>
     public static int UnusedPort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
         return port;
     }
 
@@ -84,10 +86,12 @@ internal sealed class LoopbackHttpServer : IDisposable
         _stop.Cancel();
         foreach (var gate in _gates)
             gate.TrySetResult();
-        _listener.Stop();
+        _listener.Dispose();
         try
         {
-            _acceptLoop.Wait(TimeSpan.FromSeconds(5));
+            // Connections still being answered read the token, so it goes only once the loop has ended.
+            if (_acceptLoop.Wait(TimeSpan.FromSeconds(5)))
+                _stop.Dispose();
         }
         catch (AggregateException)
         {

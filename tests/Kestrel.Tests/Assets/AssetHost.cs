@@ -15,7 +15,8 @@ public abstract class AssetHost : IDisposable
     protected const string Glsl = "#version 330\n#pragma fragment\nout vec4 c;\nvoid main() { c = vec4(1); }\n";
 
     readonly TestHostBuilder m_hosts = new("kestrel-assets-") { Persistent = "persistent", Data = "app", Clock = new FixedClock(0.025) };
-    protected readonly EngineHost Host;
+    // Built by m_hosts, which disposes every host it built.
+    protected EngineHost Host { get; }
     protected readonly GameObject ManagerRoot;
 
     protected AssetHost()

@@ -10,7 +10,8 @@ namespace Kestrel.Tests.Boot;
 public abstract class BootHost : IDisposable
 {
     readonly TestHostBuilder m_hosts = new("kestrel-boot-") { Persistent = "persistent", Data = "data" };
-    protected EngineHost Host;
+    // Built by m_hosts, which disposes every host it built.
+    protected EngineHost Host { get; private set; }
 
     protected BootHost()
     {

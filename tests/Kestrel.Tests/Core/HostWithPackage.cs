@@ -7,7 +7,8 @@ namespace Kestrel.Tests.Core;
 public abstract class HostWithPackage : IDisposable
 {
     readonly TestHostBuilder m_hosts = new("kestrel-core-") { Data = "app", Clock = new FixedClock(0.025) };
-    protected readonly EngineHost Host;
+    // Built by m_hosts, which disposes every host it built.
+    protected EngineHost Host { get; }
 
     protected HostWithPackage()
     {

@@ -31,7 +31,8 @@ public abstract class BehaviourHost : Assets.AssetHost
         function listener(tag) return function(self, go, data) note(tag, self and self.tag or "nil", go) end end
         """;
 
-    protected readonly LuaManager LuaMgr;
+    // The facade's manager: the host's end destroys it, which closes it.
+    protected LuaManager LuaMgr { get; }
     protected readonly EventSystem Events;
     protected readonly GameObject Canvas;
 

@@ -18,10 +18,12 @@ public sealed class LocalWebServer : IDisposable
 
     public LocalWebServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
         BaseUrl = $"http://127.0.0.1:{port}/";
         m_listener.Prefixes.Add(BaseUrl);
         m_listener.Start();

@@ -11,7 +11,8 @@ namespace Kestrel.Tests.LuaBridge;
 public abstract class ScriptHost : Boot.BootHost
 {
     protected GameObject GameManagerObject = null!;
-    protected LuaManager Lua = null!;
+    // The facade's manager: the host's end destroys it, which closes it.
+    protected LuaManager Lua { get; private set; } = null!;
 
     protected ScriptHost() => NewRoot();
 

@@ -12,7 +12,8 @@ public abstract class NetHost : IDisposable
 {
     readonly TestHostBuilder m_hosts = new("kestrel-net-") { Clock = new FixedClock(0.25) };
     protected readonly ScriptCalls Scripts = new();
-    protected readonly EngineHost Host;
+    // Built by m_hosts, which disposes every host it built.
+    protected EngineHost Host { get; }
     protected readonly NetworkManager Net;
 
     protected NetHost()

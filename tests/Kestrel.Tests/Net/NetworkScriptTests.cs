@@ -180,10 +180,12 @@ public sealed class NetworkScriptTests : ScriptHost
     [Fact]
     public void A_refused_connect_reaches_OnException()
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        int port;
+        using (var closed = new TcpListener(IPAddress.Loopback, 0))
+        {
+            closed.Start();
+            port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        }
         Lua.CallFunction("Network.Connect", "127.0.0.1", port, "socket_main");
         FramesUntil(() => Events().Count > 0, "the failed connect");
         Frames(5);

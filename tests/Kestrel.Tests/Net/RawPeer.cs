@@ -73,6 +73,6 @@ public sealed class RawPeer : IDisposable
     public void Dispose()
     {
         m_client?.Dispose();
-        m_listener.Stop();
+        m_listener.Dispose();
     }
 }

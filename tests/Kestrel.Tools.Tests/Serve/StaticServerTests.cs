@@ -5,7 +5,7 @@ using Kestrel.Tools.Serve;
 
 namespace Kestrel.Tools.Tests.Serve;
 
-public sealed class StaticServerTests : IAsyncLifetime
+public sealed class StaticServerTests : IAsyncLifetime, IDisposable
 {
     static readonly byte[] Payload = Enumerable.Range(0, 4000).Select(i => (byte)(i * 7)).ToArray();
 
@@ -27,10 +27,12 @@ public sealed class StaticServerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (m_server != null) await m_server.DisposeAsync();
-        m_client.Dispose();
         Directory.Delete(m_root, true);
         File.Delete(Path.Combine(Path.GetTempPath(), "kestrel-serve-outside.txt"));
     }
+
+    // xUnit calls it after DisposeAsync.
+    public void Dispose() => m_client.Dispose();
 
     async Task<string> Start(string? faults = null, string? root = null)
     {

@@ -14,7 +14,7 @@ namespace Kestrel.Tests.Boot.Flow;
 /// server or with nginx. Frames run on a fixed clock, a couple of real milliseconds apart; the
 /// check's requests and downloads wait on the real clock whatever the step.
 /// </summary>
-public abstract class BootFlowHost : IAsyncLifetime
+public abstract class BootFlowHost : IAsyncLifetime, IDisposable
 {
     protected const string UpdateComplete = "UpdateMessage: the update phase is complete";
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
@@ -53,8 +53,13 @@ public abstract class BootFlowHost : IAsyncLifetime
         m_nginx?.Dispose();
         m_shaped?.Dispose();
         Reset();
-        // Last: the servers serve from the folder.
+    }
+
+    // Last, after DisposeAsync (xUnit's order): the servers serve from the folder.
+    public void Dispose()
+    {
         m_hosts.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     static void Reset()
