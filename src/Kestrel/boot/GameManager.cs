@@ -38,6 +38,7 @@ public partial class GameManager : BaseManager
         Debug.Log("当前设置语言为:" + AppConst.UserLanguage);
         Debug.Log("当前基础版本号：" + AppConst.GameBaseVersion);
         Debug.Log("****************************************************");
+        GetComponent<KZ_ScreenMoralityKeeper>()?.Refresh();
         facade.GetManager<SoundManager>(ManagerName.Sound)?.PlayBGMFromRes("m_login");
         DontDestroyOnLoad(GameObject);
         CheckExtractResource();

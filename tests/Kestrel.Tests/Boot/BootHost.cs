@@ -22,6 +22,9 @@ public abstract class BootHost : IDisposable
 
     protected string Root => m_hosts.Root;
     protected CapturedLog Logged => m_hosts.Log;
+
+    /// <summary>The screen size of the hosts started from now on; null keeps the host's default.</summary>
+    protected (int Width, int Height)? Screen { set => m_hosts.Screen = value; }
     protected string DataDir => m_hosts.PathOf("data");
     protected string PersistentDir => m_hosts.PathOf("persistent");
     protected string PackageDir => m_hosts.PathOf("package");
