@@ -9,7 +9,8 @@ namespace Kestrel.Tests.Screen;
 public sealed class ScreenAdaptationTests : IDisposable
 {
     readonly TestHostBuilder m_hosts = new("kestrel-screen-");
-    EngineHost m_host = null!;
+    /// <summary>The newest host; the builder owns and disposes it.</summary>
+    EngineHost Host { get; set; } = null!;
 
     public ScreenAdaptationTests() => AppFacade.ResetForTests();
 
@@ -23,7 +24,7 @@ public sealed class ScreenAdaptationTests : IDisposable
     KZ_ScreenMoralityKeeper Scene(int width, int height, float low, float high)
     {
         m_hosts.Screen = (width, height);
-        m_host = m_hosts.Build();
+        Host = m_hosts.Build();
         var canvas = new GameObject("Canvas", ui: true);
         canvas.AddComponent<Canvas>();
         var scaler = canvas.AddComponent<CanvasScaler>();
@@ -53,7 +54,7 @@ public sealed class ScreenAdaptationTests : IDisposable
     {
         var keeper = Scene(width, height, low, high);
         keeper.Refresh();
-        m_host.Step();
+        Host.Step();
 
         float ratio = (float)width / height;
         Assert.Equal(ratio, keeper.curScreenAspect);
@@ -111,8 +112,8 @@ public sealed class ScreenAdaptationTests : IDisposable
         camera.OrthographicSize = start;
         var resizer = go.AddComponent<CameraResizer>();
         resizer.targetSize = new Vector2(targetWidth, targetHeight);
-        m_host.Step();
-        m_host.Step();
+        Host.Step();
+        Host.Step();
 
         Assert.True(resizer.init);
         Assert.Same(camera, resizer.targetCamera);
@@ -132,8 +133,8 @@ public sealed class ScreenAdaptationTests : IDisposable
         var camera = go.AddComponent<Camera>();
         camera.Orthographic = orthographic;
         go.AddComponent<CameraResizer>().targetSize = new Vector2(targetWidth, targetHeight);
-        m_host.Step();
-        m_host.Step();
+        Host.Step();
+        Host.Step();
         Assert.Equal([error], Lines(LogLevel.Error));
         Assert.Equal(5f, camera.OrthographicSize);
     }
@@ -143,7 +144,7 @@ public sealed class ScreenAdaptationTests : IDisposable
     {
         Scene(2400, 1080, 1.0f, 1.5f);
         var resizer = new GameObject("Empty").AddComponent<CameraResizer>();
-        m_host.Step();
+        Host.Step();
         Assert.Single(Lines(LogLevel.Error));
         Assert.True(resizer.init);
     }
