@@ -1,0 +1,3 @@
+-- Loaded first: globals the other scripts read.
+GameConfig = { name = "mygame" }
+Launcher = {}
