@@ -35,6 +35,10 @@ public sealed unsafe partial class LuaState
         return table;
     }
 
+    /// <summary>True once the path has resolved to a function: a call of it that then gave false or null raised a
+    /// script error, where a path that names nothing was only logged.</summary>
+    public bool HasResolved(string path) => _paths.ContainsKey(path);
+
     internal bool TryFunction(string path, out int function)
     {
         if (!Usable(path)) { function = 0; return false; }

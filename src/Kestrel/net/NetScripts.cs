@@ -31,8 +31,7 @@ internal static class NetScripts
 
     static void Failed(LuaState lua, string path)
     {
-        using var function = lua.GetFunction(path);
-        if (function != null) throw new NetScriptFailedException(path);
+        if (lua.HasResolved(path)) throw new NetScriptFailedException(path);
     }
 }
 
