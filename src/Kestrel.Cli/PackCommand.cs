@@ -14,11 +14,11 @@ public sealed class PackCommand : Command<PackCommand.Settings>
         [Description("The game folder, holding game.json.")]
         public string GameDir { get; init; } = "";
 
-        [CommandOption("--out <DIR>")]
+        [CommandOption("--out <DIR>", isRequired: true)]
         [Description("Where package/ and www/ are written (both are replaced only by a pack that succeeds).")]
         public string? Out { get; init; }
 
-        [CommandOption("--version <VERSION>")]
+        [CommandOption("--version <VERSION>", isRequired: true)]
         [Description("The resource version, a.b.c.d.")]
         public string? Version { get; init; }
 

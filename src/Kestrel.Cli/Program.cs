@@ -1,10 +1,13 @@
 using Kestrel.Cli;
 using Spectre.Console.Cli;
 
+HelpWidth.FollowColumns();
 var app = new CommandApp();
 app.Configure(config =>
 {
     config.SetApplicationName("kestrel");
+    config.SetHelpProvider(new KestrelHelp(config.Settings));
+    config.SetExceptionHandler((e, _) => CliErrors.Handle(e, () => app.Run(["--help"])));
     config.AddCommand<RunCommand>("run").WithDescription("Boot the game in a window, or headless.");
     config.AddCommand<PackCommand>("pack").WithDescription("Build the package and the hot-update tree from a game's sources.");
     config.AddCommand<NewCommand>("new").WithDescription("Write a small game folder that run --game boots at once.");

@@ -24,7 +24,7 @@ public sealed class ServeCommand : Command<ServeCommand.Settings>
         public int Port { get; init; } = 8080;
 
         [CommandOption("--faults <SPEC>")]
-        [Description("Faults to inject, for tests: " + FaultPlan.Syntax)]
+        [Description("Faults to inject, for tests; the rules are under FAULTS below.")]
         public string? Faults { get; init; }
 
         [CommandOption("--game-port <P>")]

@@ -55,6 +55,22 @@ sealed class CliProcess : IDisposable
         return p;
     }
 
+    /// <summary>Runs the ./kestrel script itself to its end (for what it answers without building).</summary>
+    public static CliProcess RunScript(IDictionary<string, string?>? env, params string[] args)
+    {
+        var p = Launch(env, [Script, .. args]);
+        p.WaitForExit();
+        return p;
+    }
+
+    /// <summary>Runs the built bench program, as ./kestrel bench runs it, to its end.</summary>
+    public static CliProcess RunBench(IDictionary<string, string?>? env, params string[] args)
+    {
+        var p = Launch(env, ["dotnet", BuiltDll("bench", "Kestrel.Bench"), .. args]);
+        p.WaitForExit();
+        return p;
+    }
+
     public void WaitForExit()
     {
         if (!m_process.WaitForExit(Limit))
@@ -105,16 +121,18 @@ sealed class CliProcess : IDisposable
         m_process.Dispose();
     }
 
-    static string CliDll
+    static string CliDll => BuiltDll("src", "Kestrel.Cli");
+
+    static string BuiltDll(string folder, string project)
     {
-        get
-        {
-            // tests/Kestrel.Cli.Tests/bin/<configuration>/net10.0 → the command's own output of the same configuration.
-            var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Name;
-            var dll = Path.Combine(RepositoryRoot, "src", "Kestrel.Cli", "bin", configuration, "net10.0", "Kestrel.Cli.dll");
-            return File.Exists(dll) ? dll : throw new FileNotFoundException("build the command first", dll);
-        }
+        // tests/Kestrel.Cli.Tests/bin/<configuration>/net10.0 → the project's own output of the same configuration.
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Name;
+        var dll = Path.Combine(RepositoryRoot, folder, project, "bin", configuration, "net10.0", project + ".dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException($"build {project} first", dll);
     }
+
+    /// <summary>The repository's bench sources.</summary>
+    public static string BenchSources => Path.Combine(RepositoryRoot, "bench", "Kestrel.Bench");
 
     /// <summary>The ./kestrel script, which builds (a no-op when the build is current) and then runs the command.</summary>
     static string Script => Path.Combine(RepositoryRoot, "kestrel");
