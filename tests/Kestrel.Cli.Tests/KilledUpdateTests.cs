@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Kestrel.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Kestrel.Cli.Tests;
@@ -110,8 +111,8 @@ public sealed class KilledUpdateTests : IDisposable
     (string Package, string Www) PackOldAndNew()
     {
         string oldGame = Path.Combine(m_root, "game-old"), newGame = Path.Combine(m_root, "game-new");
-        CopyDir(Path.Combine(AppContext.BaseDirectory, "fixtures", "game"), oldGame);
-        CopyDir(oldGame, newGame);
+        FileTree.Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", "game"), oldGame);
+        FileTree.Copy(oldGame, newGame);
         // 60 new script folders (a bundle each) and one changed script; about 60 KB in all, under the size that asks for consent.
         var random = new Random(11);
         for (int i = 0; i < 60; i++)
@@ -156,14 +157,4 @@ public sealed class KilledUpdateTests : IDisposable
     static int Count(string text, string line) => Regex.Matches(text, Regex.Escape(line)).Count;
 
     static string Md5(string file) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)));
-
-    static void CopyDir(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 }

@@ -31,13 +31,5 @@ public static class GamePack
         }
     }
 
-    public static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
+    public static void CopyTree(string from, string to) => Shared.FileTree.Copy(from, to);
 }

@@ -14,6 +14,10 @@ public sealed class GameDefinition
 {
     public const string FileName = "game.json";
 
+    /// <summary>Every key game.json may have at its top, and in each bundle; any other is refused, so a misspelt key is not silently ignored.</summary>
+    public static readonly string[] Keys = ["lua", "protos", "configs", "resources", "scenes", "upgradeDetail", "lowestVersion", "bundles", "server"];
+    public static readonly string[] BundleKeys = ["sources", "dependencies"];
+
     public required string GameDir { get; init; }
     public required string Lua { get; init; }
     public string? Protos { get; init; }
@@ -45,6 +49,7 @@ public sealed class GameDefinition
             var r = new Reader(root, file);
             var top = doc.RootElement;
             if (top.ValueKind != JsonValueKind.Object) throw r.Fail("the document must be a JSON object");
+            r.OnlyKnown(top, Keys, "");
             var lowest = r.String(top, "lowestVersion") ?? "1.0.0.0";
             if (!VersionText.IsValid(lowest)) throw r.Fail($"\"lowestVersion\" is '{lowest}'; it must be a.b.c.d");
             return new GameDefinition
@@ -66,6 +71,13 @@ public sealed class GameDefinition
     sealed class Reader(string root, string file)
     {
         public PackException Fail(string what) => new($"{file}: {what}");
+
+        public void OnlyKnown(JsonElement obj, string[] known, string where)
+        {
+            foreach (var p in obj.EnumerateObject())
+                if (!known.Contains(p.Name, StringComparer.Ordinal))
+                    throw Fail($"{where}unknown key \"{p.Name}\"; the keys are {string.Join(", ", known.Select(k => $"\"{k}\""))}");
+        }
 
         public string? String(JsonElement obj, string key)
         {
@@ -108,6 +120,7 @@ public sealed class GameDefinition
                     throw Fail($"bundle '{b.Name}': names under lua/ and config/ are made by the packer from \"lua\", \"protos\" and \"configs\"");
                 if (result.Any(r => r.Name == name)) throw Fail($"bundle '{name}' is declared twice");
                 if (b.Value.ValueKind != JsonValueKind.Object) throw Fail($"bundle '{b.Name}' must be an object");
+                OnlyKnown(b.Value, BundleKeys, $"bundle '{b.Name}': ");
                 var sources = Strings(b.Value, "sources", b.Name).Select(s => Inside($"bundles.{b.Name}.sources", s)).ToList();
                 foreach (var s in sources)
                     if (!Directory.Exists(s) && !System.IO.File.Exists(s)) throw Fail($"bundle '{b.Name}': the source {s} is missing");

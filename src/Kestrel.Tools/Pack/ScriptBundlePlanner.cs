@@ -34,6 +34,7 @@ public static class ScriptBundlePlanner
             CheckPath(relative, full);
             For(relative).Add(new PlannedAsset(Path.GetFileName(relative) + ".bytes", full));
         }
+        ScriptSyntaxCheck.Check(scripts);
 
         if (game.Protos != null)
             foreach (var (relative, full) in DataPaths.Files(game.Protos).Where(f => f.Relative.EndsWith(".proto", StringComparison.Ordinal)))
