@@ -19,15 +19,26 @@ public sealed class LocalGame : IAsyncDisposable
 
     readonly StaticServer m_server;
     readonly GameServer m_game;
+    readonly string m_gameDir, m_cacheDir;
+    readonly string? m_hostPackage;
 
-    LocalGame(string packageDir, StaticServer server, GameServer game)
+    LocalGame(string gameDir, string cacheDir, string? hostPackage, string outDir, StaticServer server, GameServer game)
     {
-        PackageDir = packageDir;
+        m_gameDir = gameDir;
+        m_cacheDir = cacheDir;
+        m_hostPackage = hostPackage;
+        PackageDir = Path.Combine(outDir, "package");
+        WwwDir = Path.Combine(outDir, "www");
         m_server = server;
         m_game = game;
     }
 
+    public string GameDir => m_gameDir;
+
     public string PackageDir { get; }
+
+    /// <summary>The served hot-update tree.</summary>
+    public string WwwDir { get; }
 
     /// <summary>The version server's address, as <c>--server</c> takes it.</summary>
     public string ServerUrl => m_server.BaseUrl;
@@ -39,8 +50,26 @@ public sealed class LocalGame : IAsyncDisposable
         var game = new GameServer();
         server.GameServerAddress = game.Start(IPAddress.Loopback).ToString();
         log($"serving {Path.Combine(outDir, "www")} at {server.BaseUrl}; game server at {server.GameServerAddress}");
-        return new LocalGame(Path.Combine(outDir, "package"), server, game);
+        return new LocalGame(gameDir, cacheDir, hostPackage, outDir, server, game);
     }
+
+    /// <summary>
+    /// Packs the game folder again into the served tree when its sources changed; true when the served files are
+    /// then different. A <see cref="PackException"/> leaves the served tree as it was.
+    /// </summary>
+    public bool PackAgain(Action<string> log)
+    {
+        var before = Listing(WwwDir);
+        PackIfChanged(m_gameDir, m_cacheDir, m_hostPackage, log);
+        return !Listing(WwwDir).SequenceEqual(before, StringComparer.Ordinal);
+    }
+
+    // The file lists name every served file with its digest, and the server configuration sits at the top: when
+    // these are equal there is nothing new for the game to take.
+    static List<string> Listing(string www) => !Directory.Exists(www) ? []
+        : Directory.EnumerateFiles(www, "*", SearchOption.TopDirectoryOnly)
+            .Concat(Directory.EnumerateFiles(www, Packer.FileListFile, SearchOption.AllDirectories))
+            .Order(StringComparer.Ordinal).Select(f => f + "\n" + File.ReadAllText(f)).ToList();
 
     /// <summary>Packs into cacheDir/out unless the stamp there matches the sources; gives the output folder.</summary>
     public static string PackIfChanged(string gameDir, string cacheDir, string? hostPackage, Action<string> log)

@@ -41,6 +41,10 @@ public sealed class RunCommand : Command<RunCommand.Settings>
         [Description("A game folder (game.json): packed when its sources changed, served on a free loopback port and booted.")]
         public string? Game { get; init; }
 
+        [CommandOption("--watch")]
+        [Description("With --game: a saved change in the game folder is packed again and the running game reloads it (logout and second boot).")]
+        public bool Watch { get; init; }
+
         [CommandOption("--sdk-message <OBJECT/METHOD/TEXT>")]
         [Description("Deliver a message of the Android SDK to a scene object once it exists (repeatable), e.g. GlobalScripts/_GetCurLang/en-US.")]
         public string[] SdkMessages { get; init; } = [];
@@ -52,6 +56,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
             : Server != null && !IsHttpUrl(Server)
                 ? ValidationResult.Error($"--server '{Server}' is not an http(s) URL")
             : NoServer && (Server != null || Game != null) ? ValidationResult.Error("--no-server cannot go with --server or --game")
+            : Watch && Game == null ? ValidationResult.Error("--watch needs --game DIR, the folder it watches")
             : Game != null && Package != null ? ValidationResult.Error("--game packs its own package; leave out --package")
             : Headless && Frames == 0 ? ValidationResult.Error("--headless needs --frames N, or it would never stop")
             : ValidationResult.Success();
@@ -85,7 +90,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
                 packageDir = local.PackageDir;
                 server ??= local.ServerUrl;
             }
-            return signals.Status(Boot(settings, packageDir, server, signals));
+            return signals.Status(Boot(settings, packageDir, server, signals, settings.Watch ? local : null));
         }
         finally
         {
@@ -93,7 +98,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
         }
     }
 
-    static int Boot(Settings settings, string? packageDir, string? server, ShutdownSignals signals)
+    static int Boot(Settings settings, string? packageDir, string? server, ShutdownSignals signals, LocalGame? watched)
     {
         var package = Path.GetFullPath(packageDir ?? Path.Combine(AppContext.BaseDirectory, "package"));
         if (!Directory.Exists(package))
@@ -124,6 +129,9 @@ public sealed class RunCommand : Command<RunCommand.Settings>
             SdkMessages = [.. settings.SdkMessages.Select(m => SdkMessage.TryParse(m, out var parsed) ? parsed : default)],
         };
         if (!HostBoot.Start(host, boot)) return 1;
+        // The watcher's lines go through the host's log on its own thread, as every other line of the run does.
+        using var watcher = watched == null ? null : new GameWatcher(watched,
+            line => host.Post(() => host.Log.Info(line)), line => host.Post(() => host.Log.Error(line)), () => host.Post(GameManager.ReloadGame));
         try
         {
             return host.Run(settings.Frames);

@@ -59,6 +59,7 @@ public partial class GameManager : BaseManager
 
     public void CheckExtractResource()
     {
+        BootStarted();
         if (!AppConst.LuaBundleMode)
         {
             OnResourceInited();
@@ -73,6 +74,7 @@ public partial class GameManager : BaseManager
         switch (rst)
         {
             case ResCheckRst.LOW_VERSION:
+                BootEnded();
                 string okText = AppConst.GetServerConfig("OKBtnText");
                 FirstPage.Instance?.SetUpgradeTips("10014", AppConst.GetServerConfig("ShowVersionDownloadTips"), OpenStoreAndQuit, null,
                     okText.Length > 0 ? okText : "10012", "", false);
@@ -185,6 +187,7 @@ public partial class GameManager : BaseManager
     {
         facade.RegisterCommand<UpdateMessageCommand>(NotiConst.UPDATE_MESSAGE);
         facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, new UpdateInfo(UpdateState.complete));
+        BootEnded();
     }
 
     /// <summary>Closes the launch page.</summary>
