@@ -57,6 +57,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
                 ? ValidationResult.Error($"--server '{Server}' is not an http(s) URL")
             : NoServer && (Server != null || Game != null) ? ValidationResult.Error("--no-server cannot go with --server or --game")
             : Watch && Game == null ? ValidationResult.Error("--watch needs --game DIR, the folder it watches")
+            : Watch && Server != null ? ValidationResult.Error("--watch reloads from the game's own server; leave out --server")
             : Game != null && Package != null ? ValidationResult.Error("--game packs its own package; leave out --package")
             : Headless && Frames == 0 ? ValidationResult.Error("--headless needs --frames N, or it would never stop")
             : ValidationResult.Success();

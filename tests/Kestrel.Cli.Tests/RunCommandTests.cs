@@ -84,6 +84,7 @@ public sealed class RunCommandTests : IDisposable
     [InlineData("--headless")]
     [InlineData("--frames", "-3")]
     [InlineData("--headless", "--frames", "5", "--sdk-message", "GlobalScripts/only-two")]
+    [InlineData("--headless", "--frames", "5", "--watch", "--game", ".", "--server", "http://127.0.0.1:1")]
     public void Bad_options_are_refused_with_a_message(params string[] options)
     {
         using var run = CliProcess.Run(null, ["run", .. options, "--data", m_data]);
