@@ -118,8 +118,8 @@ public sealed class RunCommandTests : IDisposable
         // The launch page covers the window with its background (#16202C); its title sits in the middle.
         var points = new[] { (0.5, 0.12), (0.95, 0.5), (0.1, 0.7), (0.9, 0.95) }
             .Select(p => (X: window.X + (int)(window.Width * p.Item1), Y: window.Y + (int)(window.Height * p.Item2))).ToArray();
-        var image = WaitForPixels(display, points, (0x16, 0x20, 0x2C));
-        foreach (var (x, y) in points) AssertNear((0x16, 0x20, 0x2C), image.GetPixel(x, y));
+        var image = ScreenPixels.WaitFor(display, points, (0x16, 0x20, 0x2C));
+        foreach (var (x, y) in points) ScreenPixels.AssertNear((0x16, 0x20, 0x2C), image.GetPixel(x, y));
         int bright = 0;
         for (int y = window.Y + 160; y < window.Y + 250; y++)
             for (int x = window.X + 140; x < window.X + 820; x++)
@@ -133,38 +133,5 @@ public sealed class RunCommandTests : IDisposable
         run.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         Assert.Contains("window closed", run.Stdout, StringComparison.Ordinal);
-    }
-
-    /// <summary>Screenshots until every point shows the colour (the first frames may not have reached the screen), within the limit.</summary>
-    static XwdImage WaitForPixels(string display, (int X, int Y)[] points, (int R, int G, int B) colour)
-    {
-        var shot = Path.Combine(Path.GetTempPath(), $"kestrel-shot-{Guid.NewGuid():N}.xwd");
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        try
-        {
-            while (true)
-            {
-                var image = XwdImage.Parse(XShot(display, shot));
-                if (points.All(p => Near(colour, image.GetPixel(p.X, p.Y))) || watch.Elapsed > TimeSpan.FromSeconds(15)) return image;
-                Thread.Sleep(100);
-            }
-        }
-        finally { File.Delete(shot); }
-    }
-
-    static bool Near((int R, int G, int B) want, (byte R, byte G, byte B) got) =>
-        Math.Abs(want.R - got.R) <= 2 && Math.Abs(want.G - got.G) <= 2 && Math.Abs(want.B - got.B) <= 2;
-
-    static void AssertNear((int R, int G, int B) want, (byte R, byte G, byte B) got) =>
-        Assert.True(Near(want, got), $"expected about #{want.R:X2}{want.G:X2}{want.B:X2}, saw #{got.R:X2}{got.G:X2}{got.B:X2}");
-
-    static byte[] XShot(string display, string path)
-    {
-        var info = new System.Diagnostics.ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-root", "-silent", "-display", display, "-out", path }) info.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(info)!;
-        if (!p.WaitForExit(CliProcess.Limit)) { p.Kill(); throw new TimeoutException("xwd hung"); }
-        Assert.True(p.ExitCode == 0, "xwd failed: " + p.StandardError.ReadToEnd());
-        return File.ReadAllBytes(path);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Kestrel.Tests.Shared;
 
 namespace Kestrel.Cli.Tests;
 
@@ -60,6 +61,32 @@ public sealed class WatchTests : IDisposable
         run.WaitForExit();
         Assert.Equal(130, run.ExitCode);
         Assert.DoesNotContain("Unhandled exception", run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void In_a_window_a_saved_page_colour_shows_without_restarting()
+    {
+        using (var made = CliProcess.Run(null, "new", Game)) Assert.True(made.ExitCode == 0, made.Stdout + made.Stderr);
+        var pageLua = Path.Combine(Game, "lua", "ui", "page", "MainPage.lua");
+        const string Background = "Color.New(0.12, 0.16, 0.23, 1)";
+        Assert.Contains(Background, File.ReadAllText(pageLua), StringComparison.Ordinal);
+        // A screen of its own: windows of tests running in parallel would cover this one.
+        using var xvfb = PrivateXvfb.Start();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display, ["XDG_CACHE_HOME"] = Path.Combine(m_root, "cache") };
+        using var run = CliProcess.Start(env, "run", "--watch", "--data", Path.Combine(m_root, "data"), "--game", Game);
+        run.WaitForOutput("[INFO] watching ");
+        var window = WindowInfo.WaitFor(xvfb.Display, "Kestrel", CliProcess.Limit);
+        // Beside the text and the button: the page's own background.
+        var points = new[] { (0.06, 0.5), (0.94, 0.9) }
+            .Select(p => (X: window.X + (int)(window.Width * p.Item1), Y: window.Y + (int)(window.Height * p.Item2))).ToArray();
+        var before = ScreenPixels.WaitFor(xvfb.Display, points, (0x1F, 0x29, 0x3B));
+        foreach (var (x, y) in points) ScreenPixels.AssertNear((0x1F, 0x29, 0x3B), before.GetPixel(x, y));
+
+        File.WriteAllText(pageLua, File.ReadAllText(pageLua).Replace(Background, "Color.New(0.8, 0.2, 0.1, 1)", StringComparison.Ordinal));
+        var after = ScreenPixels.WaitFor(xvfb.Display, points, (0xCC, 0x33, 0x1A));
+        foreach (var (x, y) in points) ScreenPixels.AssertNear((0xCC, 0x33, 0x1A), after.GetPixel(x, y));
+        Assert.False(run.HasExited);
+        Assert.Equal(1, Count(run.Stdout, "[INFO] watching "));
     }
 
     [Fact]
