@@ -109,7 +109,7 @@ typedef struct
 #define DECLINE (-1)
 #define MAX_DEPTH 100
 
-static int wire_of(int type)
+static inline int wire_of(int type)
 {
     switch (type)
     {
@@ -126,6 +126,12 @@ static int varint(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
 {
     uint64_t v = 0;
     size_t p = *pos;
+    if (p < end && d[p] < 0x80)
+    {
+        *out = d[p];
+        *pos = p + 1;
+        return 1;
+    }
     for (int shift = 0; shift < 70; shift += 7)
     {
         if (p >= end) return 0;
@@ -354,14 +360,61 @@ static int push_value(dec_t *D, const kpb_field *f, size_t *pos, size_t end, int
     return dec_message(D, f->target, start, start + len, depth + 1) < 0 ? DECLINE : 1;
 }
 
-/* Pushes the list under the field's name, made when absent. */
-static void push_list(dec_t *D, const kpb_field *f, int table)
+static int skip_value(const uint8_t *d, size_t *pos, size_t end, int wire)
+{
+    uint64_t v;
+    size_t s, len;
+    switch (wire)
+    {
+    case 0: return varint(d, pos, end, &v);
+    case 1: if (end - *pos < 8) return 0; *pos += 8; return 1;
+    case 2: return block(d, pos, end, &s, &len);
+    case 5: if (end - *pos < 4) return 0; *pos += 4; return 1;
+    default: return 0;
+    }
+}
+
+/* How many times field <number> comes in d[pos, end): a list or map made at its first value is sized for all of
+   them at once, instead of growing (and rehashing) as they come. */
+static int count_field(const uint8_t *d, size_t pos, size_t end, uint32_t number)
+{
+    int n = 0;
+    uint64_t tag;
+    while (pos < end && varint(d, &pos, end, &tag))
+    {
+        if ((uint32_t)(tag >> 3) == number) n++;
+        if (!skip_value(d, &pos, end, (int)(tag & 7))) break;
+    }
+    return n;
+}
+
+/* The number of values in a packed block of this field's type. */
+static int count_packed(const kpb_field *f, const uint8_t *d, size_t start, size_t len)
+{
+    switch (wire_of(f->type))
+    {
+    case 1: return (int)(len / 8);
+    case 5: return (int)(len / 4);
+    default:
+    {
+        int n = 0;
+        for (size_t i = start; i < start + len; i++) n += d[i] < 0x80;
+        return n;
+    }
+    }
+}
+
+/* Pushes the list under the field's name, made when absent with room for <size> values, or for as many as
+   the rest of the message holds (from <pos>, the start of the first one's value) when <size> is negative. */
+static void push_list(dec_t *D, const kpb_field *f, int table, int size, size_t pos, size_t end, int wire)
 {
     lua_State *L = D->L;
     lua_rawgeti(L, D->keys, f->key);
     if (lua_rawget(L, table) == T_TABLE) return;
     pop(L, 1);
-    lua_createtable(L, 0, 0);
+    if (size < 0) size = skip_value(D->d, &pos, end, wire) ? 1 + count_field(D->d, pos, end, (uint32_t)f->number) : 1;
+    if (f->flags & F_MAP) lua_createtable(L, 0, size);
+    else lua_createtable(L, size, 0);
     lua_rawgeti(L, D->keys, f->key);
     lua_pushvalue(L, -2);
     lua_rawset(L, table);
@@ -373,7 +426,9 @@ static int dec_entry(dec_t *D, const kpb_field *f, size_t pos, size_t end, int m
     const kpb_msg *e = &D->p->msgs[f->target];
     const kpb_field *kf = &D->p->fields[e->first], *vf = kf + 1;
     int top = lua_gettop(L);
-    if (push_zero(D, kf, depth) < 0 || push_zero(D, vf, depth) < 0) return DECLINE;
+    /* What the entry does not hold is its zero value, made only when it is missing. */
+    lua_pushnil(L);
+    lua_pushnil(L);
     while (pos < end)
     {
         uint64_t tag;
@@ -390,7 +445,14 @@ static int dec_entry(dec_t *D, const kpb_field *f, size_t pos, size_t end, int m
             pop(L, 1);
         }
     }
-    if (lua_type(L, top + 1) != T_NIL && lua_type(L, top + 2) != T_NIL) lua_rawset(L, map);
+    for (int i = 1; i <= 2; i++)
+        if (lua_type(L, top + i) == T_NIL)
+        {
+            if (push_zero(D, i == 1 ? kf : vf, depth) < 0) return DECLINE;
+            lua_copy(L, -1, top + i);
+            pop(L, 1);
+        }
+    lua_rawset(L, map);
     lua_settop(L, top);
     return 0;
 }
@@ -449,17 +511,9 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
         int i = number == 0 ? -1 : find_field(D->p, m, number);
         if (i < 0)
         {
-            size_t after = pos, p = pos, s, n;
-            uint64_t skipped;
-            switch (wire)
-            {
-            case 0: if (varint(D->d, &p, end, &skipped)) pos = p; break;
-            case 1: if (end - p >= 8) pos = p + 8; break;
-            case 2: if (block(D->d, &p, end, &s, &n)) pos = p; break;
-            case 5: if (end - p >= 4) pos = p + 4; break;
-            case 3: return DECLINE; /* groups */
-            default: pos = after; break;
-            }
+            if (wire == 3) return DECLINE; /* groups */
+            size_t p = pos;
+            if (skip_value(D->d, &p, end, wire)) pos = p;   /* else read on from the tag, as .NET does */
             continue;
         }
         const kpb_field *f = &D->p->fields[m->first + i];
@@ -468,7 +522,7 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
         {
             size_t start, len;
             if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
-            push_list(D, f, table);
+            push_list(D, f, table, count_packed(f, D->d, start, len), 0, 0, 0);
             lua_Integer n = (lua_Integer)lua_rawlen(L, -1);
             size_t p = start;
             while (p < start + len)
@@ -483,14 +537,15 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
         if (f->flags & F_MAP)
         {
             size_t start, len;
+            size_t at = pos;
             if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
-            push_list(D, f, table);
+            push_list(D, f, table, -1, at, end, 2);
             if (dec_entry(D, f, start, start + len, lua_gettop(L), depth) < 0) return DECLINE;
             pop(L, 1);
         }
         else if (f->flags & F_REPEATED)
         {
-            push_list(D, f, table);
+            push_list(D, f, table, -1, pos, end, wire);
             int list = lua_gettop(L);
             if (push_value(D, f, &pos, end, depth) < 0) return DECLINE;
             lua_rawseti(L, list, (lua_Integer)lua_rawlen(L, list) + 1);
@@ -826,7 +881,14 @@ static int enc_map(enc_t *E, const kpb_field *f, int map, int depth)
         lua_pushvalue(L, -1);
         k->idx = lua_gettop(L) - 1;
     }
-    qsort(keys, (size_t)count, sizeof keys[0], key_compare);
+    /* Maps are small: an insertion sort, where qsort would allocate. */
+    for (int i = 1; i < count; i++)
+    {
+        map_key k = keys[i];
+        int j = i - 1;
+        for (; j >= 0 && key_compare(&keys[j], &k) > 0; j--) keys[j + 1] = keys[j];
+        keys[j + 1] = k;
+    }
     for (int i = 0; i < count; i++)
     {
         lua_pushvalue(L, keys[i].idx);
@@ -857,9 +919,10 @@ static int enc_repeated(enc_t *E, const kpb_msg *owner, const kpb_field *f, int 
         size_t mark = o->n, slot, size;
         if (!put_tag(o, f->number, 2) || !begin_length(o, &slot)) return DECLINE;
         lua_Integer n = 0;
+        int item = lua_gettop(L) + 1;
         for (; lua_rawgeti(L, list, n + 1) != T_NIL; n++)
         {
-            if (enc_scalar(E, f, lua_gettop(L)) < 0) return DECLINE;
+            if (enc_scalar(E, f, item) < 0) return DECLINE;
             pop(L, 1);
         }
         pop(L, 1);
@@ -867,9 +930,10 @@ static int enc_repeated(enc_t *E, const kpb_msg *owner, const kpb_field *f, int 
         if (n == 0 && (owner->flags & M_PROTO3) && !E->p->encode_default_values) o->n = mark;
         return 0;
     }
+    int item = lua_gettop(L) + 1;
     for (lua_Integer i = 1; lua_rawgeti(L, list, i) != T_NIL; i++)
     {
-        if (enc_single(E, f, lua_gettop(L), depth, 0) < 0) return DECLINE;
+        if (enc_single(E, f, item, depth, 0) < 0) return DECLINE;
         pop(L, 1);
     }
     pop(L, 1);
@@ -881,13 +945,14 @@ static int enc_message(enc_t *E, int mi, int table, int depth)
     lua_State *L = E->L;
     const kpb_msg *m = &E->p->msgs[mi];
     if (depth > MAX_DEPTH || !lua_checkstack(L, 12)) return DECLINE;
+    int v = lua_gettop(L) + 1;
     for (int i = 0; i < m->count; i++)
     {
         const kpb_field *f = &E->p->fields[m->first + i];
         lua_rawgeti(L, E->keys, f->key);
         if (lua_rawget(L, table) != T_NIL)
         {
-            int v = lua_gettop(L), r;
+            int r;
             if (f->flags & F_MAP) r = enc_map(E, f, v, depth);
             else if (f->flags & F_REPEATED) r = enc_repeated(E, m, f, v, depth);
             else r = enc_single(E, f, v, depth, (f->flags & F_IMPLICIT) && !E->p->encode_default_values);
