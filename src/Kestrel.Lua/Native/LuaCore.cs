@@ -78,6 +78,9 @@ public static class LuaCore
                 if (!NativeLibrary.TryLoad(path, out var lib))
                     throw new DllNotFoundException($"{path} could not be loaded; it is built from Native/kestrel_lua.c with cc when Kestrel.Lua builds");
                 s_indexShim = NativeLibrary.GetExport(lib, "kestrel_index");
+                s_pbDecode = NativeLibrary.GetExport(lib, "kestrel_pb_decode");
+                s_pbEncode = NativeLibrary.GetExport(lib, "kestrel_pb_encode");
+                s_pbEpoch = NativeLibrary.GetExport(lib, "kestrel_pb_epoch");
                 return s_callShim = NativeLibrary.GetExport(lib, "kestrel_call");
             }
         }
@@ -93,8 +96,18 @@ public static class LuaCore
         }
     }
 
+    /// <summary>pb.decode and pb.encode in C for the common case (Native/kestrel_pb.c).</summary>
+    public static (IntPtr Decode, IntPtr Encode, IntPtr Epoch) PbShims
+    {
+        get
+        {
+            _ = CallShim;
+            return (s_pbDecode, s_pbEncode, s_pbEpoch);
+        }
+    }
+
     const string ShimName = "libkestrel_lua.so";
-    static IntPtr s_callShim, s_indexShim;
+    static IntPtr s_callShim, s_indexShim, s_pbDecode, s_pbEncode, s_pbEpoch;
 
     static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
         name == ImportName ? Handle : IntPtr.Zero;

@@ -226,6 +226,7 @@ static class PbCalls
         if (name.Length >= 2 && name[0] == '*' && (name[1] | 0x20) is 'a' or 'm')
         {
             var slot = (name[1] | 0x20) == 'a' ? PbStates.ArraySlot : PbStates.MapSlot;
+            s.ListMetatables = true;
             PbStates.PushSlot(lua, slot);
             if (!set || lua.ToBoolean(2))
             {

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Kestrel.Lua.Native;
 
 namespace Kestrel.Lua.Pb;
 
@@ -12,8 +13,8 @@ static unsafe class PbEntryPoints
     {
         Add(lua, raw, fail, "load", &Load);
         Add(lua, raw, fail, "loadfile", &LoadFile);
-        Add(lua, raw, fail, "encode", &Encode);
-        Add(lua, raw, fail, "decode", &Decode);
+        AddDirect(lua, raw, fail, "encode", LuaCore.PbShims.Encode, &Encode);
+        AddDirect(lua, raw, fail, "decode", LuaCore.PbShims.Decode, &Decode);
         Add(lua, raw, fail, "clear", &Clear);
         Add(lua, raw, fail, "type", &Type);
         Add(lua, raw, fail, "types", &Types);
@@ -38,6 +39,53 @@ static unsafe class PbEntryPoints
         lua.PushCopy(fail);
         PbNative.PushClosure(lua, fn, 1);
         lua.SetField(raw, name);
+    }
+
+    /// <summary>A C function of the shim that raises its own errors, so the module takes it as it is, without the
+    /// wrapper: it goes to C with the plan of the type, and to <paramref name="fallback"/> for everything else.
+    /// Such functions are kept in raw[fail], where the wrapper looks for them.</summary>
+    static void AddDirect(KeraLua.Lua lua, int raw, int fail, string name, IntPtr shim, delegate* unmanaged[Cdecl]<IntPtr, int> fallback)
+    {
+        lua.PushCopy(fail);
+        if (lua.RawGet(raw) != KeraLua.LuaType.Table)
+        {
+            lua.Pop(1);
+            lua.NewTable();
+            lua.PushCopy(fail);
+            lua.PushCopy(-2);
+            lua.RawSet(raw);
+        }
+        lua.PushCopy(fail);
+        lua.PushLightUserData((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int*, int*, IntPtr>)&ResolvePlan);
+        lua.PushLightUserData((IntPtr)fallback);
+        lua.PushNil();
+        PbNative.PushClosure(lua, (delegate* unmanaged[Cdecl]<IntPtr, int>)shim, 4);
+        lua.SetField(-2, name);
+        lua.Pop(1);
+    }
+
+    /// <summary>The plan resolver of the C functions: pushes the keys table and returns the plan of the type named
+    /// by argument 1, or returns null, pushing nothing. Never raises.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static IntPtr ResolvePlan(IntPtr L, int encode, int* msg, int* keys)
+    {
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            var lua = KeraLua.Lua.FromIntPtr(L);
+            if (lua.Type(1) != KeraLua.LuaType.String) return IntPtr.Zero;
+            var s = PbStates.Current(lua);
+            if (!PbPlans.Eligible(s, encode != 0)) return IntPtr.Zero;
+            if (s.Find(PbLuaValue.Bytes(lua, 1)) is not { Kind: PbKind.Message } type) return IntPtr.Zero;
+            var plan = s.Plans.Resolve(lua, s, type, msg, keys);
+            if (plan == IntPtr.Zero) lua.SetTop(top);
+            return plan;
+        }
+        catch (Exception)
+        {
+            LuaApi.lua_settop(L, top);
+            return IntPtr.Zero;
+        }
     }
 
     /// <summary>Runs a function body; a failure becomes the marker and its message, never a raised error.</summary>

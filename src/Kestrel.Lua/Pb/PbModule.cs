@@ -22,7 +22,9 @@ public static unsafe class PbModule
     // calling it makes a new one.
     const string Wrapper = """
         local raw, FAIL, objects = ...
-        local error, select = error, select
+        local error, select, pairs = error, select, pairs
+        local direct = raw[FAIL]
+        raw[FAIL] = nil
         local function pass(...)
           if ... == FAIL then error((select(2, ...)), 0) end
           return ...
@@ -30,6 +32,9 @@ public static unsafe class PbModule
         local m = {}
         for name, f in pairs(raw) do
           m[name] = function(...) return pass(f(...)) end
+        end
+        if direct then
+          for name, f in pairs(direct) do m[name] = f end
         end
         if objects then
           m.__index = m

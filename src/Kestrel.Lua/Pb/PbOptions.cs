@@ -45,6 +45,7 @@ sealed class PbOptions
             case "disable_enchooks": EncodeHooks = false; break;
             default: return false;
         }
+        PbEpoch.Bump();
         return true;
     }
 

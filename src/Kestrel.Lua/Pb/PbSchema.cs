@@ -34,6 +34,7 @@ sealed class PbSchema
     public (bool Ok, long Position) Load(byte[] data)
     {
         Version++;
+        PbEpoch.Bump();
         var (files, position) = PbDescriptorReader.Read(data);
         if (files is null) return (false, position);
         foreach (var file in files)
@@ -45,6 +46,7 @@ sealed class PbSchema
     public void Clear()
     {
         Version++;
+        PbEpoch.Bump();
         m_types.Clear();
         m_order.Clear();
         m_position.Clear();
@@ -53,6 +55,7 @@ sealed class PbSchema
     public void Delete(PbType t)
     {
         Version++;
+        PbEpoch.Bump();
         t.Empty();
         t.Deleted = true;
     }

@@ -8,11 +8,37 @@ sealed class PbSession
     public readonly PbSchema Own = new();
 
     /// <summary>pb.unsafe.use("global"): lookups go to the types of the state that loaded last, in any Lua state.</summary>
-    public bool UseGlobal;
+    public bool UseGlobal
+    {
+        get => m_useGlobal;
+        set
+        {
+            m_useGlobal = value;
+            PbEpoch.Bump();
+        }
+    }
+
+    bool m_useGlobal;
 
     /// <summary>The types that lookups see.</summary>
     public PbSchema Schema => UseGlobal && PbSchema.LastLoaded is { } global ? global : Own;
     public readonly PbOptions Options = new();
+
+    /// <summary>The types that encode and decode handle in C.</summary>
+    public readonly PbPlans Plans = new();
+
+    /// <summary>Set once a script gave decoded lists or maps a metatable (pb.defaults("*array"/"*map")).</summary>
+    public bool ListMetatables
+    {
+        get => m_listMetatables;
+        set
+        {
+            m_listMetatables = value;
+            PbEpoch.Bump();
+        }
+    }
+
+    bool m_listMetatables;
 
     PbEncoder? m_idleEncoder;
 

@@ -40,6 +40,7 @@ static unsafe class PbStates
     {
         lua.PushCopy(index);
         lua.SetField((int)LuaRegistry.Index, CurrentKey);
+        PbEpoch.Bump();
     }
 
     public static PbSession? Session(KeraLua.Lua lua, int index) => PbHandles.Get<PbSession>(lua, index, MetaKey);
@@ -80,6 +81,7 @@ static unsafe class PbStates
         PushMeta(lua);
         lua.Pop(1);
         PbHandles.Push(lua, new PbSession(), MetaKey, 1);
+        PbEpoch.Bump();
         lua.CreateTable(5, 0);
         for (var slot = 1; slot <= 3; slot++)
         {

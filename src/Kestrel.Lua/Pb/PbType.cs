@@ -10,7 +10,22 @@ sealed class PbType
     public required string BaseName { get; init; }   // "Msg"
     public PbKind Kind { get; set; }
     public bool IsProto3 { get; set; }
-    public bool Deleted { get; set; }
+    public bool Deleted
+    {
+        get => m_deleted;
+        set
+        {
+            m_deleted = value;
+            Interlocked.Increment(ref s_generation);
+            PbEpoch.Bump();
+        }
+    }
+
+    bool m_deleted;
+    static int s_generation;
+
+    /// <summary>Moves on whenever any type changes, in any state: what layouts built from types check.</summary>
+    public static int Generation => Volatile.Read(ref s_generation);
 
     // Message and map-entry types.
     public readonly List<PbField> Fields = [];        // declaration order
@@ -95,6 +110,8 @@ sealed class PbType
     {
         m_byAscending = null;
         Version++;
+        Interlocked.Increment(ref s_generation);
+        PbEpoch.Bump();
     }
 
     public bool TryValue(string name, out int number) => m_valueByName.TryGetValue(name, out number);

@@ -1,0 +1,991 @@
+/* pb.encode and pb.decode for the common case, in C: a message type whose plan the .NET side has built (field
+   numbers, kinds, and the indices of their interned names in a keys table), with options that need no Lua calls.
+   Anything else, and every malformed input, goes to the .NET functions (upvalue 3), which give the exact result
+   or error; so this file never decides an error itself, it only declines.
+   Upvalue 1 is the module's failure marker, 2 the plan resolver, 3 the .NET function, 4 encode's scratch box. */
+#include <stddef.h>
+#include <stdint.h>
+#include <stdlib.h>
+#include <string.h>
+
+typedef struct lua_State lua_State;
+typedef long long lua_Integer;
+typedef double lua_Number;
+typedef int (*lua_CFunction)(lua_State *L);
+
+extern int lua_gettop(lua_State *L);
+extern void lua_settop(lua_State *L, int idx);
+extern void lua_rotate(lua_State *L, int idx, int n);
+extern void lua_copy(lua_State *L, int from, int to);
+extern int lua_checkstack(lua_State *L, int n);
+extern int lua_type(lua_State *L, int idx);
+extern int lua_isinteger(lua_State *L, int idx);
+extern lua_Integer lua_tointegerx(lua_State *L, int idx, int *isnum);
+extern lua_Number lua_tonumberx(lua_State *L, int idx, int *isnum);
+extern int lua_toboolean(lua_State *L, int idx);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
+extern void *lua_touserdata(lua_State *L, int idx);
+extern unsigned long long lua_rawlen(lua_State *L, int idx);
+extern int lua_rawequal(lua_State *L, int a, int b);
+extern void lua_pushnil(lua_State *L);
+extern void lua_pushinteger(lua_State *L, lua_Integer n);
+extern void lua_pushnumber(lua_State *L, lua_Number n);
+extern void lua_pushboolean(lua_State *L, int b);
+extern const char *lua_pushlstring(lua_State *L, const char *s, size_t len);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
+extern void lua_createtable(lua_State *L, int narr, int nrec);
+extern void *lua_newuserdatauv(lua_State *L, size_t size, int nuvalue);
+extern int lua_setmetatable(lua_State *L, int idx);
+extern void lua_setfield(lua_State *L, int idx, const char *k);
+extern int lua_rawget(lua_State *L, int idx);
+extern int lua_rawgeti(lua_State *L, int idx, lua_Integer n);
+extern void lua_rawset(lua_State *L, int idx);
+extern void lua_rawseti(lua_State *L, int idx, lua_Integer n);
+extern int lua_next(lua_State *L, int idx);
+extern int lua_error(lua_State *L);
+
+#define REGISTRY (-1000000 - 1000)
+#define UPV(i) (REGISTRY - (i))
+#define pop(L, n) lua_settop(L, -(n) - 1)
+
+enum { T_NIL = 0, T_BOOLEAN = 1, T_NUMBER = 3, T_STRING = 4, T_TABLE = 5, T_USERDATA = 7 };
+
+/* Field types as descriptors number them. */
+enum
+{
+    DOUBLE = 1, FLOAT = 2, INT64 = 3, UINT64 = 4, INT32 = 5, FIXED64 = 6, FIXED32 = 7, BOOL = 8, STRING = 9,
+    GROUP = 10, MESSAGE = 11, BYTES = 12, UINT32 = 13, ENUM = 14, SFIXED32 = 15, SFIXED64 = 16, SINT32 = 17,
+    SINT64 = 18
+};
+
+enum { F_REPEATED = 1, F_MAP = 2, F_PACKED = 4, F_IMPLICIT = 8 };
+enum { M_FILL_ARRAYS = 1, M_PROTO3 = 2 };
+
+/* Laid out by the .NET side (PbPlan): keep the two in step. */
+typedef struct
+{
+    int32_t number, type, flags;
+    int32_t key;    /* keys-table index of the field's name */
+    int32_t target; /* message and map: message index; enum: keys-table index of its names table */
+    int32_t oneof;  /* keys-table index of the oneof's name, 0 for none */
+} kpb_field;
+
+typedef struct
+{
+    int32_t first, count;   /* fields[first .. first + count), in ascending number order */
+    int32_t lookup, span;   /* lookup[lookup + number] = local index + 1, for number < span */
+    int32_t defaults;       /* keys-table index of the defaults list (one value per field), 0 for none */
+    int32_t flags;
+} kpb_msg;
+
+typedef struct
+{
+    const kpb_msg *msgs;
+    const kpb_field *fields;
+    const int32_t *lookup;
+    int32_t enum_as_value, encode_default_values;
+} kpb_plan;
+
+/* Pushes the keys table and returns the plan with the message index of argument 1 and the registry reference of
+   the keys table, or returns NULL, pushing nothing, when this call is not one for the plans. Never raises. */
+typedef const kpb_plan *(*kpb_resolver)(lua_State *L, int encode, int32_t *msg, int32_t *keys);
+
+/* Moved on by the .NET side whenever types, options or the current state change: what a cached plan checks. */
+volatile long long kestrel_pb_epoch = 1;
+
+/* Per function: encode's buffer, and the plan of the type named last. */
+typedef struct
+{
+    uint8_t *b;
+    size_t n, cap;
+    long long epoch;
+    const kpb_plan *plan;
+    int32_t msg, keys;
+    size_t name_len;
+    char name[64];
+} kpb_box;
+
+#define DECLINE (-1)
+#define MAX_DEPTH 100
+
+static inline int wire_of(int type)
+{
+    switch (type)
+    {
+    case DOUBLE: case FIXED64: case SFIXED64: return 1;
+    case FLOAT: case FIXED32: case SFIXED32: return 5;
+    case STRING: case BYTES: case MESSAGE: return 2;
+    default: return 0;
+    }
+}
+
+static int packable(int type) { return type != STRING && type != BYTES && type != MESSAGE && type != GROUP; }
+
+static int varint(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
+{
+    uint64_t v = 0;
+    size_t p = *pos;
+    if (p < end && d[p] < 0x80)
+    {
+        *out = d[p];
+        *pos = p + 1;
+        return 1;
+    }
+    for (int shift = 0; shift < 70; shift += 7)
+    {
+        if (p >= end) return 0;
+        uint8_t b = d[p++];
+        v |= (uint64_t)(b & 0x7F) << shift;
+        if (b < 0x80)
+        {
+            *pos = p;
+            *out = v;
+            return 1;
+        }
+    }
+    return 0;
+}
+
+static int block(const uint8_t *d, size_t *pos, size_t end, size_t *start, size_t *len)
+{
+    size_t p = *pos;
+    uint64_t n;
+    if (!varint(d, &p, end, &n) || n > end - p) return 0;
+    *start = p;
+    *len = (size_t)n;
+    *pos = p + (size_t)n;
+    return 1;
+}
+
+static int kpb_box_gc(lua_State *L)
+{
+    kpb_box *box = (kpb_box *)lua_touserdata(L, 1);
+    if (box)
+    {
+        free(box->b);
+        box->b = NULL;
+        box->cap = 0;
+    }
+    return 0;
+}
+
+/* The function's box, in upvalue 4. Encode's buffer is malloc'd, so that writing allocates nothing in Lua (no
+   collection step, so no finalizer can run and re-enter); the userdata frees it when the module goes. */
+static kpb_box *scratch(lua_State *L)
+{
+    kpb_box *box = (kpb_box *)lua_touserdata(L, UPV(4));
+    if (box) return box;
+    box = (kpb_box *)lua_newuserdatauv(L, sizeof(kpb_box), 0);
+    memset(box, 0, sizeof *box);
+    lua_createtable(L, 0, 1);
+    lua_pushcclosure(L, kpb_box_gc, 0);
+    lua_setfield(L, -2, "__gc");
+    lua_setmetatable(L, -2);
+    lua_copy(L, -1, UPV(4));
+    pop(L, 1);
+    return box;
+}
+
+
+/* The plan for this call: the one cached for the same type name while nothing changed, else the resolver's.
+   Pushes the keys table when it returns one. */
+static const kpb_plan *plan_for(lua_State *L, kpb_box *box, int encode, int32_t *msg)
+{
+    size_t len;
+    if (lua_type(L, 1) != T_STRING) return NULL;
+    const char *name = lua_tolstring(L, 1, &len);
+    if (box->plan && box->epoch == kestrel_pb_epoch && len == box->name_len && memcmp(name, box->name, len) == 0)
+    {
+        lua_rawgeti(L, REGISTRY, box->keys);
+        *msg = box->msg;
+        return box->plan;
+    }
+    kpb_resolver resolve = (kpb_resolver)lua_touserdata(L, UPV(2));
+    int32_t keys;
+    const kpb_plan *p = resolve(L, encode, msg, &keys);
+    box->plan = NULL;
+    if (p && len <= sizeof box->name)
+    {
+        box->epoch = kestrel_pb_epoch;
+        box->plan = p;
+        box->msg = *msg;
+        box->keys = keys;
+        box->name_len = len;
+        memcpy(box->name, name, len);
+    }
+    return p;
+}
+
+/* ---- decode ---- */
+
+typedef struct
+{
+    lua_State *L;
+    const kpb_plan *p;
+    const uint8_t *d;
+    int keys;
+} dec_t;
+
+static int find_field(const kpb_plan *p, const kpb_msg *m, uint32_t number)
+{
+    if (number < (uint32_t)m->span) return p->lookup[m->lookup + number] - 1;
+    int lo = 0, hi = m->count - 1;
+    while (lo <= hi)
+    {
+        int mid = (lo + hi) / 2;
+        uint32_t n = (uint32_t)p->fields[m->first + mid].number;
+        if (n == number) return mid;
+        if (n < number) lo = mid + 1;
+        else hi = mid - 1;
+    }
+    return -1;
+}
+
+static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth);
+
+static int push_scalar(dec_t *D, const kpb_field *f, size_t *pos, size_t end)
+{
+    lua_State *L = D->L;
+    uint64_t v = 0;
+    switch (wire_of(f->type))
+    {
+    case 0:
+        if (!varint(D->d, pos, end, &v)) return DECLINE;
+        break;
+    case 5:
+    {
+        uint32_t u;
+        if (end - *pos < 4) return DECLINE;
+        memcpy(&u, D->d + *pos, 4);
+        *pos += 4;
+        v = u;
+        break;
+    }
+    case 1:
+        if (end - *pos < 8) return DECLINE;
+        memcpy(&v, D->d + *pos, 8);
+        *pos += 8;
+        break;
+    }
+    switch (f->type)
+    {
+    case INT32: case SFIXED32: lua_pushinteger(L, (int32_t)(uint32_t)v); break;
+    case UINT32: case FIXED32: lua_pushinteger(L, (uint32_t)v); break;
+    case INT64: case SFIXED64: case UINT64: case FIXED64: lua_pushinteger(L, (lua_Integer)v); break;
+    case SINT32:
+    {
+        uint32_t u = (uint32_t)v;
+        lua_pushinteger(L, (int32_t)((u >> 1) ^ (0u - (u & 1))));
+        break;
+    }
+    case SINT64: lua_pushinteger(L, (lua_Integer)((v >> 1) ^ (0ull - (v & 1)))); break;
+    case FLOAT:
+    {
+        uint32_t u = (uint32_t)v;
+        float x;
+        memcpy(&x, &u, 4);
+        lua_pushnumber(L, (double)x);
+        break;
+    }
+    case DOUBLE:
+    {
+        double x;
+        memcpy(&x, &v, 8);
+        lua_pushnumber(L, x);
+        break;
+    }
+    case BOOL: lua_pushboolean(L, v != 0); break;
+    case STRING: case BYTES:
+    {
+        size_t start, len;
+        if (!block(D->d, pos, end, &start, &len)) return DECLINE;
+        lua_pushlstring(L, (const char *)D->d + start, len);
+        break;
+    }
+    case ENUM:
+        if (!D->p->enum_as_value)
+        {
+            lua_rawgeti(L, D->keys, f->target);
+            if (lua_rawgeti(L, -1, (int32_t)(uint32_t)v) == T_STRING)
+            {
+                lua_rotate(L, -2, -1);
+                pop(L, 1);
+                break;
+            }
+            pop(L, 2);
+        }
+        lua_pushinteger(L, (lua_Integer)v);
+        break;
+    default:
+        return DECLINE;
+    }
+    return 1;
+}
+
+/* The value a map entry has for a key or value that it does not hold. */
+static int push_zero(dec_t *D, const kpb_field *f, int depth)
+{
+    lua_State *L = D->L;
+    switch (f->type)
+    {
+    case MESSAGE: return dec_message(D, f->target, 0, 0, depth + 1);
+    case DOUBLE: case FLOAT: lua_pushnumber(L, 0.0); break;
+    case BOOL: lua_pushboolean(L, 0); break;
+    case STRING: case BYTES: lua_pushlstring(L, "", 0); break;
+    case ENUM:
+        if (!D->p->enum_as_value)
+        {
+            lua_rawgeti(L, D->keys, f->target);
+            if (lua_rawgeti(L, -1, 0) == T_STRING)
+            {
+                lua_rotate(L, -2, -1);
+                pop(L, 1);
+                break;
+            }
+            pop(L, 2);
+        }
+        lua_pushinteger(L, 0);
+        break;
+    default: lua_pushinteger(L, 0); break;
+    }
+    return 0;
+}
+
+static int push_value(dec_t *D, const kpb_field *f, size_t *pos, size_t end, int depth)
+{
+    if (f->type != MESSAGE) return push_scalar(D, f, pos, end);
+    size_t start, len;
+    if (!block(D->d, pos, end, &start, &len)) return DECLINE;
+    return dec_message(D, f->target, start, start + len, depth + 1) < 0 ? DECLINE : 1;
+}
+
+static int skip_value(const uint8_t *d, size_t *pos, size_t end, int wire)
+{
+    uint64_t v;
+    size_t s, len;
+    switch (wire)
+    {
+    case 0: return varint(d, pos, end, &v);
+    case 1: if (end - *pos < 8) return 0; *pos += 8; return 1;
+    case 2: return block(d, pos, end, &s, &len);
+    case 5: if (end - *pos < 4) return 0; *pos += 4; return 1;
+    default: return 0;
+    }
+}
+
+/* How many times field <number> comes in d[pos, end): a list or map made at its first value is sized for all of
+   them at once, instead of growing (and rehashing) as they come. */
+static int count_field(const uint8_t *d, size_t pos, size_t end, uint32_t number)
+{
+    int n = 0;
+    uint64_t tag;
+    while (pos < end && varint(d, &pos, end, &tag))
+    {
+        if ((uint32_t)(tag >> 3) == number) n++;
+        if (!skip_value(d, &pos, end, (int)(tag & 7))) break;
+    }
+    return n;
+}
+
+/* The number of values in a packed block of this field's type. */
+static int count_packed(const kpb_field *f, const uint8_t *d, size_t start, size_t len)
+{
+    switch (wire_of(f->type))
+    {
+    case 1: return (int)(len / 8);
+    case 5: return (int)(len / 4);
+    default:
+    {
+        int n = 0;
+        for (size_t i = start; i < start + len; i++) n += d[i] < 0x80;
+        return n;
+    }
+    }
+}
+
+/* Pushes the list under the field's name, made when absent with room for <size> values, or for as many as
+   the rest of the message holds (from <pos>, the start of the first one's value) when <size> is negative. */
+static void push_list(dec_t *D, const kpb_field *f, int table, int size, size_t pos, size_t end, int wire)
+{
+    lua_State *L = D->L;
+    lua_rawgeti(L, D->keys, f->key);
+    if (lua_rawget(L, table) == T_TABLE) return;
+    pop(L, 1);
+    if (size < 0) size = skip_value(D->d, &pos, end, wire) ? 1 + count_field(D->d, pos, end, (uint32_t)f->number) : 1;
+    if (f->flags & F_MAP) lua_createtable(L, 0, size);
+    else lua_createtable(L, size, 0);
+    lua_rawgeti(L, D->keys, f->key);
+    lua_pushvalue(L, -2);
+    lua_rawset(L, table);
+}
+
+static int dec_entry(dec_t *D, const kpb_field *f, size_t pos, size_t end, int map, int depth)
+{
+    lua_State *L = D->L;
+    const kpb_msg *e = &D->p->msgs[f->target];
+    const kpb_field *kf = &D->p->fields[e->first], *vf = kf + 1;
+    int top = lua_gettop(L);
+    /* What the entry does not hold is its zero value, made only when it is missing. */
+    lua_pushnil(L);
+    lua_pushnil(L);
+    while (pos < end)
+    {
+        uint64_t tag;
+        if (!varint(D->d, &pos, end, &tag) || tag > 0xFFFFFFFFu) break;
+        uint32_t number = (uint32_t)(tag >> 3);
+        const kpb_field *field = number == 1 ? kf : number == 2 ? vf : NULL;
+        if (!field) continue;
+        if ((int)(tag & 7) != wire_of(field->type)) return DECLINE;
+        int r = push_value(D, field, &pos, end, depth);
+        if (r < 0) return DECLINE;
+        if (r > 0)
+        {
+            lua_copy(L, -1, top + (int)number);
+            pop(L, 1);
+        }
+    }
+    for (int i = 1; i <= 2; i++)
+        if (lua_type(L, top + i) == T_NIL)
+        {
+            if (push_zero(D, i == 1 ? kf : vf, depth) < 0) return DECLINE;
+            lua_copy(L, -1, top + i);
+            pop(L, 1);
+        }
+    lua_rawset(L, map);
+    lua_settop(L, top);
+    return 0;
+}
+
+/* Defaults of the fields not in <seen>, and new lists when the type gets them. */
+static void dec_fill(dec_t *D, const kpb_msg *m, int table, uint64_t seen)
+{
+    lua_State *L = D->L;
+    int arrays = m->flags & M_FILL_ARRAYS;
+    if (!m->defaults && !arrays) return;
+    int defaults = 0;
+    if (m->defaults)
+    {
+        lua_rawgeti(L, D->keys, m->defaults);
+        defaults = lua_gettop(L);
+    }
+    for (int i = 0; i < m->count; i++)
+    {
+        if (i < 64 && (seen >> i & 1)) continue;
+        const kpb_field *f = &D->p->fields[m->first + i];
+        if (f->flags & F_REPEATED)
+        {
+            if (!arrays) continue;
+            lua_rawgeti(L, D->keys, f->key);
+            lua_createtable(L, 0, 0);
+            lua_rawset(L, table);
+        }
+        else if (defaults)
+        {
+            lua_rawgeti(L, D->keys, f->key);
+            if (lua_rawgeti(L, defaults, i + 1) == T_NIL) pop(L, 2);
+            else lua_rawset(L, table);
+        }
+    }
+    if (defaults) pop(L, 1);
+}
+
+/* Pushes a new table of message <mi> read from d[pos, end); DECLINE leaves the stack for the caller to reset. */
+static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
+{
+    lua_State *L = D->L;
+    const kpb_msg *m = &D->p->msgs[mi];
+    if (depth > MAX_DEPTH || !lua_checkstack(L, 12)) return DECLINE;
+    lua_createtable(L, 0, m->count);
+    int table = lua_gettop(L);
+    /* Which fields came is a bit each; wider types get their defaults first, as read fields overwrite them. */
+    int track = m->count <= 64;
+    uint64_t seen = 0;
+    if (!track) dec_fill(D, m, table, 0);
+    while (pos < end)
+    {
+        uint64_t tag;
+        if (!varint(D->d, &pos, end, &tag) || tag > 0xFFFFFFFFu) break;
+        uint32_t number = (uint32_t)(tag >> 3);
+        int wire = (int)(tag & 7);
+        int i = number == 0 ? -1 : find_field(D->p, m, number);
+        if (i < 0)
+        {
+            if (wire == 3) return DECLINE; /* groups */
+            size_t p = pos;
+            if (skip_value(D->d, &p, end, wire)) pos = p;   /* else read on from the tag, as .NET does */
+            continue;
+        }
+        const kpb_field *f = &D->p->fields[m->first + i];
+        if (track) seen |= 1ull << i;
+        if ((f->flags & (F_REPEATED | F_MAP)) == F_REPEATED && wire == 2 && packable(f->type))
+        {
+            size_t start, len;
+            if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
+            push_list(D, f, table, count_packed(f, D->d, start, len), 0, 0, 0);
+            lua_Integer n = (lua_Integer)lua_rawlen(L, -1);
+            size_t p = start;
+            while (p < start + len)
+            {
+                if (push_scalar(D, f, &p, start + len) < 0) return DECLINE;
+                lua_rawseti(L, -2, ++n);
+            }
+            pop(L, 1);
+            continue;
+        }
+        if (wire != ((f->flags & F_MAP) ? 2 : wire_of(f->type))) return DECLINE;
+        if (f->flags & F_MAP)
+        {
+            size_t start, len;
+            size_t at = pos;
+            if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
+            push_list(D, f, table, -1, at, end, 2);
+            if (dec_entry(D, f, start, start + len, lua_gettop(L), depth) < 0) return DECLINE;
+            pop(L, 1);
+        }
+        else if (f->flags & F_REPEATED)
+        {
+            push_list(D, f, table, -1, pos, end, wire);
+            int list = lua_gettop(L);
+            if (push_value(D, f, &pos, end, depth) < 0) return DECLINE;
+            lua_rawseti(L, list, (lua_Integer)lua_rawlen(L, list) + 1);
+            pop(L, 1);
+        }
+        else
+        {
+            lua_rawgeti(L, D->keys, f->key);
+            if (push_value(D, f, &pos, end, depth) < 0) return DECLINE;
+            lua_rawset(L, table);
+            if (f->oneof)
+            {
+                lua_rawgeti(L, D->keys, f->oneof);
+                lua_rawgeti(L, D->keys, f->key);
+                lua_rawset(L, table);
+            }
+        }
+    }
+    if (track) dec_fill(D, m, table, seen);
+    return 0;
+}
+
+/* Runs the .NET function for this call, raising its failure as the module's wrapper does. */
+static int fallback(lua_State *L, int top)
+{
+    lua_settop(L, top);
+    lua_CFunction fn = (lua_CFunction)lua_touserdata(L, UPV(3));
+    int n = fn(L);
+    if (n == 2 && lua_rawequal(L, -2, UPV(1)))
+    {
+        lua_rotate(L, -2, -1);
+        pop(L, 1);
+        return lua_error(L);
+    }
+    return n;
+}
+
+/* pb.decode(type, data [, table]) */
+int kestrel_pb_decode(lua_State *L)
+{
+    int top = lua_gettop(L);
+    if (top == 2 && lua_type(L, 2) == T_STRING)
+    {
+        int32_t mi;
+        const kpb_plan *p = plan_for(L, scratch(L), 0, &mi);
+        if (p)
+        {
+            dec_t D;
+            size_t len;
+            D.L = L;
+            D.p = p;
+            D.d = (const uint8_t *)lua_tolstring(L, 2, &len);
+            D.keys = lua_gettop(L);
+            if (dec_message(&D, mi, 0, len, 0) == 0) return 1;
+        }
+    }
+    return fallback(L, top);
+}
+
+/* ---- encode ---- */
+
+
+typedef struct
+{
+    lua_State *L;
+    const kpb_plan *p;
+    int keys;
+    kpb_box *out;
+} enc_t;
+
+static int room(kpb_box *o, size_t k)
+{
+    if (o->n + k <= o->cap) return 1;
+    size_t cap = o->cap ? o->cap * 2 : 256;
+    while (cap < o->n + k) cap *= 2;
+    uint8_t *b = (uint8_t *)realloc(o->b, cap);
+    if (!b) return 0;
+    o->b = b;
+    o->cap = cap;
+    return 1;
+}
+
+static int put_varint(kpb_box *o, uint64_t v)
+{
+    if (!room(o, 10)) return 0;
+    while (v >= 0x80)
+    {
+        o->b[o->n++] = (uint8_t)(v | 0x80);
+        v >>= 7;
+    }
+    o->b[o->n++] = (uint8_t)v;
+    return 1;
+}
+
+static int put_raw(kpb_box *o, const void *p, size_t k)
+{
+    if (!room(o, k)) return 0;
+    memcpy(o->b + o->n, p, k);
+    o->n += k;
+    return 1;
+}
+
+static int put_tag(kpb_box *o, int number, int wire) { return put_varint(o, (uint32_t)((uint32_t)number << 3 | (uint32_t)wire)); }
+
+static int begin_length(kpb_box *o, size_t *slot)
+{
+    if (!room(o, 1)) return 0;
+    *slot = o->n++;
+    return 1;
+}
+
+/* Closes a value begun with begin_length; its content length in *size. */
+static int end_length(kpb_box *o, size_t slot, size_t *size)
+{
+    size_t n = o->n - slot - 1;
+    int width = 1;
+    for (uint64_t v = n; v >= 0x80; v >>= 7) width++;
+    if (width > 1)
+    {
+        if (!room(o, (size_t)width - 1)) return 0;
+        memmove(o->b + slot + width, o->b + slot + 1, n);
+        o->n += (size_t)width - 1;
+    }
+    uint64_t v = n;
+    size_t i = slot;
+    for (; v >= 0x80; v >>= 7) o->b[i++] = (uint8_t)(v | 0x80);
+    o->b[i] = (uint8_t)v;
+    *size = n;
+    return 1;
+}
+
+static int enc_message(enc_t *E, int mi, int table, int depth);
+
+/* Writes a scalar's value: 1 when it was not the zero value, 0 when it was, DECLINE for what .NET decides. */
+static int enc_scalar(enc_t *E, const kpb_field *f, int idx)
+{
+    lua_State *L = E->L;
+    kpb_box *o = E->out;
+    int ok;
+    lua_Integer n = 0;
+    switch (f->type)
+    {
+    case INT32: case INT64: case UINT64: case UINT32: case SINT32: case SINT64:
+    case FIXED32: case SFIXED32: case FIXED64: case SFIXED64:
+        n = lua_tointegerx(L, idx, &ok);
+        if (!ok) return DECLINE;
+        break;
+    default: break;
+    }
+    switch (f->type)
+    {
+    case INT32: return put_varint(o, (uint64_t)(int64_t)(int32_t)n) ? (int32_t)n != 0 : DECLINE;
+    case INT64: case UINT64: return put_varint(o, (uint64_t)n) ? n != 0 : DECLINE;
+    case UINT32: return put_varint(o, (uint32_t)n) ? (uint32_t)n != 0 : DECLINE;
+    case SINT32:
+    {
+        int32_t s = (int32_t)n;
+        uint32_t z = ((uint32_t)s << 1) ^ (uint32_t)(s >> 31);
+        return put_varint(o, z) ? z != 0 : DECLINE;
+    }
+    case SINT64:
+    {
+        int64_t s = (int64_t)n;
+        uint64_t z = ((uint64_t)s << 1) ^ (uint64_t)(s >> 63);
+        return put_varint(o, z) ? z != 0 : DECLINE;
+    }
+    case FIXED32: case SFIXED32:
+    {
+        uint32_t u = (uint32_t)n;
+        return put_raw(o, &u, 4) ? u != 0 : DECLINE;
+    }
+    case FIXED64: case SFIXED64:
+    {
+        uint64_t u = (uint64_t)n;
+        return put_raw(o, &u, 8) ? u != 0 : DECLINE;
+    }
+    case FLOAT: case DOUBLE:
+    {
+        int t = lua_type(L, idx);
+        if (t != T_NUMBER && t != T_STRING) return DECLINE;
+        double d = lua_tonumberx(L, idx, &ok);
+        if (!ok) return DECLINE;
+        if (f->type == FLOAT)
+        {
+            float x = (float)d;
+            uint32_t u;
+            memcpy(&u, &x, 4);
+            return put_raw(o, &u, 4) ? u != 0 : DECLINE;
+        }
+        uint64_t u;
+        memcpy(&u, &d, 8);
+        return put_raw(o, &u, 8) ? u != 0 : DECLINE;
+    }
+    case BOOL:
+    {
+        int b = lua_toboolean(L, idx);
+        return put_varint(o, b ? 1 : 0) ? b : DECLINE;
+    }
+    case STRING: case BYTES:
+    {
+        size_t len;
+        if (lua_type(L, idx) != T_STRING) return DECLINE;
+        const char *s = lua_tolstring(L, idx, &len);
+        return put_varint(o, len) && put_raw(o, s, len) ? len != 0 : DECLINE;
+    }
+    case ENUM:
+        switch (lua_type(L, idx))
+        {
+        case T_NUMBER:
+            if (!lua_isinteger(L, idx)) return DECLINE;
+            n = lua_tointegerx(L, idx, &ok);
+            break;
+        case T_STRING:
+            lua_rawgeti(L, E->keys, f->target);
+            lua_pushvalue(L, idx);
+            lua_rawget(L, -2);
+            if (!lua_isinteger(L, -1))
+            {
+                pop(L, 2);
+                return DECLINE;
+            }
+            n = lua_tointegerx(L, -1, &ok);
+            pop(L, 2);
+            break;
+        default:
+            return DECLINE;
+        }
+        return put_varint(o, (uint64_t)n) ? n != 0 : DECLINE;
+    default:
+        return DECLINE;
+    }
+}
+
+/* Tag and content of a message value; 0 when left out for being empty. */
+static int enc_sub(enc_t *E, const kpb_field *f, int idx, int depth, int omit_empty)
+{
+    kpb_box *o = E->out;
+    if (lua_type(E->L, idx) != T_TABLE) return DECLINE;
+    size_t mark = o->n, slot, size;
+    if (!put_tag(o, f->number, 2) || !begin_length(o, &slot)) return DECLINE;
+    if (enc_message(E, f->target, idx, depth + 1) < 0 || !end_length(o, slot, &size)) return DECLINE;
+    if (size == 0 && omit_empty)
+    {
+        o->n = mark;
+        return 0;
+    }
+    return 1;
+}
+
+static int enc_single(enc_t *E, const kpb_field *f, int idx, int depth, int skip_zero)
+{
+    if (f->type == MESSAGE) return enc_sub(E, f, idx, depth, 0) < 0 ? DECLINE : 0;
+    kpb_box *o = E->out;
+    size_t mark = o->n;
+    if (!put_tag(o, f->number, wire_of(f->type))) return DECLINE;
+    int r = enc_scalar(E, f, idx);
+    if (r < 0) return DECLINE;
+    if (r == 0 && skip_zero) o->n = mark;
+    return 0;
+}
+
+typedef struct
+{
+    int kind; /* 0 boolean, 1 number, 2 string, as .NET orders them */
+    int idx;  /* its stack slot */
+    int is_float;
+    lua_Integer i;
+    double x;
+    const char *s;
+    size_t len;
+} map_key;
+
+static int key_compare(const void *pa, const void *pb)
+{
+    const map_key *a = (const map_key *)pa, *b = (const map_key *)pb;
+    if (a->kind != b->kind) return a->kind < b->kind ? -1 : 1;
+    if (a->kind == 2)
+    {
+        size_t n = a->len < b->len ? a->len : b->len;
+        int c = memcmp(a->s, b->s, n);
+        if (c) return c < 0 ? -1 : 1;
+        return a->len < b->len ? -1 : a->len > b->len ? 1 : 0;
+    }
+    if (a->is_float || b->is_float)
+    {
+        double x = a->is_float ? a->x : (double)a->i, y = b->is_float ? b->x : (double)b->i;
+        return x < y ? -1 : x > y ? 1 : 0;
+    }
+    return a->i < b->i ? -1 : a->i > b->i ? 1 : 0;
+}
+
+#define MAX_MAP_KEYS 64
+
+static int enc_map(enc_t *E, const kpb_field *f, int map, int depth)
+{
+    lua_State *L = E->L;
+    kpb_box *o = E->out;
+    if (lua_type(L, map) != T_TABLE) return DECLINE;
+    const kpb_msg *e = &E->p->msgs[f->target];
+    const kpb_field *kf = &E->p->fields[e->first], *vf = kf + 1;
+    map_key keys[MAX_MAP_KEYS];
+    int count = 0, base = lua_gettop(L);
+    if (!lua_checkstack(L, MAX_MAP_KEYS + 8)) return DECLINE;
+    /* Each key is copied below the iteration's own, so all stay on the stack while sorted and written. */
+    lua_pushnil(L);
+    while (lua_next(L, map))
+    {
+        pop(L, 1);
+        if (count == MAX_MAP_KEYS) return DECLINE;
+        map_key *k = &keys[count++];
+        memset(k, 0, sizeof *k);
+        int ok;
+        switch (lua_type(L, -1))
+        {
+        case T_BOOLEAN: k->i = lua_toboolean(L, -1); break;
+        case T_NUMBER:
+            k->kind = 1;
+            if (lua_isinteger(L, -1)) k->i = lua_tointegerx(L, -1, &ok);
+            else
+            {
+                k->is_float = 1;
+                k->x = lua_tonumberx(L, -1, &ok);
+                if (k->x != k->x) return DECLINE;
+            }
+            break;
+        case T_STRING:
+            k->kind = 2;
+            k->s = lua_tolstring(L, -1, &k->len);
+            break;
+        default:
+            return DECLINE;
+        }
+        lua_pushvalue(L, -1);
+        k->idx = lua_gettop(L) - 1;
+    }
+    /* Maps are small: an insertion sort, where qsort would allocate. */
+    for (int i = 1; i < count; i++)
+    {
+        map_key k = keys[i];
+        int j = i - 1;
+        for (; j >= 0 && key_compare(&keys[j], &k) > 0; j--) keys[j + 1] = keys[j];
+        keys[j + 1] = k;
+    }
+    for (int i = 0; i < count; i++)
+    {
+        lua_pushvalue(L, keys[i].idx);
+        lua_rawget(L, map);
+        int value = lua_gettop(L);
+        size_t slot, size;
+        if (!put_tag(o, f->number, 2) || !begin_length(o, &slot)) return DECLINE;
+        if (enc_single(E, kf, keys[i].idx, depth + 1, 1) < 0) return DECLINE;
+        if (vf->type == MESSAGE)
+        {
+            if (enc_sub(E, vf, value, depth + 1, 1) < 0) return DECLINE;
+        }
+        else if (enc_single(E, vf, value, depth + 1, 1) < 0) return DECLINE;
+        if (!end_length(o, slot, &size)) return DECLINE;
+        pop(L, 1);
+    }
+    lua_settop(L, base);
+    return 0;
+}
+
+static int enc_repeated(enc_t *E, const kpb_msg *owner, const kpb_field *f, int list, int depth)
+{
+    lua_State *L = E->L;
+    kpb_box *o = E->out;
+    if (lua_type(L, list) != T_TABLE) return DECLINE;
+    if (f->flags & F_PACKED)
+    {
+        size_t mark = o->n, slot, size;
+        if (!put_tag(o, f->number, 2) || !begin_length(o, &slot)) return DECLINE;
+        lua_Integer n = 0;
+        int item = lua_gettop(L) + 1;
+        for (; lua_rawgeti(L, list, n + 1) != T_NIL; n++)
+        {
+            if (enc_scalar(E, f, item) < 0) return DECLINE;
+            pop(L, 1);
+        }
+        pop(L, 1);
+        if (!end_length(o, slot, &size)) return DECLINE;
+        if (n == 0 && (owner->flags & M_PROTO3) && !E->p->encode_default_values) o->n = mark;
+        return 0;
+    }
+    int item = lua_gettop(L) + 1;
+    for (lua_Integer i = 1; lua_rawgeti(L, list, i) != T_NIL; i++)
+    {
+        if (enc_single(E, f, item, depth, 0) < 0) return DECLINE;
+        pop(L, 1);
+    }
+    pop(L, 1);
+    return 0;
+}
+
+static int enc_message(enc_t *E, int mi, int table, int depth)
+{
+    lua_State *L = E->L;
+    const kpb_msg *m = &E->p->msgs[mi];
+    if (depth > MAX_DEPTH || !lua_checkstack(L, 12)) return DECLINE;
+    int v = lua_gettop(L) + 1;
+    for (int i = 0; i < m->count; i++)
+    {
+        const kpb_field *f = &E->p->fields[m->first + i];
+        lua_rawgeti(L, E->keys, f->key);
+        if (lua_rawget(L, table) != T_NIL)
+        {
+            int r;
+            if (f->flags & F_MAP) r = enc_map(E, f, v, depth);
+            else if (f->flags & F_REPEATED) r = enc_repeated(E, m, f, v, depth);
+            else r = enc_single(E, f, v, depth, (f->flags & F_IMPLICIT) && !E->p->encode_default_values);
+            if (r < 0) return DECLINE;
+        }
+        pop(L, 1);
+    }
+    return 0;
+}
+
+/* pb.encode(type, table [, buffer]) */
+int kestrel_pb_encode(lua_State *L)
+{
+    int top = lua_gettop(L);
+    if (top == 2 && lua_type(L, 2) == T_TABLE)
+    {
+        kpb_box *box = scratch(L);
+        int32_t mi;
+        const kpb_plan *p = plan_for(L, box, 1, &mi);
+        if (p)
+        {
+            enc_t E;
+            E.L = L;
+            E.p = p;
+            E.keys = lua_gettop(L);
+            E.out = box;
+            box->n = 0;
+            if (enc_message(&E, mi, 2, 0) == 0)
+            {
+                lua_pushlstring(L, box->b ? (const char *)box->b : "", box->n);
+                return 1;
+            }
+        }
+    }
+    return fallback(L, top);
+}

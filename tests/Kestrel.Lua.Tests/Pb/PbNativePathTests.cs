@@ -1,0 +1,119 @@
+using Google.Protobuf;
+
+namespace Kestrel.Lua.Tests.Pb;
+
+/// <summary>encode and decode run in C for plain options and in .NET otherwise (hooks on, with no hook set, give
+/// the same results): both roads must agree on every message, every damaged copy of one, and every error, and the
+/// C road must see changes to types, options and the current state at once.</summary>
+public sealed class PbNativePathTests
+{
+    // A stable text of any value: table keys sorted, so equal tables give equal texts.
+    const string Dump = """
+        function dump(v)
+          if type(v) ~= 'table' then return type(v) == 'string' and string.format('%q', v) or tostring(v) end
+          local keys = {}
+          for k in pairs(v) do keys[#keys + 1] = k end
+          table.sort(keys, function(a, b)
+            if type(a) ~= type(b) then return type(a) < type(b) end
+            return a < b
+          end)
+          local out = {}
+          for _, k in ipairs(keys) do out[#out + 1] = dump(k) .. '=' .. dump(v[k]) end
+          return '{' .. table.concat(out, ',') .. '}'
+        end
+        function both(f)
+          local ok1, a = pcall(f)
+          pb.option('enable_hooks') pb.option('enable_enchooks')
+          local ok2, b = pcall(f)
+          pb.option('disable_hooks') pb.option('disable_enchooks')
+          return (ok1 and 'ok ' or 'error ') .. dump(a), (ok2 and 'ok ' or 'error ') .. dump(b)
+        end
+        """;
+
+    [Theory]
+    [MemberData(nameof(PbCases.Messages), MemberType = typeof(PbCases))]
+    public void Both_roads_agree_on_each_message_and_its_damaged_copies(string name, string type, string table, IMessage expected)
+    {
+        using var s = new PbState();
+        s.Run(Dump);
+        var encoded = s.Run($"return both(function() return pb.encode('{type}', {table}) end)");
+        Assert.True(Text(encoded[0]) == Text(encoded[1]), $"{name}: encode {Text(encoded[0])} != {Text(encoded[1])}");
+
+        var bytes = expected.ToByteArray();
+        foreach (var data in Damaged(bytes))
+        {
+            s.SetBytes("data", data);
+            var decoded = s.Run($"return both(function() return pb.decode('{type}', data) end)");
+            Assert.True(Text(decoded[0]) == Text(decoded[1]), $"{name}, {Convert.ToHexString(data)}: {Text(decoded[0])} != {Text(decoded[1])}");
+        }
+    }
+
+    static string? Text(object? v) => v is byte[] b ? Convert.ToHexString(b) : v?.ToString();
+
+    static readonly byte[] s_flips = [0xFF, 0x80, 0x07];
+
+    /// <summary>The message, each of its prefixes, and a copy with each byte flipped in turn.</summary>
+    static IEnumerable<byte[]> Damaged(byte[] bytes)
+    {
+        yield return bytes;
+        for (var n = 0; n < bytes.Length; n++) yield return bytes[..n];
+        for (var i = 0; i < bytes.Length; i++)
+            foreach (var flip in s_flips)
+            {
+                var copy = (byte[])bytes.Clone();
+                copy[i] ^= flip;
+                yield return copy;
+            }
+    }
+
+    [Fact]
+    public void Changes_to_options_types_and_the_state_show_in_the_next_call()
+    {
+        using var s = new PbState();
+        s.SetBytes("data", new Kestrel.Lua.Tests.Fixtures.Player { Id = 3, Name = "ann" }.ToByteArray());
+        s.SetBytes("scalars", new Kestrel.Lua.Tests.Fixtures.Scalars { Color = Kestrel.Lua.Tests.Fixtures.Color.Green }.ToByteArray());
+        Assert.Equal(new object?[] { "GREEN", 2L, "GREEN" }, s.Run("""
+            local a = pb.decode('kestrel.game.Scalars', scalars).color
+            pb.option('enum_as_value')
+            local b = pb.decode('kestrel.game.Scalars', scalars).color
+            pb.option('enum_as_name')
+            return a, b, pb.decode('kestrel.game.Scalars', scalars).color
+            """));
+
+        // A field taken out of the type is no longer read or written.
+        Assert.Equal(new object?[] { "ann", null, 2L }, s.Run("""
+            local before = pb.decode('kestrel.game.Player', data).name
+            pb.clear('kestrel.game.Player', 'name')
+            return before, pb.decode('kestrel.game.Player', data).name, #pb.encode('kestrel.game.Player', {id = 3, name = 'x'})
+            """));
+
+        // A new current state knows none of the old one's types; going back finds them again.
+        Assert.Equal(new object?[] { false, 3L }, s.Run("""
+            local old = pb.state(nil)
+            local ok = pcall(pb.decode, 'kestrel.game.Player', data)
+            pb.state(old)
+            return ok, pb.decode('kestrel.game.Player', data).id
+            """));
+    }
+
+    [Fact]
+    public void Finalizers_that_change_types_during_calls_spoil_nothing()
+    {
+        using var s = new PbState();
+        s.SetBytes("fixtures", PbState.Fixtures);
+        s.SetBytes("data", new Kestrel.Lua.Tests.Fixtures.Player { Id = 5, Name = "bo", Scores = { 1, 2, 3 } }.ToByteArray());
+        Assert.Equal(true, s.Eval("""
+            (function()
+              local meta = { __gc = function() pb.clear() assert(pb.load(fixtures)) pb.option('enum_as_value') pb.option('enum_as_name') end }
+              for i = 1, 3000 do
+                setmetatable({}, meta)
+                local t = pb.decode('kestrel.game.Player', data)
+                assert(t.id == 5 and t.name == 'bo' and #t.scores == 3, 'decoded ' .. tostring(t.id))
+                local back = pb.decode('kestrel.game.Player', pb.encode('kestrel.game.Player', t))
+                assert(back.id == 5 and back.name == 'bo' and back.scores[3] == 3)
+              end
+              return true
+            end)()
+            """));
+    }
+}
