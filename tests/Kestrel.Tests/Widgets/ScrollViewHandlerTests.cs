@@ -1,0 +1,200 @@
+using System.Numerics;
+using Kestrel.Engine;
+
+namespace Kestrel.Tests.Widgets;
+
+[Collection("engine")]
+public sealed class ScrollViewHandlerTests : ScrollListHost
+{
+    static bool Has(List<string> lines, string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Every shown cell is named after its index, sits where its line and place put it, and lies in the view.</summary>
+    void AssertCellsMatchTheView(ScrollViewHandler list)
+    {
+        var shown = Shown(list);
+        Assert.NotEmpty(shown);
+        var view = ScreenRect(list.GameObject);
+        int p = list.perLineMaxCount;
+        foreach (var (index, go) in shown)
+        {
+            Assert.Equal(index.ToString(System.Globalization.CultureInfo.InvariantCulture), go.Name);
+            Assert.Same(go, list.GetItemByIndex(index));
+            var local = go.Transform.LocalPosition;
+            Assert.Equal(new Vector2(110 * (index % p), -110 * (index / p)), new Vector2(local.X, local.Y));
+            var r = ScreenRect(go);
+            // One line more than fits may wait below the view.
+            Assert.True(r.YMax > view.Y - 1 && r.Y < view.YMax + 110, $"cell {index} at {r} is outside the view {view}");
+        }
+        // The cells of the first visible line down to the last that fits, and no other.
+        int first = (int)MathF.Floor(MathF.Max(list.content!.AnchoredPosition.Y, 0) / 110) * p;
+        int last = Math.Min(first + list.maxShowdCellCount - 1, list.m_curCellCount - 1);
+        Assert.Equal(Enumerable.Range(first, last - first + 1), shown.Keys);
+    }
+
+    [Fact]
+    public void A_flung_list_of_100000_keeps_only_the_cells_in_view_each_showing_its_index()
+    {
+        var list = List();
+        Init(list);
+        Assert.Equal(6, list.maxShowdCellCount);
+        Fill(list, 100_000);
+        Assert.Equal("init,first", Told("events"));
+        Assert.Equal("0,1,2,3,4,5", Told("placed"));
+        Assert.Equal(100_000 * 100 + 99_999 * 10, list.content!.SizeDelta.Y);
+
+        for (int fling = 0; fling < 3; fling++)
+        {
+            Drag(new(480, 450), new(480, 120), 3);
+            Settle(list);
+            Assert.True(list.content.AnchoredPosition.Y > (fling + 1) * 1000, $"the fling moved the content only to {list.content.AnchoredPosition}");
+            AssertCellsMatchTheView(list);
+        }
+        // Cells are recycled: at most one line more than a window exists.
+        Assert.InRange(list.m_privatePool.Count, 6, 7);
+        var names = (Kestrel.Lua.LuaTable)Lua.DoString("return L.names")![0]!;
+        foreach (var (index, go) in Shown(list)) Assert.Equal(go.Name, names[index]);
+        names.Dispose();
+        Assert.Empty(Errors());
+    }
+
+    public static TheoryData<bool, int, int, float, float> Sizes() => new()
+    {
+        // horizontal, per line, count, gap, spacing along the lines
+        { false, 1, 10, 10, 0 },
+        { false, 3, 10, 10, 20 },
+        { false, 3, 9, 0, 20 },
+        { true, 1, 7, 10, 0 },
+        { true, 2, 9, 5, 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_content_ends_one_spacing_past_the_last_cell_and_no_cells_overlap(bool horizontal, int perLine, int count, float gap, float spacing)
+    {
+        var list = List(horizontal, perLine, gap, l => l.spacing = new Vector2(spacing, spacing));
+        Init(list, capacity: 0);
+        Fill(list, count);
+        int lines = (count + perLine - 1) / perLine;
+        float along = 100 * lines + gap * (lines - 1) + spacing;
+        float across = 100 * perLine + gap * (perLine - 1) + spacing;
+        Assert.Equal(horizontal ? new Vector2(along, across) : new Vector2(across, along), list.content!.SizeDelta);
+
+        list.ScrollTo(count - 1, false);
+        Frames(2);
+        var cells = Shown(list);
+        var lastCell = ScreenRect(cells[count - 1]);
+        var view = ScreenRect(list.GameObject);
+        Assert.True(horizontal ? lastCell.XMax <= view.XMax + 0.01f : lastCell.YMax <= view.YMax + 0.01f, $"the last cell {lastCell} is past the view {view}");
+        var rects = cells.Values.Select(ScreenRect).ToList();
+        for (int a = 0; a < rects.Count; a++)
+            for (int b = a + 1; b < rects.Count; b++)
+                Assert.False(rects[a].X < rects[b].XMax - 0.01f && rects[b].X < rects[a].XMax - 0.01f && rects[a].Y < rects[b].YMax - 0.01f && rects[b].Y < rects[a].YMax - 0.01f,
+                    $"cells overlap: {rects[a]} and {rects[b]}");
+    }
+
+    [Theory]
+    [InlineData(1, 30, 30)]
+    [InlineData(3, 30, 10)]
+    [InlineData(3, 31, 10)]
+    [InlineData(4, 99_999, 24_999)]
+    public void ScrollTo_puts_the_line_of_the_cell_at_the_top_and_reaches_the_last_cell_of_a_grid(int perLine, int cell, int line)
+    {
+        var list = List(perLine: perLine);
+        Init(list, capacity: 0);
+        Fill(list, 100_000);
+        list.ScrollTo(cell, false);
+        float end = list.content!.SizeDelta.Y - ViewSize.Y;
+        Assert.Equal(MathF.Min(110 * line, end), list.content.AnchoredPosition.Y);
+        Assert.NotNull(list.GetItemByIndex(cell));
+        Frames(3);
+        AssertCellsMatchTheView(list);
+        if (cell == 99_999)
+        {
+            var last = ScreenRect(list.GetItemByIndex(99_999)!);
+            float bottom = ScreenRect(list.GameObject).YMax;
+            Assert.InRange(last.YMax, bottom - 1, bottom + 1);
+        }
+    }
+
+    [Fact]
+    public void A_cell_callback_that_raises_is_one_log_line_and_the_other_cells_and_scrolling_go_on()
+    {
+        var list = List(setup: l => l.asyncActiveAndUnactiveCellCount = 0);
+        Init(list, failAt: 2);
+        Fill(list, 1000);
+        Assert.Equal("0,1,2,3,4,5", Told("placed"));
+        Assert.Single(Errors(), l => l.Contains("cell 2 broke", StringComparison.Ordinal));
+        Assert.Single(Errors());
+        Assert.Equal("init,first", Told("events"));
+
+        Forget();
+        Drag(new(480, 450), new(480, 150), 3);
+        Settle(list);
+        Assert.True(list.content!.AnchoredPosition.Y > 500);
+        Assert.NotEqual("", Told("placed"));
+        Assert.Contains("2", Told("left").Split(','));
+        AssertCellsMatchTheView(list);
+        Assert.Single(Errors());
+    }
+
+    [Fact]
+    public void The_first_screenful_is_placed_one_cell_a_frame_then_scrolling_places_at_once_reusing_the_cells_that_left()
+    {
+        var list = List();
+        Init(list);
+        list.SetCellCount(50);
+        var placedPerFrame = new List<int>();
+        for (int i = 0; i < 7; i++)
+        {
+            Host.Step();
+            placedPerFrame.Add(Shown(list).Count);
+        }
+        Assert.Equal([1, 2, 3, 4, 5, 6, 6], placedPerFrame);
+        Assert.Equal("init,first", Told("events"));
+        var before = list.m_privatePool.ToList();
+
+        Forget();
+        list.content!.AnchoredPosition = new Vector2(0, 115);
+        Host.Step();
+        Assert.Equal("0", Told("left"));
+        Assert.Equal("6", Told("placed"));
+        Assert.Equal(before, list.m_privatePool);
+        // A move within the same line does no work.
+        Forget();
+        list.content.AnchoredPosition = new Vector2(0, 150);
+        Host.Step();
+        Assert.Equal("", Told("placed") + Told("left"));
+    }
+
+    [Fact]
+    public void Shrinking_the_count_switches_off_the_cells_past_it_and_jumps_back_when_the_view_is_past_the_end()
+    {
+        var list = List(setup: l => l.asyncActiveAndUnactiveCellCount = 0);
+        Init(list, capacity: 0);
+        Fill(list, 20);
+        list.content!.AnchoredPosition = new Vector2(0, 440);
+        Frames(2);
+        Assert.Equal(Enumerable.Range(4, 6), Shown(list).Keys);
+        Forget();
+
+        list.SetCellCount(5);
+        Assert.Equal("5,6,7,8,9", Told("left"));
+        Assert.Equal(Vector2.Zero, list.content.AnchoredPosition);
+        Assert.Equal(new Vector2(100, 540), list.content.SizeDelta);
+        Assert.False(list.miniContent);
+        Assert.Equal(Enumerable.Range(0, 5), Shown(list).Keys);
+    }
+
+    [Theory]
+    [InlineData(5, 2, 220)]
+    [InlineData(0, 2, 0)]
+    [InlineData(1000, 1, 1000 * 100 + 999 * 10 - 500)]
+    public void A_start_cell_opens_the_list_at_its_line(int startCell, int perLine, float expectedY)
+    {
+        var list = List(perLine: perLine, setup: l => l.asyncActiveAndUnactiveCellCount = 0);
+        Init(list, capacity: 0, startCell: startCell);
+        Fill(list, 1000);
+        Assert.Equal(expectedY, list.content!.AnchoredPosition.Y);
+        AssertCellsMatchTheView(list);
+    }
+}
