@@ -13,6 +13,7 @@ public sealed class ScrollViewHandlerTests : ScrollListHost
     {
         var shown = Shown(list);
         Assert.NotEmpty(shown);
+        bool horizontal = list.scrollRect!.Horizontal;
         var view = ScreenRect(list.GameObject);
         int p = list.perLineMaxCount;
         foreach (var (index, go) in shown)
@@ -20,13 +21,18 @@ public sealed class ScrollViewHandlerTests : ScrollListHost
             Assert.Equal(index.ToString(System.Globalization.CultureInfo.InvariantCulture), go.Name);
             Assert.Same(go, list.GetItemByIndex(index));
             var local = go.Transform.LocalPosition;
-            Assert.Equal(new Vector2(110 * (index % p), -110 * (index / p)), new Vector2(local.X, local.Y));
+            int line = index / p, place = index % p;
+            var expected = horizontal ? new Vector2(110 * line, -110 * place) : new Vector2(110 * place, -110 * line);
+            Assert.Equal(expected, new Vector2(local.X, local.Y));
+            // One line more than fits may wait past the end of the view.
             var r = ScreenRect(go);
-            // One line more than fits may wait below the view.
-            Assert.True(r.YMax > view.Y - 1 && r.Y < view.YMax + 110, $"cell {index} at {r} is outside the view {view}");
+            bool inView = horizontal ? r.XMax > view.X - 1 && r.X < view.XMax + 110 : r.YMax > view.Y - 1 && r.Y < view.YMax + 110;
+            Assert.True(inView, $"cell {index} at {r} is outside the view {view}");
         }
-        // The cells of the first visible line down to the last that fits, and no other.
-        int first = (int)MathF.Floor(MathF.Max(list.content!.AnchoredPosition.Y, 0) / 110) * p;
+        // The cells of the first visible line on to the last that fits, and no other.
+        var at = list.content!.AnchoredPosition;
+        float moved = horizontal ? MathF.Max(-at.X, 0) : MathF.Max(at.Y, 0);
+        int first = (int)MathF.Floor(moved / 110) * p;
         int last = Math.Min(first + list.maxShowdCellCount - 1, list.m_curCellCount - 1);
         Assert.Equal(Enumerable.Range(first, last - first + 1), shown.Keys);
     }
@@ -196,5 +202,96 @@ public sealed class ScrollViewHandlerTests : ScrollListHost
         Fill(list, 1000);
         Assert.Equal(expectedY, list.content!.AnchoredPosition.Y);
         AssertCellsMatchTheView(list);
+    }
+
+    [Fact]
+    public void A_horizontal_grid_lays_lines_to_the_right_and_a_drag_to_the_left_scrolls_it()
+    {
+        var list = List(horizontal: true, perLine: 3);
+        Init(list, capacity: 0);
+        Assert.Equal(4 * 3, list.maxShowdCellCount);
+        Fill(list, 100_000);
+        AssertCellsMatchTheView(list);
+        Drag(new(600, 270), new(360, 270), 4);
+        Settle(list);
+        Assert.True(list.content!.AnchoredPosition.X < -500, $"content at {list.content.AnchoredPosition}");
+        AssertCellsMatchTheView(list);
+        list.ScrollTo(99_999, false);
+        Frames(2);
+        AssertCellsMatchTheView(list);
+        var last = ScreenRect(list.GetItemByIndex(99_999)!);
+        float right = ScreenRect(list.GameObject).XMax;
+        Assert.InRange(last.XMax, right - 1, right + 1);
+    }
+
+    [Theory]
+    [InlineData(5, 2, true, 6, 3)]
+    [InlineData(0, 2, true, 0, 0)]
+    [InlineData(4, 2, false, 4, 0)]
+    public void Cells_are_prepared_ahead_a_few_a_frame_before_the_init_callback(int capacity, int speed, bool async, int cells, int frames)
+    {
+        var list = List(setup: l =>
+        {
+            l.m_initCloneSpeed = speed;
+            l.m_asyncInitClonePool = async;
+        });
+        var table = (Kestrel.Lua.LuaTable)Lua.DoString("L = listClass() return L")![0]!;
+        list.Init(table, "cells", "Cell", capacity, 0);
+        int ran = 0;
+        for (; !list.inited && ran < 20; ran++) Host.Step();
+        Assert.Equal(frames, ran);
+        Assert.Equal("init", Told("events"));
+        Assert.Equal(cells, list.m_privatePool.Count);
+        Assert.All(list.m_privatePool, c => Assert.False(c.GameObject.ActiveInHierarchy));
+        Assert.Equal(async, Lines(LogLevel.Warning).Contains("SetupClonePool"));
+    }
+
+    [Fact]
+    public void Misuse_is_logged_with_the_lists_own_texts_and_changes_nothing()
+    {
+        var early = List();
+        Assert.Null(early.LuaClass);
+        Assert.Contains("None lua class", Errors());
+        early.SetCellCount(10);
+        Assert.Contains("[ScrollViewHandler] 初始化不正确:", Errors());
+        Assert.Empty(early.m_itemStatus);
+
+        var missing = List();
+        Init(missing, capacity: 1, asset: "Nope");
+        Assert.True(Has(Errors(), "初始化滑动列表失败，找不到资源cells -> Nope"));
+        Assert.Empty(missing.m_privatePool);
+    }
+
+    [Fact]
+    public void An_empty_list_sends_the_first_notice_at_once_and_places_nothing()
+    {
+        var list = List();
+        Init(list);
+        list.SetCellCount(0);
+        Assert.Equal("init,first", Told("events"));
+        Assert.Equal("", Told("placed"));
+        Assert.Empty(Shown(list));
+    }
+
+    [Fact]
+    public void Destroying_the_list_reports_every_shown_cell_and_gives_the_cells_back_to_their_pool()
+    {
+        var list = List();
+        Init(list);
+        Fill(list, 100);
+        var cells = list.m_privatePool.Select(c => c.GameObject).ToList();
+        var table = list.LuaClass;
+        var owner = list.GameObject;
+        Assert.True(Holds(owner));
+        Forget();
+
+        EngineObject.Destroy(owner);
+        Host.Step();
+        Assert.Equal("0,1,2,3,4,5", Told("left"));
+        Assert.False(table.IsAlive);
+        Assert.False(Holds(owner));
+        // The pool keeps no copies beyond its capacity, 0 here: the returned cells go.
+        Assert.All(cells, go => Assert.False(EngineObject.IsAlive(go)));
+        Assert.Empty(Errors());
     }
 }
