@@ -294,4 +294,38 @@ public sealed class ScrollViewHandlerTests : ScrollListHost
         Assert.All(cells, go => Assert.False(EngineObject.IsAlive(go)));
         Assert.Empty(Errors());
     }
+
+    [Fact]
+    public void Scrolling_a_long_list_in_steady_state_allocates_nothing_a_frame()
+    {
+        var list = List(setup: l => l.asyncActiveAndUnactiveCellCount = 0);
+        list.GetComponent<ScrollRect>()!.Inertia = false;
+        // Cells only counted: a script that reads names or sets texts makes strings of its own.
+        var table = (Kestrel.Lua.LuaTable)Lua.DoString("""
+            L = { placed = 0 }
+            function L:ActiveCellCallback(go, i) self.placed = self.placed + 1 end
+            return L
+            """)![0]!;
+        list.Init(table, "cells", "Cell", 7, 0);
+        FramesUntil(() => list.inited, "the cells prepared");
+        Fill(list, 100_000);
+        float y = 0, step = 37;
+        void Scroll(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                y += step;
+                if (y > 3000 || y < 0) step = -step;
+                list.content!.AnchoredPosition = new Vector2(0, 440_000 + y);
+                Host.Step();
+            }
+        }
+        Scroll(400);
+        int cells = list.m_privatePool.Count;
+        Assert.InRange(cells, 7, 8);
+        long placed = (long)Lua.DoString("return L.placed")![0]!;
+        Assert.Equal(0, Kestrel.Tests.Shared.SteadyAllocation.Least(() => Scroll(300)));
+        Assert.True((long)Lua.DoString("return L.placed")![0]! > placed + 50, "the frames placed no cells");
+        Assert.Equal(cells, list.m_privatePool.Count);
+    }
 }

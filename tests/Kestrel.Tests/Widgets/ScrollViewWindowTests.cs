@@ -9,7 +9,8 @@ namespace Kestrel.Tests.Widgets;
 
 /// <summary>
 /// The fixture game "scroll" builds a recycled list and a recycled grid of 100,000 entries from its scripts in a
-/// real window; a real xdotool drag flings the list, and the script scrolls the grid to its last cell.
+/// real window; a real xdotool drag that starts on a cell flings the list, a real click on a recycled cell reaches the
+/// script, and the script scrolls the grid to its last cell.
 /// </summary>
 [Collection("engine")]
 public sealed class ScrollViewWindowTests : WindowTest
@@ -76,7 +77,7 @@ public sealed class ScrollViewWindowTests : WindowTest
     }
 
     [Fact]
-    public void A_real_fling_scrolls_a_scripted_list_of_100000_whose_cells_show_their_index_and_the_grid_reaches_its_last_cell()
+    public void A_real_fling_scrolls_a_scripted_list_of_100000_whose_cells_show_and_report_their_index_and_the_grid_reaches_its_last_cell()
     {
         using var host = Hosts.Build(options => new RaylibHost(options, Title));
         host.TargetFrameRate = 60;
@@ -100,6 +101,8 @@ public sealed class ScrollViewWindowTests : WindowTest
         Seen before = null!, flung = null!, grid = null!;
         XwdImage flungShot = null!, gridShot = null!;
         (int X, int Y) origin = default;
+        int clickedIndex = -1;
+        string clicked = "";
 
         RunDriven(host, () =>
         {
@@ -134,6 +137,13 @@ public sealed class ScrollViewWindowTests : WindowTest
             flung = OnMain(host, () => Look("List"));
             flungShot = Shot();
 
+            // A click on a recycled cell reaches the script with the index the cell shows now.
+            var target = flung.Cells.First(c => c.Rect.Y >= flung.View.Y && c.Rect.YMax <= flung.View.YMax);
+            clickedIndex = target.Index;
+            Click(window, target.Rect, probe);
+            WaitFor(() => OnMain(host, () => Util.CallMethod("Launcher", "Clicked", "List")?[0] as string) != null, "the cell's click in the script");
+            clicked = OnMain(host, () => (string)Util.CallMethod("Launcher", "Clicked", "List")![0]!);
+
             OnMain(host, () => Util.CallMethod("Launcher", "GridToEnd"));
             WaitFrames(probe, 3);
             grid = OnMain(host, () => Look("Grid"));
@@ -144,6 +154,7 @@ public sealed class ScrollViewWindowTests : WindowTest
         // The fling carried the content on past where the pointer let go (6 × 60 units).
         Assert.True(flung.Offset > 600, $"the list moved only {flung.Offset}");
         AssertShown(flung, 1, flungShot, origin);
+        Assert.Equal(clickedIndex.ToString(CultureInfo.InvariantCulture), clicked);
 
         AssertShown(grid, 3, gridShot, origin);
         var lastCell = grid.Cells.Single(c => c.Index == 99_999).Rect;
