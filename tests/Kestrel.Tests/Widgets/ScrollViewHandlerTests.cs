@@ -328,4 +328,26 @@ public sealed class ScrollViewHandlerTests : ScrollListHost
         Assert.True((long)Lua.DoString("return L.placed")![0]! > placed + 50, "the frames placed no cells");
         Assert.Equal(cells, list.m_privatePool.Count);
     }
+
+    [Fact]
+    public void A_callback_that_scrolls_the_list_while_it_is_being_filled_leaves_the_cells_of_the_new_place()
+    {
+        var list = List(setup: l => l.asyncActiveAndUnactiveCellCount = 0);
+        using (var globals = Lua.GetTable("_G")!) globals["theList"] = list;
+        var table = (Kestrel.Lua.LuaTable)Lua.DoString("""
+            L = listClass()
+            local placed = L.ActiveCellCallback
+            function L:ActiveCellCallback(go, i)
+                placed(self, go, i)
+                if i == 2 and not self.jumped then self.jumped = true theList:ScrollTo(50, false) end
+            end
+            return L
+            """)![0]!;
+        list.Init(table, "cells", "Cell", 6, 0);
+        FramesUntil(() => list.inited, "the cells prepared");
+        Fill(list, 1000);
+        Assert.Equal(50 * 110, list.content!.AnchoredPosition.Y);
+        AssertCellsMatchTheView(list);
+        Assert.Empty(Errors());
+    }
 }
