@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kestrel.Engine;
 
 /// <summary>A scene object: a name, tag, layer, active flag, a transform, components and children.</summary>
@@ -7,6 +9,8 @@ public sealed class GameObject : EngineObject
 
     readonly List<Component> m_components = new(4);
     bool m_activeSelf = true;
+    string? m_name;
+    int m_numberName;
     internal Scene? RootScene;
 
     /// <summary>Creates an empty active object at the root of the active scene.</summary>
@@ -27,6 +31,20 @@ public sealed class GameObject : EngineObject
     }
 
     public Transform Transform { get; }
+
+    public override string Name
+    {
+        get => m_name ??= m_numberName.ToString(CultureInfo.InvariantCulture);
+        set => m_name = value ?? "";
+    }
+
+    /// <summary>Names the object with the decimal text of a number, formatted only when the name is read, so
+    /// renaming recycled objects every frame allocates nothing.</summary>
+    public void SetName(int number)
+    {
+        m_name = null;
+        m_numberName = number;
+    }
 
     /// <summary>The transform as a rectangle, for UI objects; null otherwise.</summary>
     public RectTransform? RectTransform => Transform as RectTransform;

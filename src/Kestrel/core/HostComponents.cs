@@ -20,6 +20,8 @@ public static class HostComponents
         ComponentRegistry.Register<LuaComponentRef>(nameof(LuaComponentRef), LuaComponentRef.SetField);
         ComponentRegistry.Register<KZ_ScreenMoralityKeeper>(nameof(KZ_ScreenMoralityKeeper), KZ_ScreenMoralityKeeper.SetField);
         ComponentRegistry.Register<CameraResizer>(nameof(CameraResizer), CameraResizer.SetField);
+        ComponentRegistry.Register<ScrollViewHandler>(nameof(ScrollViewHandler), ScrollViewHandler.SetField);
+        ComponentRegistry.Register<ScrollViewHandlerItem>(nameof(ScrollViewHandlerItem));
         ComponentRegistry.Register<EventTriggerListener>(nameof(EventTriggerListener), static (c, f, v) => f == nameof(EventTriggerListener.intervalTime) && Set(ref c.intervalTime, v.GetSingle()));
     }
 

@@ -24,6 +24,8 @@ internal static class LuaTableCalls
 
     public static bool CallSelf<T>(LuaTable table, string name, T arg) => Caller(table.State) is { } c && c.Invoke(table, name, arg);
 
+    public static bool CallSelf<T1, T2>(LuaTable table, string name, T1 arg1, T2 arg2) => Caller(table.State) is { } c && c.Invoke(table, name, arg1, arg2);
+
     /// <summary>Whether table[name] is not nil (metatables included).</summary>
     public static bool HasField(LuaTable table, string name)
     {
