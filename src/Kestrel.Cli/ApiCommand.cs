@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.ComponentModel;
+using Spectre.Console;
+using Spectre.Console.Cli;
+
+namespace Kestrel.Cli;
+
+/// <summary>`kestrel api`: writes the Lua API reference (docs/api) from the host's bindings, or checks it.</summary>
+public sealed class ApiCommand : Command<ApiCommand.Settings>
+{
+    public sealed class Settings : CommandSettings
+    {
+        [CommandOption("--out <DIR>")]
+        [Description("Folder of the reference (default: docs/api of the current folder, the repository root).")]
+        [DefaultValue("docs/api")]
+        public string Out { get; init; } = "docs/api";
+
+        [CommandOption("--check")]
+        [Description("Write nothing; exit 1 and name the files when the folder differs from what would be written.")]
+        public bool Check { get; init; }
+    }
+
+    public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
+    {
+        var pages = LuaApiReference.Pages(typeof(AppFacade).Assembly);
+        var dir = Path.GetFullPath(settings.Out);
+        if (settings.Check)
+        {
+            var differ = LuaApiReference.Differences(dir, pages);
+            if (differ.Count == 0)
+            {
+                AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"{dir} is up to date ({pages.Count} pages)");
+                return 0;
+            }
+            AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"[red]{dir} differs from the bindings[/]: {string.Join(", ", differ)}");
+            AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"run {LuaApiReference.RefreshCommand} in the repository root to refresh it");
+            return 1;
+        }
+        LuaApiReference.Write(dir, pages);
+        AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"wrote {pages.Count} pages of the Lua API reference to {dir}");
+        return 0;
+    }
+}
