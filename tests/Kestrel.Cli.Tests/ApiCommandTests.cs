@@ -15,7 +15,8 @@ public sealed class ApiCommandTests : IDisposable
     [Fact]
     public void The_committed_reference_is_what_the_bindings_give()
     {
-        using var check = CliProcess.Run(null, "api", "--check", "--out", Committed);
+        // Without --out the command checks docs/api of the repository it was built in.
+        using var check = CliProcess.Run(null, "api", "--check");
         Assert.True(check.ExitCode == 0,
             $"docs/api is not what the bindings give; run ./kestrel api in the repository root to refresh it.\n{check.Stdout}{check.Stderr}");
     }
@@ -53,7 +54,8 @@ public sealed class ApiCommandTests : IDisposable
 
         using var check = CliProcess.Run(null, "api", "--check", "--out", copy);
         Assert.Equal(1, check.ExitCode);
-        var said = check.Stdout.ReplaceLineEndings(" ");
+        // The terminal's width may wrap the list anywhere between words.
+        var said = string.Join(' ', check.Stdout.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries));
         foreach (var part in new[] { "Kestrel.md", "KZTools.md (missing)", "Old.md (left over)", "run ./kestrel api" })
             Assert.Contains(part, said, StringComparison.Ordinal);
         Assert.Equal("# Old\n", File.ReadAllText(Path.Combine(copy, "Old.md")));
