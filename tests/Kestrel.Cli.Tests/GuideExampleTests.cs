@@ -30,11 +30,10 @@ public sealed class GuideExampleTests : IDisposable
         Assert.Empty(scripts.Except(shown.Select(s => s.Path), StringComparer.Ordinal));
     }
 
-    CliProcess Run(int frames)
+    CliProcess Run()
     {
         var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = Path.Combine(m_root, "cache") };
-        var run = CliProcess.Run(env, "run", "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data", Data, "--game", Game);
+        var run = CliProcess.Run(env, "run", "--headless", "--frames", GuideText.MaxFrames, "--data", Data, "--game", Game);
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         return run;
     }
@@ -43,21 +42,22 @@ public sealed class GuideExampleTests : IDisposable
     public void The_example_game_shows_its_page_logs_in_plays_the_click_and_counts_its_starts()
     {
         GuideText.CopyExample("first-game", Game);
-        // A click as the button's own event: after the game's start, once the login reply is in.
+        // A click as the button's own event once the login reply is in; then the run ends.
         File.AppendAllText(Path.Combine(Game, "lua", "Launcher.lua"), """
 
             local onSocket = Network.OnSocket
             function Network.OnSocket(id, buffer)
                 onSocket(id, buffer)
                 GameObject.Find("UI Root/MainPage/Button"):GetComponent(Button).OnClick:Invoke()
+                Application.Quit()
             end
             """);
-        using var first = Run(120);
+        using var first = Run();
         Assert.DoesNotContain("[ERROR]", first.Stdout, StringComparison.Ordinal);
         Assert.Empty(GuideText.Missing("first-game", first.Stdout));
         Assert.Empty(GuideText.Missing("click", first.Stdout));
 
-        using var second = Run(40);
+        using var second = Run();
         Assert.Contains("[INFO] start number 2", second.Stdout, StringComparison.Ordinal);
     }
 
@@ -70,8 +70,10 @@ public sealed class GuideExampleTests : IDisposable
         const string Before = "    print(\"MainPage open\")";
         Assert.Contains(Before, text, StringComparison.Ordinal);
         File.WriteAllText(page, text.Replace(Before, "    page:NoSuchThing()\n" + Before, StringComparison.Ordinal));
+        // The listener goes into the first script, which leaves the lines of the others as the guide counts them.
+        File.AppendAllText(Path.Combine(Game, "lua", "DefineConfig.lua"), GuideText.QuitOncePageShows);
 
-        using var run = Run(40);
+        using var run = Run();
         Assert.Empty(GuideText.Missing("broken", run.Stdout));
         Assert.DoesNotContain("[INFO] MainPage open", run.Stdout, StringComparison.Ordinal);
     }

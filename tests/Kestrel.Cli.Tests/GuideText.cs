@@ -44,6 +44,18 @@ static partial class GuideText
         return missing;
     }
 
+    /// <summary>A frame listener that ends the run once the example's page is up, so a loaded machine's slow boot
+    /// and a quick one both stop where the test has what it needs.</summary>
+    public const string QuitOncePageShows = """
+
+        UpdateBeat:Add(function()
+            if GameObject.Find("UI Root/MainPage") then Application.Quit() end
+        end)
+        """;
+
+    /// <summary>Frames a run may take at most; the runs quit long before.</summary>
+    public const string MaxFrames = "2000";
+
     /// <summary>Copies an example game folder, so a test can change it.</summary>
     public static void CopyExample(string name, string to)
     {

@@ -37,14 +37,14 @@ public sealed class GuideUpdateTests : IDisposable
     {
         GuideText.CopyExample("first-game", Game);
         Pack("1.0.0.1", url);
-        File.AppendAllText(Path.Combine(Game, "lua", "Launcher.lua"), "print(\"version two\")\n");
+        File.AppendAllText(Path.Combine(Game, "lua", "Launcher.lua"), "print(\"version two\")\n" + GuideText.QuitOncePageShows);
         Pack("1.0.0.2", url);
         return Path.Combine(m_root, "out-1.0.0.2", "www");
     }
 
     void BootVersionOneFrom(string url)
     {
-        using var run = CliProcess.Run(null, "run", "--headless", "--frames", "400", "--package", Path.Combine(m_root, "out-1.0.0.1", "package"),
+        using var run = CliProcess.Run(null, "run", "--headless", "--frames", GuideText.MaxFrames, "--package", Path.Combine(m_root, "out-1.0.0.1", "package"),
             "--server", url, "--data", Path.Combine(m_root, "data"));
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         var missing = GuideText.Missing("update", run.Stdout);
