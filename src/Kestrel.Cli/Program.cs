@@ -11,6 +11,7 @@ app.Configure(config =>
     config.AddCommand<RunCommand>("run").WithDescription("Boot the game in a window, or headless.");
     config.AddCommand<PackCommand>("pack").WithDescription("Build the package and the hot-update tree from a game's sources.");
     config.AddCommand<NewCommand>("new").WithDescription("Write a small game folder that run --game boots at once.");
+    config.AddCommand<ApiCommand>("api").WithDescription("Write the Lua API reference (docs/api) from the bindings.");
     config.AddCommand<ServeCommand>("serve").WithDescription("Serve a packed tree over HTTP on 127.0.0.1.");
 });
 return app.Run(args);

@@ -137,7 +137,7 @@ sealed class CliProcess : IDisposable
     /// <summary>The ./kestrel script, which builds (a no-op when the build is current) and then runs the command.</summary>
     static string Script => Path.Combine(RepositoryRoot, "kestrel");
 
-    static string RepositoryRoot
+    public static string RepositoryRoot
     {
         get
         {

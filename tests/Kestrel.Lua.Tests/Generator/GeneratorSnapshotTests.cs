@@ -59,6 +59,23 @@ public sealed class GeneratorSnapshotTests
                 public static void Each(Action<string> callback) => callback("x");
             }
             """ },
+        { "api-shapes", """
+            using Kestrel.Lua;
+            namespace Kestrel;
+            [LuaBind]
+            public enum Tone { Low, High = 3 }
+            [LuaBind]
+            public sealed class Dial
+            {
+                public Tone Tone { get; set; }
+                public int? Limit { get; }
+                public string[] Marks = [];
+                public bool TryTurn(int by, out int reached) { reached = by; return true; }
+                public void Nudge(ref float at) { }
+                public static int Sum(params int[] values) => 0;
+                public static Dial operator +(Dial a, Dial b) => a;
+            }
+            """ },
         { "keep", """
             using Kestrel.Lua;
             namespace Kestrel;
