@@ -13,11 +13,27 @@ public class UpdateFunction : ScriptBehaviour
 {
     // Made with the component rather than at its start, so timers a script adds right after adding it survive.
     int id = 1000;
-    readonly List<Timer> allTimers = new();
-    readonly Dictionary<string, LuaFunction> iOSCallbackDic = new(StringComparer.Ordinal);
+    List<Timer> allTimers = new();
+    Dictionary<string, LuaFunction> iOSCallbackDic = new(StringComparer.Ordinal);
     // This frame's timers, so callbacks that add or remove timers leave the walk in order.
-    readonly List<Timer> m_due = new();
+    List<Timer> m_due = new();
     readonly Stopwatch stopwatch = new();
+    // A copied object starts with no timers instead of sharing the original's.
+    UpdateFunction m_owner;
+
+    public UpdateFunction() => m_owner = this;
+
+    void Own()
+    {
+        if (ReferenceEquals(m_owner, this)) return;
+        m_owner = this;
+        id = 1000;
+        allTimers = new();
+        iOSCallbackDic = new(StringComparer.Ordinal);
+        m_due = new();
+        temp = 0;
+        skip = recordTime = false;
+    }
 
     /// <summary>Set when a timer is removed: the next timer that fires keeps its bookkeeping for that run.</summary>
     public bool skip;
@@ -28,11 +44,19 @@ public class UpdateFunction : ScriptBehaviour
     /// <summary>The timer clock in seconds.</summary>
     public float temp { get; set; }
 
-    internal int TimerCount => allTimers.Count;
+    internal int TimerCount
+    {
+        get
+        {
+            Own();
+            return allTimers.Count;
+        }
+    }
 
     /// <summary>A new timer from now on the timer clock; its id.</summary>
     public int AddTimer([LuaKeep] LuaFunction callback, float interval, int times)
     {
+        Own();
         var timer = new Timer { id = id++, interval = interval, times = times, record = temp, callback = callback };
         allTimers.Add(timer);
         return timer.id;
@@ -40,6 +64,7 @@ public class UpdateFunction : ScriptBehaviour
 
     public bool ContainTimer(int timerId)
     {
+        Own();
         foreach (var t in allTimers)
             if (t.id == timerId) return true;
         return false;
@@ -48,6 +73,7 @@ public class UpdateFunction : ScriptBehaviour
     /// <summary>Removes the last timer with the id and sets <see cref="skip"/>; an unknown id changes nothing.</summary>
     public void RemoveTimer(int timerId)
     {
+        Own();
         for (int i = allTimers.Count - 1; i >= 0; i--)
         {
             var t = allTimers[i];
@@ -62,6 +88,7 @@ public class UpdateFunction : ScriptBehaviour
     /// <summary>Registers the callback under the name, replacing (and releasing) an earlier one.</summary>
     public void AddiOSCallBack(string name, [LuaKeep] LuaFunction callback)
     {
+        Own();
         if (name == null)
         {
             callback?.Dispose();
@@ -74,6 +101,7 @@ public class UpdateFunction : ScriptBehaviour
     /// <summary>Calls the callback registered under the name once, with no arguments, and forgets it.</summary>
     public void iOSCallBack(string name)
     {
+        Own();
         // Taken out first: a callback that registers the name again keeps its new one.
         if (name == null || !iOSCallbackDic.Remove(name, out var callback)) return;
         callback.Invoke();
@@ -82,6 +110,7 @@ public class UpdateFunction : ScriptBehaviour
 
     protected override void Update()
     {
+        Own();
         var host = EngineHost.Require();
         if (host.Input.GetKeyDown(KeyCode.C)) recordTime = true;
         if (allTimers.Count == 0) return;
@@ -132,6 +161,7 @@ public class UpdateFunction : ScriptBehaviour
 
     protected override void OnDestroy()
     {
+        Own();
         foreach (var t in allTimers) t.Release();
         allTimers.Clear();
         foreach (var f in iOSCallbackDic.Values) f.Dispose();

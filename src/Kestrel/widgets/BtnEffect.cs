@@ -19,20 +19,40 @@ public class BtnEffect : ScriptBehaviour
     public Button? bt;
     LuaFunction? m_callback;
     Action? m_click;
+    // A copied object has its own button and no function until a script gives it one.
+    BtnEffect m_owner;
+
+    public BtnEffect() => m_owner = this;
+
+    void Own()
+    {
+        if (ReferenceEquals(m_owner, this)) return;
+        m_owner = this;
+        m_callback = null;
+        m_click = null;
+        bt = null;
+    }
 
     /// <summary>Called with no arguments after each finished bounce; the component keeps (and releases) what it is given.</summary>
 #nullable disable annotations
     public LuaFunction funClickCallback
 #nullable restore annotations
     {
-        get => m_callback;
+        get
+        {
+            Own();
+            return m_callback;
+        }
         set
         {
+            Own();
             if (ReferenceEquals(m_callback, value)) return;
             m_callback?.Dispose();
             m_callback = value;
         }
     }
+
+    protected override void Awake() => Own();
 
     protected override void Start()
     {
@@ -63,7 +83,7 @@ public class BtnEffect : ScriptBehaviour
 
     protected override void OnEnable()
     {
-        // Shown again: the click comes back a moment later, so the click that showed it cannot bounce it.
+        // Shown again: the bounce comes back a moment later.
         if (bt != null) Invoke(nameof(addEffEvent), 0.2f);
     }
 
@@ -74,6 +94,7 @@ public class BtnEffect : ScriptBehaviour
 
     protected override void OnDestroy()
     {
+        Own();
         m_callback?.Dispose();
         m_callback = null;
     }

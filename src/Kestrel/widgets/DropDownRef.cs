@@ -15,11 +15,13 @@ public class DropDownRef : ScriptBehaviour
 
     protected override void Awake()
     {
+        // Bound here, so a copied option sends its own label.
+        m_send = SendValue;
         btn = GetComponent<Button>();
         text = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Text>()?.Content ?? "" : "";
     }
 
-    protected override void OnEnable() => btn?.OnClick.AddListener(m_send ??= SendValue);
+    protected override void OnEnable() => btn?.OnClick.AddListener(m_send);
 
     protected override void OnDisable() => btn?.OnClick.RemoveAllListeners();
 

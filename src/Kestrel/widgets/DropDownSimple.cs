@@ -26,6 +26,8 @@ public class DropDownSimple : ScriptBehaviour
 
     protected override void Start()
     {
+        // A copied drop-down borrows nothing of the original's.
+        textLang = null;
         button = GetComponent<Button>();
         scrollview = Transform.Find(ListPath)?.GameObject;
         textComp = Transform.Find(TextPath)?.GameObject.GetComponent<Text>();
@@ -35,7 +37,7 @@ public class DropDownSimple : ScriptBehaviour
             Debug.LogError($"DropDownSimple '{Name}' needs a button, \"{ListPath}\", \"{TextPath}\" and \"{ContentPath}\"");
             return;
         }
-        m_toggle ??= () => { if (EngineObject.IsAlive(scrollview)) scrollview!.SetActive(!scrollview.ActiveSelf); };
+        m_toggle = () => { if (EngineObject.IsAlive(scrollview)) scrollview!.SetActive(!scrollview.ActiveSelf); };
         button.OnClick.AddListener(m_toggle);
         for (int i = 0; i < content.ChildCount; i++)
         {

@@ -29,14 +29,21 @@ public class PageEffect : ScriptBehaviour
     public GameObject? btn_close;
     public LuaBehaviour? lua;
     Action? m_close;
-    bool m_started;
 
     internal const string CloseButtonName = "btn_close";
 
+    // A copy of a shown page finds its own group, table, functions and button.
+    protected override void Awake()
+    {
+        closeFunc = closeFuncTemp = null;
+        m_close = null;
+        btn_close = null;
+        alphaComp = null;
+        lua = null;
+    }
+
     protected override void Start()
     {
-        if (m_started) return;
-        m_started = true;
         alphaComp = GetComponent<CanvasGroup>();
         lua = GetComponent<LuaBehaviour>();
         if (lua?.GetLuaClass() is { } table)

@@ -134,4 +134,19 @@ public sealed class UpdateFunctionTests : BehaviourHost
         Frames(1);
         Assert.Equal(before, Lua.LiveReferences);
     }
+
+    [Fact]
+    public void A_copied_component_starts_with_no_timers_and_leaves_the_original_its_own()
+    {
+        Run("U:AddTimer(fires('original'), 0.25, 0)");
+        var copy = EngineObject.Instantiate(m_timers);
+        Assert.Equal(0, copy.TimerCount);
+        Assert.Equal(0f, copy.temp);
+        using (var g = Lua.GetTable("_G")!) g["copy"] = copy;
+        Assert.Equal(1000L, Lua.DoString("return copy:AddTimer(fires('copy'), 10, 1)")![0]);
+        EngineObject.Destroy(copy.GameObject);
+        Frames(2);
+        Assert.Equal("original@0.5", Journal());
+        Assert.Equal(1, m_timers.TimerCount);
+    }
 }

@@ -22,13 +22,13 @@ public sealed class BtnEffectTests : BehaviourHost
 
     void Callback(string body) => Assert.NotNull(Lua.DoString("btn:GetComponent(BtnEffect).funClickCallback = function() " + body + " end"));
 
-    List<float> Watch(int frames)
+    List<float> Watch(int frames, GameObject? button = null)
     {
         var seen = new List<float>();
         for (int i = 0; i < frames; i++)
         {
             Host.Step();
-            seen.Add(m_button.Transform.LocalScale.X);
+            seen.Add((button ?? m_button).Transform.LocalScale.X);
         }
         return seen;
     }
@@ -102,5 +102,26 @@ public sealed class BtnEffectTests : BehaviourHost
         EngineObject.Destroy(m_button);
         Host.Step();
         Assert.Equal(before, Lua.LiveReferences);
+    }
+
+    [Fact]
+    public void A_copy_of_a_started_button_bounces_itself_and_leaves_the_original_its_function()
+    {
+        Callback("note('original')");
+        var copy = EngineObject.Instantiate(m_button, Canvas.Transform);
+        copy.RectTransform!.AnchoredPosition += new Vector2(0, -100);
+        Host.Step();
+        using (var g = Lua.GetTable("_G")!) g["copy"] = copy;
+        Assert.NotNull(Lua.DoString("copy:GetComponent(BtnEffect).funClickCallback = function() note('copy') end"));
+        Click(At + new Vector2(0, 100));
+        Assert.Contains(Watch(20, copy), s => s < 0.95f);
+        Assert.Equal(1f, m_button.Transform.LocalScale.X);
+        Assert.Equal("copy", Journal());
+
+        EngineObject.Destroy(copy);
+        Host.Step();
+        Click(At);
+        Watch(20);
+        Assert.Equal("original", Journal());
     }
 }
