@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Engine.Templates;
 using Kestrel.Tests.LuaBridge;
 
 namespace Kestrel.Tests.Widgets;
@@ -171,5 +172,30 @@ public sealed class PageEffectTests : BehaviourHost
             """));
         Assert.Equal((2f, 0.5f), (Scale(page), Alpha(page)));
         Assert.Equal(new Vector3(2f, 2f, 1f), page.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Page_templates_name_the_effects_and_set_their_rates_and_timings()
+    {
+        HostComponents.Register();
+        var doc = TemplateReader.Parse("""
+            { "objects": [ { "name": "Shop", "components": [
+                { "type": "PageEffect", "fields": { "upRate": 1.2, "secRate": 0.95, "downRate": 0.5, "alphaTo": 0.9, "alphadownTo": 0.1,
+                                                    "upTime": 0.3, "downTime": 0.25, "sceTime": 0.1, "sceUpTime": 0.12 } },
+                { "type": "UpdateFunction" } ],
+              "children": [
+                { "name": "Buy", "components": [ { "type": "BtnEffect", "fields": { "upRate": 1.3, "upTime": 0.05, "downRate": 0.7, "downTime": 0.1, "reconveryTime": 0.3 } } ] },
+                { "name": "Touch", "components": [ { "type": "EmptyImage", "fields": { "raycastTarget": false } } ] },
+                { "name": "Lang", "components": [ { "type": "DropDownSimple" } ], "children": [ { "name": "Option", "components": [ { "type": "DropDownRef" } ] } ] } ] } ] }
+            """, "shop");
+        var shop = TemplateInstantiator.Instantiate(doc, null)[0];
+        var page = shop.GetComponent<PageEffect>()!;
+        Assert.Equal(new[] { 1.2f, 0.95f, 0.5f, 0.9f, 0.1f, 0.3f, 0.25f, 0.1f, 0.12f },
+            new[] { page.upRate, page.secRate, page.downRate, page.alphaTo, page.alphadownTo, page.upTime, page.downTime, page.sceTime, page.sceUpTime });
+        var buy = shop.Transform.Find("Buy")!.GameObject.GetComponent<BtnEffect>()!;
+        Assert.Equal(new[] { 1.3f, 0.05f, 0.7f, 0.1f, 0.3f }, new[] { buy.upRate, buy.upTime, buy.downRate, buy.downTime, buy.reconveryTime });
+        Assert.False(shop.Transform.Find("Touch")!.GameObject.GetComponent<EmptyImage>()!.RaycastTarget);
+        Assert.NotNull(shop.GetComponent<UpdateFunction>());
+        Assert.NotNull(shop.Transform.Find("Lang/Option")!.GameObject.GetComponent<DropDownRef>());
     }
 }
