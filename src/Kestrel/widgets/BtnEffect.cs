@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Collections;
+using System.Text.Json;
 using Kestrel.Engine;
 using Kestrel.Lua;
 

@@ -1,6 +1,6 @@
-using System.Text.Json;
 using System.Collections;
 using System.Numerics;
+using System.Text.Json;
 using Kestrel;
 using Kestrel.Engine;
 using Kestrel.Lua;

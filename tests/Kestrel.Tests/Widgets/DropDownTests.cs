@@ -14,14 +14,14 @@ public sealed class DropDownTests : BehaviourHost
     static Vector2 OptionAt(int i) => new(200, 170 + i * 50);
 
     /// <summary>The drop-down tree: its label (the first child, translated by "LangTxt"), the list and its options.</summary>
-    GameObject Build(string labelNames = "LangTxt", bool withList = true)
+    GameObject Build(string labelNames = "LangTxt", bool withList = true, string? failing = null)
     {
         var dd = Place("Lang", At, new(160, 40));
         dd.AddComponent<Button>();
         var label = new GameObject("Text", ui: true);
         label.Transform.SetParent(dd.Transform, false);
         label.AddComponent<Text>().RaycastTarget = false;
-        label.AddComponent<LuaBehaviour>().BindLuaClass(Make("label", labelNames), "LangLabel");
+        label.AddComponent<LuaBehaviour>().BindLuaClass(Make("label", labelNames, failing), "LangLabel");
         if (withList)
         {
             var list = Place("Scroll View", new(200, 220), new(160, 160), dd);
@@ -115,6 +115,20 @@ public sealed class DropDownTests : BehaviourHost
         Assert.Equal("English", Shown(dd));
         Assert.False(IsOpen(dd));
         Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void A_failing_translation_is_one_error_line_and_the_choice_still_closes_the_list()
+    {
+        var dd = Build(failing: "LangTxt");
+        for (int i = 0; i < 2; i++)
+        {
+            Click(At);
+            ClickOption(dd, i);
+            Assert.Equal(Labels[i], Shown(dd));
+            Assert.False(IsOpen(dd));
+        }
+        Assert.Equal(2, Errors().Count(l => l.Contains("broken LangTxt", StringComparison.Ordinal)));
     }
 
     [Fact]
