@@ -23,6 +23,12 @@ public static class HostComponents
         ComponentRegistry.Register<ScrollViewHandler>(nameof(ScrollViewHandler), ScrollViewHandler.SetField);
         ComponentRegistry.Register<ScrollViewHandlerItem>(nameof(ScrollViewHandlerItem));
         ComponentRegistry.Register<EventTriggerListener>(nameof(EventTriggerListener), static (c, f, v) => f == nameof(EventTriggerListener.intervalTime) && Set(ref c.intervalTime, v.GetSingle()));
+        ComponentRegistry.Register<DropDownSimple>(nameof(DropDownSimple));
+        ComponentRegistry.Register<DropDownRef>(nameof(DropDownRef));
+        ComponentRegistry.Register<PageEffect>(nameof(PageEffect), PageEffect.SetField);
+        ComponentRegistry.Register<BtnEffect>(nameof(BtnEffect), BtnEffect.SetField);
+        ComponentRegistry.Register<EmptyImage>(nameof(EmptyImage), EmptyImage.SetField);
+        ComponentRegistry.Register<UpdateFunction>(nameof(UpdateFunction));
     }
 
     static bool Set<T>(ref T field, T value)
