@@ -16,7 +16,7 @@ sealed class GameWatcher : IDisposable
     readonly Action<string> m_info, m_error;
     readonly Action m_reload;
     readonly FileSystemWatcher m_watcher;
-    readonly Timer m_timer;
+    readonly System.Threading.Timer m_timer;
     readonly Lock m_lock = new();
     bool m_packing, m_changedWhilePacking, m_disposed;
 
@@ -27,7 +27,7 @@ sealed class GameWatcher : IDisposable
         m_info = info;
         m_error = error;
         m_reload = reload;
-        m_timer = new Timer(_ => Pack());
+        m_timer = new System.Threading.Timer(_ => Pack());
         m_watcher = new FileSystemWatcher(Path.GetFullPath(game.GameDir))
         {
             IncludeSubdirectories = true,
