@@ -44,6 +44,10 @@ public static class LuaApiReference
             }
             pages[file] = text.ToString();
         }
+        index.Append("\n## [pb](pb.md)\n\n");
+        index.Append("The protobuf module and its submodules (`require \"pb\"`, `\"pb.buffer\"`, `\"pb.slice\"`, `\"pb.conv\"`, `\"pb.io\"`,\n");
+        index.Append("`\"pb.unsafe\"`).\n");
+        pages["pb.md"] = Kestrel.Lua.Pb.PbReference.Page(RefreshCommand);
         pages["README.md"] = index.ToString();
         return pages;
     }
