@@ -150,6 +150,19 @@ public sealed class RunCommandTests : IDisposable
         Assert.Contains("window closed", run.Stdout, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_window_run_prints_only_the_hosts_own_lines_even_with_an_empty_cache_variable()
+    {
+        using var xvfb = PrivateXvfb.Start();
+        // An empty XDG variable is to be ignored; the GL driver instead tried to make its shader cache at "".
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display, ["XDG_CACHE_HOME"] = "" };
+        using var run = CliProcess.Run(env, "run", "--frames", "30", "--no-server", "--data", m_data);
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Equal("", run.Stderr);
+        Assert.All(Lines(run.Stdout), l => Assert.Matches(@"^\[(INFO|WARN|ERROR|ASSERT)\] ", l));
+        Assert.Single(Lines(run.Stdout), l => l.StartsWith("[INFO] no sound device: ", StringComparison.Ordinal) || l == "[INFO] sound device open");
+    }
+
     /// <summary>Screenshots until every point shows the colour (the first frames may not have reached the screen), within the limit.</summary>
     static XwdImage WaitForPixels(string display, (int X, int Y)[] points, (int R, int G, int B) colour)
     {
