@@ -214,11 +214,20 @@ public sealed unsafe partial class LuaState : IDisposable
             if (_stopReported) return;
             _stopReported = true;
         }
+        if (RepeatFilter is { } seen)
+        {
+            if (seen.Count >= RepeatFilterLimit) seen.Clear();
+            if (!seen.Add(message)) return;
+        }
         Log.Error(message);
         ScriptError?.Invoke(message);
     }
 
     const string StopMessage = "script stopped: it ran for more than ";
+    const int RepeatFilterLimit = 1024;
+
+    /// <summary>While set, a script error whose text was told before is not told again (see <see cref="LuaBeatDriver.LogRepeatsOnce"/>).</summary>
+    internal HashSet<string>? RepeatFilter;
 
     void Unstop()
     {

@@ -187,6 +187,16 @@ public class EngineHost : IDisposable
         QuitRequested = true;
     }
 
+    /// <summary>Quits with a status for <see cref="Run"/> to give back (a game that could not start gives 1).</summary>
+    public void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        Quit();
+    }
+
+    /// <summary>What <see cref="Run"/> gives back: 0 unless something set it.</summary>
+    public int ExitCode { get; set; }
+
     /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
     public void Post(Action action) => m_mainThreadQueue.Enqueue(action);
 
@@ -210,7 +220,7 @@ public class EngineHost : IDisposable
         Loop.Compact();
     }
 
-    /// <summary>Runs frames until a quit is asked for, until <see cref="BeginFrame"/> declines, or until <paramref name="maxFrames"/> when it is above 0. Returns the exit code.</summary>
+    /// <summary>Runs frames until a quit is asked for, until <see cref="BeginFrame"/> declines, or until <paramref name="maxFrames"/> when it is above 0. Returns <see cref="ExitCode"/>.</summary>
     public int Run(int maxFrames = 0)
     {
         using var scope = Enter();
@@ -224,7 +234,7 @@ public class EngineHost : IDisposable
         {
             EndRun();
         }
-        return 0;
+        return ExitCode;
     }
 
     /// <summary>Before the first frame of <see cref="Run"/>; the windowed host opens its window.</summary>
