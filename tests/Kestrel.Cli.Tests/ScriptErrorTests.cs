@@ -67,4 +67,51 @@ public sealed class ScriptErrorTests : IDisposable
         Assert.Single(errors);
         Assert.Matches(@"^\[ERROR\] Launcher\.lua:\d+: broken every frame", errors[0]);
     }
+
+    [Fact]
+    public void A_frame_hook_stuck_in_an_endless_loop_is_stopped_and_the_page_over_the_game_shows_where()
+    {
+        NewGame("""
+            Frames = 0
+            UpdateBeat:Add(function()
+                Frames = Frames + 1
+                if Frames == 30 then
+                    while true do end
+                end
+            end)
+            """);
+        int line = LineOf(Path.Combine(Game, "lua", "Launcher.lua"), "while true do end");
+        using var xvfb = PrivateXvfb.Start();
+        using var run = CliProcess.Start(Env(xvfb.Display), Run());
+        run.WaitForOutput("script stopped: it ran for more than 5 s without returning");
+        var window = WindowInfo.WaitFor(xvfb.Display, "Kestrel", CliProcess.Limit);
+        Assert.Contains($"[ERROR] Launcher.lua:{line}: script stopped: ", run.Stdout, StringComparison.Ordinal);
+
+        // The page covers the window with its own colour; its title and text are light on it.
+        var shot = Path.Combine(m_root, "shot.xwd");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int page = 0, light = 0;
+        while (watch.Elapsed < CliProcess.Limit)
+        {
+            var image = XTool.ScreenShot(xvfb.Display, shot);
+            page = light = 0;
+            for (int y = window.Y; y < window.Y + window.Height; y += 2)
+                for (int x = window.X; x < window.X + window.Width; x += 2)
+                {
+                    var (r, g, b) = image.GetPixel(x, y);
+                    if (Math.Abs(r - 24) < 8 && Math.Abs(g - 33) < 8 && Math.Abs(b - 49) < 8) page++;
+                    else if (r + g + b > 450) light++;
+                }
+            if (page > window.Width * window.Height / 4 * 0.8 && light > 200) break;
+            Thread.Sleep(100);
+        }
+        Assert.True(page > window.Width * window.Height / 4 * 0.8, $"the page covered only {page} of {window.Width * window.Height / 4} sampled pixels");
+        Assert.True(light > 200, $"the page's text drew only {light} light pixels");
+
+        // The game goes on: the window still answers, and closes cleanly.
+        X11.RequestClose(xvfb.Display, window.Id);
+        run.WaitForExit();
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Single(run.Stdout.Split('\n'), l => l.Contains("script stopped", StringComparison.Ordinal));
+    }
 }
