@@ -166,6 +166,9 @@ public class EngineHost : IDisposable
 
     public void RemoveRenderable(IRenderable r) => m_renderables.Remove(r);
 
+    /// <summary>The draw commands of the last frame built, for the debug overlay.</summary>
+    public int LastFrameCommandCount { get; private set; }
+
     /// <summary>Collects and sorts what this frame draws. The windowed host draws it; tests can read it.</summary>
     public DrawList BuildFrame()
     {
@@ -178,6 +181,7 @@ public class EngineHost : IDisposable
             catch (Exception e) { ReportException(e, m_renderables[i] as EngineObject); }
         }
         m_frame.Sort();
+        LastFrameCommandCount = m_frame.CommandCount;
         return m_frame;
     }
 
