@@ -71,7 +71,7 @@ public class LuaManager : BaseManager, IDisposable
     {
         m_lastError = null;
         if (DoFile(file) != null) return;
-        ScriptErrorPage.ShowStartFailure(m_lastError ?? $"cannot open Lua file {file}");
+        ScriptErrorPage.ShowStartFailure(m_lastError);
         throw new InvalidOperationException(file + " did not run");
     }
 

@@ -37,12 +37,15 @@ public sealed partial class ScriptErrorPage : ScriptBehaviour, IRenderable
     /// <summary>Shows an error of the running game; the game goes on below.</summary>
     public static void ShowRunning(string error) => Current.Show(error, fatal: false);
 
-    /// <summary>Shows why the first scripts did not run. A run without a window has no page to show and ends with 1.</summary>
-    public static void ShowStartFailure(string error)
+    /// <summary>
+    /// Shows the script error that kept the first scripts from running; a window keeps the page until it is closed. A
+    /// missing script has no message, line or traceback to show: the log line says it. Either way a run without a
+    /// window ends with 1.
+    /// </summary>
+    public static void ShowStartFailure(string? error)
     {
         var host = EngineHost.Require();
-        Current.Show(error, fatal: true);
-        host.ExitCode = 1;
+        if (error != null) Current.Show(error, fatal: true);
         if (!host.HasWindow) host.Quit(1);
     }
 
