@@ -43,6 +43,9 @@ public sealed class LocalGame : IAsyncDisposable
     /// <summary>The version server's address, as <c>--server</c> takes it.</summary>
     public string ServerUrl => m_server.BaseUrl;
 
+    /// <summary>The game's name: its folder's, which keys its data and pack cache so games never share them.</summary>
+    public static string NameOf(string gameDir) => Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameDir)));
+
     public static async Task<LocalGame> StartAsync(string gameDir, string cacheDir, string? hostPackage, Action<string> log)
     {
         var outDir = PackIfChanged(gameDir, cacheDir, hostPackage, log);

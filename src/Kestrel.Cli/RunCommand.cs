@@ -78,7 +78,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
             if (settings.Game != null)
             {
                 var hostPackage = Path.Combine(AppContext.BaseDirectory, "package");
-                var cache = Path.Combine(DataFolders.DefaultCachePath(), "pack", Path.GetFileName(Path.GetFullPath(settings.Game).TrimEnd('/')));
+                var cache = Path.Combine(DataFolders.DefaultCachePath(), "pack", LocalGame.NameOf(settings.Game));
                 try
                 {
                     local = LocalGame.StartAsync(settings.Game, cache, hostPackage, Console.WriteLine).GetAwaiter().GetResult();
@@ -115,7 +115,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
 
         var options = new EngineOptions
         {
-            PersistentDataPath = Path.GetFullPath(settings.Data ?? DataFolders.DefaultPersistentPath(AppConst.GameName)),
+            PersistentDataPath = Path.GetFullPath(settings.Data ?? DataFolders.DefaultPersistentPath(settings.Game != null ? LocalGame.NameOf(settings.Game) : AppConst.GameName)),
             PackagePath = package,
             Clock = new RealClock(),
             LogConsole = Console.Out,

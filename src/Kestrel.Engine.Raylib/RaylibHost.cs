@@ -89,6 +89,7 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
 
     unsafe void OpenWindow()
     {
+        NativeQuiet.Apply();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetTraceLogCallback(&OnTraceLog);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);

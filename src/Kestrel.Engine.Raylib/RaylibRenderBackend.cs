@@ -149,6 +149,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return true;
     }
 
+    public int GlyphAtlasCount => TextDrawer is RaylibTextDrawer text ? text.AtlasCount : 0;
+
+    public bool SaveScreenshot(string path)
+    {
+        if (IsDisposed || m_lastFrame == null || string.IsNullOrEmpty(path)) return false;
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        // As for ReadPixels: the back buffer after a swap is undefined, so the last frame is drawn again first.
+        RL.ClearBackground(ToRaylib(m_lastClear));
+        DrawCommands(m_lastFrame);
+        Rlgl.DrawRenderBatchActive();
+        byte* pixels = Rlgl.ReadScreenPixels(w, h);
+        if (pixels == null) return false;
+        try
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return RL.ExportImage(image, path);
+        }
+        finally { RL.MemFree(pixels); }
+    }
+
     public bool ReadPixels(RenderTarget source, Rect region, Texture2D into)
     {
         if (IsDisposed || source == null || into == null) return false;

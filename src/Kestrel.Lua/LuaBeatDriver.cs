@@ -18,10 +18,16 @@ public sealed class LuaBeatDriver
     readonly int _lateUpdate;
     readonly int _fixedUpdate;
     readonly int _routines;
+    readonly HashSet<string> _told = new(StringComparer.Ordinal);
+    bool _inBeat;
 
     public LuaBeatDriver(LuaState state)
     {
         _state = state;
+        state.ScriptError += message =>
+        {
+            if (_inBeat) BeatError?.Invoke(message);
+        };
         _update = state.RuntimeFunction("update");
         _lateUpdate = state.RuntimeFunction("lateupdate");
         _fixedUpdate = state.RuntimeFunction("fixedupdate");
@@ -30,20 +36,50 @@ public sealed class LuaBeatDriver
 
     public LuaState State => _state;
 
+    /// <summary>
+    /// A listener that fails every frame would fill the log with one error sixty times a second: with this set, an
+    /// error of a beat is logged the first time its text is seen.
+    /// </summary>
+    public bool LogRepeatsOnce { get; set; }
+
+    /// <summary>A script error of a beat's listener or routine, after it was logged (repeats that were not logged are not told).</summary>
+    public event Action<string>? BeatError;
+
     /// <summary>Raises UpdateBeat, then resumes the routines whose wait is over.</summary>
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
-        if (_state.Usable("UpdateBeat")) _state.InvokeRef(_update, deltaTime, unscaledDeltaTime);
+        if (!_state.Usable("UpdateBeat")) return;
+        Enter();
+        try { _state.InvokeRef(_update, deltaTime, unscaledDeltaTime); }
+        finally { Leave(); }
     }
 
     public void LateUpdate()
     {
-        if (_state.Usable("LateUpdateBeat")) _state.InvokeRef(_lateUpdate);
+        if (!_state.Usable("LateUpdateBeat")) return;
+        Enter();
+        try { _state.InvokeRef(_lateUpdate); }
+        finally { Leave(); }
     }
 
     public void FixedUpdate(float fixedDeltaTime)
     {
-        if (_state.Usable("FixedUpdateBeat")) _state.InvokeRef(_fixedUpdate, fixedDeltaTime);
+        if (!_state.Usable("FixedUpdateBeat")) return;
+        Enter();
+        try { _state.InvokeRef(_fixedUpdate, fixedDeltaTime); }
+        finally { Leave(); }
+    }
+
+    void Enter()
+    {
+        _inBeat = true;
+        if (LogRepeatsOnce) _state.RepeatFilter = _told;
+    }
+
+    void Leave()
+    {
+        _inBeat = false;
+        _state.RepeatFilter = null;
     }
 
     /// <summary>Routines waiting to be resumed.</summary>

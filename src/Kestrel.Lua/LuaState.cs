@@ -29,6 +29,14 @@ public sealed unsafe partial class LuaState : IDisposable
     bool _released;
     int _depth;
 
+    // The watchdog's view: a serial per outermost call, the one it saw last and since when (its thread only).
+    int _callSerial;
+    int _seenSerial = -1;
+    long _seenSince;
+    volatile bool _stopRequested;
+    bool _stopReported;
+    readonly object _stopGate = new();
+
     internal readonly ObjectHandles Objects;
 
     /// <summary>Delegates made from this state's functions, by function address and delegate type (see <see cref="LuaDelegates"/>).</summary>
@@ -55,7 +63,17 @@ public sealed unsafe partial class LuaState : IDisposable
         Objects = new ObjectHandles(this, L);
         NativeModules.OpenLibs(this);
         lua_settop(L, 0);
+        LuaWatchdog.Watch(this);
     }
+
+    /// <summary>
+    /// How long one call into Lua may run before it is stopped with a Lua error at the script's current line (an
+    /// endless loop in a frame hook would hang the game); null never stops one.
+    /// </summary>
+    public TimeSpan? StopAfter { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Raised after a script error was logged (a failed call, listener or routine), with the logged text.</summary>
+    public event Action<string>? ScriptError;
 
     /// <summary>The sink for this state's log lines (Lua errors, missing functions, dead handles).</summary>
     public ILuaLog Log { get; set; }
@@ -111,7 +129,7 @@ public sealed unsafe partial class LuaState : IDisposable
     void Release()
     {
         _closePending = false;
-        _released = true;
+        lock (_stopGate) _released = true;
         _lua.Dispose();
         _self.Free();
         _paths.Clear();
@@ -136,12 +154,21 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool EndCall(int top, int nargs, int nresults)
     {
-        _depth++;
-        int status = PCall(_L, nargs, nresults, top + 1);
-        if (--_depth == 0 && _closePending)
+        if (_depth++ == 0)
         {
-            Release();
-            return false;
+            _callSerial++;
+            _stopReported = false;
+            if (_stopRequested) Unstop();
+        }
+        int status = PCall(_L, nargs, nresults, top + 1);
+        if (--_depth == 0)
+        {
+            if (_stopRequested) Unstop();
+            if (_closePending)
+            {
+                Release();
+                return false;
+            }
         }
         if (status == 0) return true;
         ReportError(-1);
@@ -176,7 +203,70 @@ public sealed unsafe partial class LuaState : IDisposable
         string message = lua_type(L, idx) == TString
             ? LuaStack.ToStringValue(L, idx)!
             : $"(error object is a {TypeName(lua_type(L, idx))} value)";
+        ReportScriptError(message);
+    }
+
+    /// <summary>Logs a script's error. A stopped call raises its stop at every level it unwinds; only the first is told.</summary>
+    internal void ReportScriptError(string message)
+    {
+        if (message.Contains(StopMessage, StringComparison.Ordinal))
+        {
+            if (_stopReported) return;
+            _stopReported = true;
+        }
+        if (RepeatFilter is { } seen)
+        {
+            if (seen.Count >= RepeatFilterLimit) seen.Clear();
+            if (!seen.Add(message)) return;
+        }
         Log.Error(message);
+        ScriptError?.Invoke(message);
+    }
+
+    const string StopMessage = "script stopped: it ran for more than ";
+    const int RepeatFilterLimit = 1024;
+
+    /// <summary>While set, a script error whose text was told before is not told again (see <see cref="LuaBeatDriver.LogRepeatsOnce"/>).</summary>
+    internal HashSet<string>? RepeatFilter;
+
+    void Unstop()
+    {
+        lock (_stopGate)
+        {
+            _stopRequested = false;
+            if (!_released) LuaWatchdog.Unstop(_L);
+        }
+    }
+
+    /// <summary>On the watchdog's thread: whether the same outermost call has been running for longer than allowed.</summary>
+    internal bool RunsTooLong(long nowMs)
+    {
+        if (_closed || StopAfter is not { } limit || Volatile.Read(ref _depth) == 0)
+        {
+            _seenSerial = -1;
+            return false;
+        }
+        int serial = Volatile.Read(ref _callSerial);
+        if (serial != _seenSerial)
+        {
+            _seenSerial = serial;
+            _seenSince = nowMs;
+            return false;
+        }
+        return nowMs - _seenSince >= (long)limit.TotalMilliseconds;
+    }
+
+    /// <summary>On the watchdog's thread: sets the stop hook, unless the call has returned meanwhile.</summary>
+    internal void RequestStop(delegate* unmanaged[Cdecl]<IntPtr, int, void> stop, long nowMs)
+    {
+        lock (_stopGate)
+        {
+            if (_released || Volatile.Read(ref _depth) == 0 || Volatile.Read(ref _callSerial) != _seenSerial) return;
+            // A call that catches the stop and loops on is stopped again after as long.
+            _seenSince = nowMs;
+            _stopRequested = true;
+            stop(_L, Math.Max(1, (int)Math.Round((StopAfter ?? TimeSpan.Zero).TotalSeconds)));
+        }
     }
 
     /// <summary>False and a log line when the state is closed.</summary>

@@ -12,7 +12,7 @@ internal static class RuntimeCallbacks
     {
         try
         {
-            LuaState.FromCallback(L).Log.Error(LuaStack.ToStringValue(L, 1) ?? "(no message)");
+            LuaState.FromCallback(L).ReportScriptError(LuaStack.ToStringValue(L, 1) ?? "(no message)");
             return 0;
         }
         catch (Exception e) { return LuaStack.Fail(L, e); }

@@ -78,6 +78,22 @@ public sealed class RunCommandTests : IDisposable
         Assert.Contains("serving ", second.Stdout, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Each_game_folder_keeps_its_data_under_its_own_name()
+    {
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = Path.Combine(m_data, "cache"), ["XDG_DATA_HOME"] = Path.Combine(m_data, "share") };
+        foreach (var name in new[] { "Alpha", "beta" })
+        {
+            var game = Path.Combine(m_data, "games", name);
+            using (var made = CliProcess.Run(null, "new", game)) Assert.True(made.ExitCode == 0, made.Stdout + made.Stderr);
+            using var run = CliProcess.Run(env, "run", "--headless", "--frames", "30", "--game", game + "/");
+            Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+            var data = Path.Combine(m_data, "share", "kestrel", name.ToLowerInvariant());
+            Assert.Contains("[INFO] persistent folder: " + data + "\n", run.Stdout, StringComparison.Ordinal);
+            Assert.Contains("AddManager: GameManager", File.ReadAllText(Path.Combine(data, "kestrel.log")), StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [InlineData("--headless", "--frames", "5", "--server", "ftp://example.test")]
     [InlineData("--headless", "--frames", "5", "--no-server", "--server", "http://127.0.0.1:1")]
@@ -133,5 +149,18 @@ public sealed class RunCommandTests : IDisposable
         run.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         Assert.Contains("window closed", run.Stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_window_run_prints_only_the_hosts_own_lines_even_with_an_empty_cache_variable()
+    {
+        using var xvfb = PrivateXvfb.Start();
+        // An empty XDG variable is to be ignored; the GL driver instead tried to make its shader cache at "".
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display, ["XDG_CACHE_HOME"] = "" };
+        using var run = CliProcess.Run(env, "run", "--frames", "30", "--no-server", "--data", m_data);
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Equal("", run.Stderr);
+        Assert.All(Lines(run.Stdout), l => Assert.Matches(@"^\[(INFO|WARN|ERROR|ASSERT)\] ", l));
+        Assert.Single(Lines(run.Stdout), l => l.StartsWith("[INFO] no sound device: ", StringComparison.Ordinal) || l == "[INFO] sound device open");
     }
 }

@@ -134,6 +134,48 @@ public sealed class BeatDriverTests
     }
 
     [Fact]
+    public void A_listener_stuck_in_an_endless_loop_is_stopped_where_it_loops_logged_once_and_the_game_goes_on()
+    {
+        var (lua, beat, log) = Start("""
+            Beats = 0
+            Stuck = true
+            UpdateBeat:Add(function() Beats = Beats + 1 end)
+            UpdateBeat:Add(function()
+                while Stuck do
+                end
+            end)
+            """);
+        using (lua)
+        {
+            lua.StopAfter = TimeSpan.FromSeconds(1);
+            beat.Update(Dt, Dt);
+            var error = Assert.Single(log.Errors);
+            Assert.StartsWith("chunk:5: script stopped: it ran for more than 1 s without returning", error, StringComparison.Ordinal);
+            Assert.Contains("stack traceback:", error, StringComparison.Ordinal);
+
+            // The next frames run in full, and nothing stops a call that returns.
+            Assert.NotNull(lua.DoString("Stuck = false"));
+            beat.Update(Dt, Dt);
+            beat.Update(Dt, Dt);
+            Assert.Equal(3L, Global(lua, "Beats"));
+            Assert.Single(log.Errors);
+        }
+    }
+
+    [Fact]
+    public void A_chunk_that_never_returns_is_stopped_and_the_state_keeps_working()
+    {
+        var log = new TestLog();
+        using var lua = new LuaState(log) { StopAfter = TimeSpan.FromSeconds(1) };
+        var told = new List<string>();
+        lua.ScriptError += told.Add;
+        Assert.Null(lua.DoString("local n = 0\nwhile true do n = n + 1 end", "@Launcher.lua"));
+        Assert.StartsWith("Launcher.lua:2: script stopped: ", Assert.Single(log.Errors), StringComparison.Ordinal);
+        Assert.Equal(log.Errors, told);
+        Assert.Equal([2L], lua.DoString("return 1 + 1"));
+    }
+
+    [Fact]
     public void A_closed_state_makes_every_beat_a_logged_no_op()
     {
         var (lua, beat, log) = Start("UpdateBeat:Add(function() end)");

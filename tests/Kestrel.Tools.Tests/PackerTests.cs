@@ -101,6 +101,17 @@ public sealed class PackerTests : IDisposable
             File.ReadAllText(Path.Combine(result.WwwDir, "ServerConfig.conf")));
     }
 
+    [Theory]
+    [InlineData(",\n  \"server\": { \"MaxTryTimes\": \"5\" }", "LogType,3|MaxTryTimes,5")]
+    [InlineData(",\n  \"server\": { \"LogType\": \"1\" }", "LogType,1")]
+    [InlineData("", "LogType,3")]
+    public void The_served_configuration_lets_script_output_through_unless_game_json_says_otherwise(string server, string expected)
+    {
+        EditJson(m_dirs.Game, ",\n  \"server\": { \"LogType\": \"3\", \"MaxTryTimes\": \"5\" }", server);
+        var conf = File.ReadAllText(Path.Combine(Pack().WwwDir, "ServerConfig.conf"));
+        Assert.EndsWith("|HotUpdate,1|" + expected, conf, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_games_resources_go_over_the_hosts_package_files()
     {

@@ -166,6 +166,9 @@ public class EngineHost : IDisposable
 
     public void RemoveRenderable(IRenderable r) => m_renderables.Remove(r);
 
+    /// <summary>The draw commands of the last frame built, for the debug overlay.</summary>
+    public int LastFrameCommandCount { get; private set; }
+
     /// <summary>Collects and sorts what this frame draws. The windowed host draws it; tests can read it.</summary>
     public DrawList BuildFrame()
     {
@@ -178,6 +181,7 @@ public class EngineHost : IDisposable
             catch (Exception e) { ReportException(e, m_renderables[i] as EngineObject); }
         }
         m_frame.Sort();
+        LastFrameCommandCount = m_frame.CommandCount;
         return m_frame;
     }
 
@@ -186,6 +190,16 @@ public class EngineHost : IDisposable
         if (!QuitRequested) Log.Info("application quit requested");
         QuitRequested = true;
     }
+
+    /// <summary>Quits with a status for <see cref="Run"/> to give back (a game that could not start gives 1).</summary>
+    public void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        Quit();
+    }
+
+    /// <summary>What <see cref="Run"/> gives back: 0 unless something set it.</summary>
+    public int ExitCode { get; set; }
 
     /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
     public void Post(Action action) => m_mainThreadQueue.Enqueue(action);
@@ -210,7 +224,7 @@ public class EngineHost : IDisposable
         Loop.Compact();
     }
 
-    /// <summary>Runs frames until a quit is asked for, until <see cref="BeginFrame"/> declines, or until <paramref name="maxFrames"/> when it is above 0. Returns the exit code.</summary>
+    /// <summary>Runs frames until a quit is asked for, until <see cref="BeginFrame"/> declines, or until <paramref name="maxFrames"/> when it is above 0. Returns <see cref="ExitCode"/>.</summary>
     public int Run(int maxFrames = 0)
     {
         using var scope = Enter();
@@ -224,7 +238,7 @@ public class EngineHost : IDisposable
         {
             EndRun();
         }
-        return 0;
+        return ExitCode;
     }
 
     /// <summary>Before the first frame of <see cref="Run"/>; the windowed host opens its window.</summary>

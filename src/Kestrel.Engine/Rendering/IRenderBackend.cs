@@ -8,6 +8,12 @@ public interface IRenderBackend
     /// <summary>Draws a sorted frame.</summary>
     void Draw(DrawList frame);
 
+    /// <summary>Glyph atlases the text drawer holds now.</summary>
+    int GlyphAtlasCount => 0;
+
+    /// <summary>Saves the last drawn frame as a PNG file; false when there is no frame to save.</summary>
+    bool SaveScreenshot(string path) => false;
+
     /// <summary>The size a line of text takes: width, and line height.</summary>
     Vector2 MeasureText(Font? font, string text, float size, float spacing);
 

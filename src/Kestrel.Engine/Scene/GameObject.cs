@@ -104,6 +104,7 @@ public sealed class GameObject : EngineObject
         if (component is Transform) throw new InvalidOperationException("an object has exactly one transform");
         component.Attach(this);
         m_components.Add(component);
+        if (component is Canvas canvas) EngineHost.Current?.LiveUI.AddMadeCanvas(canvas);
         if (ActiveInHierarchy) component.OnActivated();
         return component;
     }

@@ -87,6 +87,7 @@ public class EventSystem : ScriptBehaviour
         results.Clear();
         if (eventData == null) return;
         if (EngineHost.Current is not { } host) return;
+        host.LiveUI.GiveCastersToMadeCanvases();
         var casters = host.LiveUI.Casters;
         for (int i = 0; i < casters.Count; i++)
             if (casters[i].IsActiveAndEnabled) casters[i].Raycast(eventData, results);

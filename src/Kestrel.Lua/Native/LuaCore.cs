@@ -77,6 +77,7 @@ public static class LuaCore
                 var path = Path.Combine(string.IsNullOrEmpty(dir) ? AppContext.BaseDirectory : dir, ShimName);
                 if (!NativeLibrary.TryLoad(path, out var lib))
                     throw new DllNotFoundException($"{path} could not be loaded; it is built from Native/kestrel_lua.c with cc when Kestrel.Lua builds");
+                s_shimLibrary = lib;
                 s_indexShim = NativeLibrary.GetExport(lib, "kestrel_index");
                 s_pbDecode = NativeLibrary.GetExport(lib, "kestrel_pb_decode");
                 s_pbEncode = NativeLibrary.GetExport(lib, "kestrel_pb_encode");
@@ -106,8 +107,18 @@ public static class LuaCore
         }
     }
 
+    /// <summary>The handle of the library that holds the trampolines, for its other exports.</summary>
+    public static IntPtr ShimLibrary
+    {
+        get
+        {
+            _ = CallShim;
+            return s_shimLibrary;
+        }
+    }
+
     const string ShimName = "libkestrel_lua.so";
-    static IntPtr s_callShim, s_indexShim, s_pbDecode, s_pbEncode, s_pbEpoch;
+    static IntPtr s_callShim, s_indexShim, s_shimLibrary, s_pbDecode, s_pbEncode, s_pbEpoch;
 
     static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
         name == ImportName ? Handle : IntPtr.Zero;

@@ -6,11 +6,17 @@ namespace Kestrel.Tools.Pack;
 /// </summary>
 public static class ServerConfigText
 {
+    /// <summary>The log filter level a game gets when its game.json leaves "LogType" out: everything but exceptions.</summary>
+    public const string DefaultLogType = "3";
+
     public static string Write(string version, string lowestVersion, string hotUpdateUrl, IReadOnlyDictionary<string, string> extra)
     {
         var pieces = new List<string> { "Version:" + version, "LowestVersion," + lowestVersion, "HotUpdateUrl," + hotUpdateUrl };
         if (!extra.ContainsKey("HotUpdate")) pieces.Add("HotUpdate,1");
-        foreach (var key in extra.Keys.Order(StringComparer.Ordinal)) pieces.Add(key + "," + extra[key]);
+        // Without it the host filters the log down to errors, and a script's print never reaches the terminal.
+        var rest = new SortedDictionary<string, string>(StringComparer.Ordinal) { ["LogType"] = DefaultLogType };
+        foreach (var (key, value) in extra) rest[key] = value;
+        foreach (var (key, value) in rest) pieces.Add(key + "," + value);
         return string.Join('|', pieces);
     }
 

@@ -22,6 +22,7 @@ public static class HostBoot
         host.Log.Info($"loading the first scene \"{FirstScene}\"");
         if (host.Scenes.LoadScene(FirstScene) == null) return false;
         GizmoOverlay.Create();
+        DebugOverlay.Create();
         if (options.SdkMessages.Count > 0) SdkMessageFeeder.Create(options.SdkMessages);
         return true;
     }

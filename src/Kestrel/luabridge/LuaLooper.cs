@@ -11,8 +11,15 @@ public class LuaLooper : ScriptBehaviour
     public LuaState? luaState
     {
         get => m_driver?.State;
-        set => m_driver = value == null ? null : new LuaBeatDriver(value);
+        set
+        {
+            m_driver = value == null ? null : new LuaBeatDriver(value) { LogRepeatsOnce = true };
+            if (m_driver != null) m_driver.BeatError += message => BeatError?.Invoke(message);
+        }
     }
+
+    /// <summary>A script error that escaped a beat's listener or routine, logged once.</summary>
+    public event Action<string>? BeatError;
 
     protected override void Update() => m_driver?.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 

@@ -14,6 +14,8 @@ public class LuaManager : BaseManager, IDisposable
     [LuaHide] public LuaLoader? loader;
     [LuaHide] public LuaLooper? loop;
 
+    string? m_lastError;
+
     /// <summary>Runs once per new machine, after its classes are registered; the host's bindings hook in here.</summary>
     public static event Action<LuaState, LuaManager>? StateCreated;
 
@@ -23,6 +25,7 @@ public class LuaManager : BaseManager, IDisposable
         lua = new LuaState(EngineLuaLog.Instance) { Reader = loader };
         Kestrel.Lua.Generated.LuaBindings.Register(lua);
         ScriptPrint.InstallIn(lua);
+        lua.ScriptError += message => m_lastError = message;
         StateCreated?.Invoke(lua, this);
     }
 
@@ -60,14 +63,23 @@ public class LuaManager : BaseManager, IDisposable
     void StartMain()
     {
         // A first script that fails to run ends the start, so the game does not start half-loaded.
-        if (DoFile("DefineConfig.lua") == null) throw new InvalidOperationException("DefineConfig.lua did not run");
-        if (DoFile("Launcher.lua") == null) throw new InvalidOperationException("Launcher.lua did not run");
+        StartScript("DefineConfig.lua");
+        StartScript("Launcher.lua");
+    }
+
+    void StartScript(string file)
+    {
+        m_lastError = null;
+        if (DoFile(file) != null) return;
+        ScriptErrorPage.ShowStartFailure(m_lastError);
+        throw new InvalidOperationException(file + " did not run");
     }
 
     void StartLooper()
     {
         loop = GameObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
+        loop.BeatError += ScriptErrorPage.ShowRunning;
     }
 
     public object?[]? DoFile(string filename) => lua?.DoFile(filename);

@@ -25,6 +25,9 @@ public class NetworkManager : BaseManager
 
     public object?[]? CallMethod(string func, params object?[] args) => Util.CallMethod(ScriptModule, func, args);
 
+    /// <summary>The started connections, for the debug overlay.</summary>
+    internal static IEnumerable<IConnect> Started => connect_dir.Values;
+
     public IConnect CreateConnect(string iP, int port, ConnectType connectType, string name) =>
         CreateConnectSharp(iP, port, connectType, name, null, -1);
 

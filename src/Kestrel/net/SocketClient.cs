@@ -133,6 +133,9 @@ public partial class SocketClient : AbstractConnect
 
     public static void AddMessage(int messageType, ByteBuffer data) => messageSendQueue.Add(messageType, data);
 
+    /// <summary>Received messages waiting for the main thread, over every connection.</summary>
+    internal static long WaitingMessages => messageSendQueue.Count;
+
     public static void AddMsgSn(int sn) => messageSendQueue.AddSn(sn);
 
     internal static bool TryTakeMessage(out KeyValuePair<int, ByteBuffer> message) => messageSendQueue.TryTake(out message);

@@ -58,6 +58,26 @@ public sealed class RaycastTests : UiFixture
     }
 
     [Fact]
+    public void A_canvas_made_at_run_time_gets_a_ray_caster_unless_one_already_reaches_it()
+    {
+        var bare = new GameObject("bare", ui: true);
+        bare.AddComponent<Canvas>();
+        Place("on bare", bare, P, new(40, 40));
+        var own = new GameObject("own", ui: true);
+        own.AddComponent<Canvas>().SortingOrder = -1;
+        own.AddComponent<GraphicRaycaster>();
+        Place("on own", own, P, new(50, 50));
+        var inner = Place("inner", own, P, new(60, 60), graphic: false);
+        inner.AddComponent<Canvas>();
+        Place("on inner", inner, P, new(60, 60));
+
+        Assert.Equal(new[] { "on bare", "on inner", "on own" }, HitsAt(P));
+        Assert.Single(bare.Components.OfType<GraphicRaycaster>());
+        Assert.Single(own.Components.OfType<GraphicRaycaster>());
+        Assert.Empty(inner.Components.OfType<GraphicRaycaster>());
+    }
+
+    [Fact]
     public void A_scaled_canvas_maps_screen_pixels_through_its_scale_factor()
     {
         var canvas = NewCanvas(scale: 2f);
