@@ -161,6 +161,7 @@ internal sealed class GameSession
 
     public void Send(ushort type, ReadOnlySpan<byte> body)
     {
+        if (m_mode == Misbehaviour.CutBodies) body = body[..(body.Length / 2)];
         lock (m_writeLock) WriteLocked(NetFrame.Build(type, ++m_serial, body));
     }
 
@@ -196,6 +197,10 @@ internal sealed class GameSession
                 return;
             case Misbehaviour.SingleBytes:
                 for (int i = 0; i < bytes.Length; i++) Write(bytes.Slice(i, 1));
+                return;
+            case Misbehaviour.Repeat:
+                Write(bytes);
+                Write(bytes);
                 return;
             default:
                 Write(bytes);

@@ -1,11 +1,7 @@
-using System.Globalization;
-using System.Net;
 using Kestrel.Engine;
 using Kestrel.Engine.Raylib;
 using Kestrel.Engine.Raylib.Tests;
 using Kestrel.Tests.Shared;
-using Kestrel.Tools.Serve;
-using GameServer = Kestrel.Tools.GameServer.GameServer;
 
 namespace Kestrel.Tests.Game;
 
@@ -17,28 +13,17 @@ namespace Kestrel.Tests.Game;
 [Collection("engine")]
 public sealed class SampleGameWindowTests : WindowTest
 {
-    static readonly string GameFolder = Path.Combine(AppContext.BaseDirectory, "game");
-
-    public SampleGameWindowTests() : base("kestrel-sample-") => Reset();
+    public SampleGameWindowTests() : base("kestrel-sample-") => SampleGameRig.Reset();
 
     public override void Dispose()
     {
-        Reset();
+        SampleGameRig.Reset();
         base.Dispose();
     }
 
-    static void Reset()
-    {
-        AppFacade.ResetForTests();
-        AppConst.ResetForTests();
-        KZTools.ResourcesChecker.ResetForTests();
-        KZTools.ResourceManager.ResetForTests();
-        GameManager.initialize = false;
-    }
+    static Transform? Page(string path) => SampleGameRig.Find(path);
 
-    static Transform? Page(string path) => GameObject.Find("UI Root")?.Transform.Find(path);
-
-    static bool Shown(string path) => Page(path) is { } t && t.GameObject.ActiveInHierarchy;
+    static bool Shown(string path) => SampleGameRig.Shown(path);
 
     int Count(string line) => Hosts.Log.Lines().Count(l => l == line);
 
@@ -47,18 +32,13 @@ public sealed class SampleGameWindowTests : WindowTest
     [Fact]
     public async Task A_player_logs_in_plays_a_match_to_its_end_page_and_logs_out_into_a_second_boot()
     {
-        var packed = GamePack.Pack(Root, GameFolder, "1.0.0.1");
-        await using var www = await StaticServer.StartAsync(packed.WwwDir, 0, null);
-        using var game = new GameServer { MatchSeed = 17, HeartbeatInterval = TimeSpan.Zero };
-        www.GameServerAddress = game.Start(IPAddress.Loopback).ToString();
-
-        Hosts.Package = packed.PackageDir;
+        await using var rig = await SampleGameRig.StartAsync(Root, seed: 17);
+        Hosts.Package = rig.Packed.PackageDir;
         var host = Hosts.Build(options => new RaylibHost(options));
         string result = "";
         try
         {
-            AppConst.ServerConfigURL = www.BaseUrl + "/ServerConfig.conf";
-            AppConst.IsOpenConfigSever = true;
+            rig.UseForBoot();
             Assert.True(HostBoot.Start(host));
             var probe = new GameObject("probe").AddComponent<ClickProbe>();
             EngineObject.DontDestroyOnLoad(probe.GameObject);

@@ -26,7 +26,7 @@ local function draw()
         local colour = match.cells[c]
         cell.piece.GameObject:SetActive(colour ~= 0)
         if colour ~= 0 then cell.piece.Color = Texts.Color(colour == 1 and "black" or "white") end
-        cell.hint.GameObject:SetActive(legal[c] == true and not match.waiting)
+        cell.hint.GameObject:SetActive(legal[c] == true and not match.waiting and not match.over)
     end
     local black, white = score()
     view.black.Content = tostring(black)
