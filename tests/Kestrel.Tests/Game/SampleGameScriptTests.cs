@@ -90,4 +90,17 @@ public sealed class SampleGameScriptTests : SampleGameHost
         Host.Step();
         Assert.Null(SampleGameRig.Find("SettingsPage"));
     }
+
+    [Fact]
+    public void A_turned_piece_spins_and_ends_upright_in_the_colour_of_the_board()
+    {
+        StartMatch();
+        Press("MatchPage/Board/Cell19");
+        RunUntil(() => Lines().Any(l => l.StartsWith("move 19 answered with ", StringComparison.Ordinal)), "the answer");
+        var piece = SampleGameRig.Find("MatchPage/Board/Cell27/Piece")!;
+        float least = 1;
+        RunUntil(() => (least = Math.Min(least, piece.LocalScale.X)) < 0.5f, "the piece to spin");
+        RunUntil(() => piece.LocalScale.X == 1f, "the piece upright again");
+        Assert.True(SampleGameRig.Shown("MatchPage/Board/Cell27/Piece"));
+    }
 }

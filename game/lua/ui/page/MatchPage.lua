@@ -33,6 +33,29 @@ local function draw()
     view.white.Content = tostring(white)
 end
 
+-- The turned pieces spin about their upright axis and change colour halfway, glided by the host.
+local flips = 0
+local function flip(before, state)
+    local cells = {}
+    for _, list in ipairs({ state.your_flips, state.server_flips }) do
+        for _, c in ipairs(list) do cells[#cells + 1] = c end
+    end
+    if #cells == 0 then return end
+    flips = flips + 1
+    local page = view.page
+    local function at(v)
+        if view.page ~= page then return end
+        for _, c in ipairs(cells) do
+            local piece = view.cells[c].piece
+            local colour = v < 0.5 and before[c] or match.cells[c]
+            if colour ~= 0 then piece.Color = Texts.Color(colour == 1 and "black" or "white") end
+            piece.Transform.LocalScale = Vector3.New(math.abs(1 - 2 * v), 1, 1)
+        end
+    end
+    at(0)
+    Kestrel.LuaHelper.CallCSLite("GlideTo", at, { 0, 1, 0.3, "flip" .. flips, function() at(1) end })
+end
+
 local function say(key, color, ...)
     view.status.Content = Texts.Get(key, ...)
     view.status.Color = Texts.Color(color or "text")
@@ -107,8 +130,10 @@ local function answered(state)
         end
         SoundMgr.Play("place.wav")
     end
+    local before = match.cells
     match.cells, match.legal = Rules.Board(state.cells), state.legal
     draw()
+    flip(before, state)
     if state.result ~= "PLAYING" then return finish(state) end
     say("your_move")
 end
