@@ -103,4 +103,26 @@ public sealed class SampleGameScriptTests : SampleGameHost
         RunUntil(() => piece.LocalScale.X == 1f, "the piece upright again");
         Assert.True(SampleGameRig.Shown("MatchPage/Board/Cell27/Piece"));
     }
+
+    public static TheoryData<string, string, string, float> EndPages => new()
+    {
+        // The result, the page's title, its look in look.json and that look's red.
+        { "WON", "你赢了！", "won", 0.78f },
+        { "LOST", "你输了", "lost", 0.45f },
+        { "DRAW", "平局", "draw", 0.35f },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndPages))]
+    public void Each_result_has_its_end_page(string result, string title, string look, float red)
+    {
+        LogIn();
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
+        lua.DoString($"Kestrel.LuaHelper.GetUIManager():ReplacePage('EndPage', 0, {{ result = '{result}', black = 40, white = 24 }})");
+        Assert.Contains("end page: " + look, Lines());
+        Assert.Equal((title, "40 : 24"), (TextOf("EndPage/Result"), TextOf("EndPage/Score")));
+        Assert.Equal(red, SampleGameRig.Find("EndPage")!.GameObject.GetComponent<Image>()!.Color.R, 3);
+        Press("EndPage/Again");
+        RunUntil(() => Count($"match started with seed {Seed}") == 1, "a new match");
+    }
 }
