@@ -72,6 +72,20 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void A_proto_among_a_bundles_sources_is_its_descriptor_set_with_imports_from_the_protos_folder()
+    {
+        var definition = Path.Combine(m_dirs.Game, "game.json");
+        var game = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(definition))!;
+        game["bundles"]!["proto"] = new System.Text.Json.Nodes.JsonObject { ["sources"] = new System.Text.Json.Nodes.JsonArray("protos/net") };
+        File.WriteAllText(definition, game.ToJsonString());
+
+        var package = Pack().PackageDir;
+        var set = WithBundle(Path.Combine(package, "proto.nimbo3d"), b => FileDescriptorSet.Parser.ParseFrom(b.LoadAsset<TextAsset>("login.pb.bytes")!.Bytes));
+        Assert.Equal(["net/common.proto", "net/login.proto"], set.File.Select(f => f.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(["common.pb.bytes", "login.pb.bytes"], WithBundle(Path.Combine(package, "proto.nimbo3d"), b => b.GetAllAssetNames().Order(StringComparer.Ordinal).ToArray()));
+    }
+
+    [Fact]
     public void The_file_lists_give_every_packaged_and_served_file_with_its_md5_and_size()
     {
         var result = Pack(version: "1.2.0.7");

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace Kestrel.Tools.GameServer;
 
 /// <summary>
-/// The sample game server: it speaks the host's wire frames over TCP, answers a login, echoes,
+/// The sample game server: it speaks the host's wire frames over TCP, plays Reversi against each session, answers a login, echoes,
 /// pushes timed messages, sends heartbeats, and misbehaves on request.
 /// </summary>
 public sealed class GameServer : IDisposable
@@ -15,6 +15,7 @@ public sealed class GameServer : IDisposable
     TcpListener? m_listener;
     int m_playerIds;
     int m_heartsReceived;
+    long m_matches;
 
     /// <summary>Period of the server heartbeat (type 2084); zero sends none.</summary>
     public TimeSpan HeartbeatInterval { get; set; } = TimeSpan.FromSeconds(15);
@@ -66,6 +67,15 @@ public sealed class GameServer : IDisposable
             session.Misbehave(Mode);
             session.Run();
         }
+    }
+
+    /// <summary>The seed of the first match; each later match takes the next number. Unset, it comes from the clock.</summary>
+    public long? MatchSeed { get; set; }
+
+    internal long NextMatchSeed()
+    {
+        long n = Interlocked.Increment(ref m_matches) - 1;
+        return (MatchSeed ?? Environment.TickCount64) + n;
     }
 
     internal int NextPlayerId() => Interlocked.Increment(ref m_playerIds);

@@ -24,4 +24,16 @@ public static class GameServerMessages
 
     /// <summary>Body: int <see cref="Misbehaviour"/>.</summary>
     public const ushort MisbehaveRequest = 2030;
+
+    // Reversi; the bodies are the protobuf messages of reversi.proto.
+    /// <summary>Body: reversi.Login.</summary>
+    public const ushort ReversiLogin = 2101;
+    /// <summary>Body: reversi.LoginReply.</summary>
+    public const ushort ReversiLoginReply = 2102;
+    /// <summary>Body: reversi.StartMatch; starts a new match in place of the session's current one.</summary>
+    public const ushort StartMatch = 2110;
+    /// <summary>Body: reversi.Move.</summary>
+    public const ushort Move = 2120;
+    /// <summary>Body: reversi.MatchState, the answer to a start or a move.</summary>
+    public const ushort MatchState = 2111;
 }

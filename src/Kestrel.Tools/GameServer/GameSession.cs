@@ -16,6 +16,8 @@ internal sealed class GameSession
     int m_serial;
     volatile Misbehaviour m_mode;
     int m_closed;
+    string? m_player;
+    ReversiMatch? m_match;
 
     public GameSession(GameServer server, TcpClient tcp, CancellationToken serverStop)
     {
@@ -75,7 +77,42 @@ internal sealed class GameSession
             case GameServerMessages.MisbehaveRequest:
                 Misbehave((Misbehaviour)new ByteBuffer(body).ReadInt());
                 break;
+            case GameServerMessages.ReversiLogin:
+            case GameServerMessages.StartMatch:
+            case GameServerMessages.Move:
+                Reversi(type, body);
+                break;
         }
+    }
+
+    void Reversi(ushort type, byte[] body)
+    {
+        MatchState state;
+        try
+        {
+            switch (type)
+            {
+                case GameServerMessages.ReversiLogin:
+                    m_player = ReversiWire.ReadName(body);
+                    Send(GameServerMessages.ReversiLoginReply, ReversiWire.LoginReply(m_server.NextPlayerId(), m_player));
+                    return;
+                case GameServerMessages.StartMatch when m_player == null:
+                    state = new MatchState { Error = "log in before a match" };
+                    break;
+                case GameServerMessages.StartMatch:
+                    m_match = new ReversiMatch(m_server.NextMatchSeed());
+                    state = m_match.Start();
+                    break;
+                default:
+                    state = m_match?.Move(ReversiWire.ReadCell(body)) ?? new MatchState { Error = "no match is being played" };
+                    break;
+            }
+        }
+        catch (Google.Protobuf.InvalidProtocolBufferException e)
+        {
+            state = new MatchState { Error = "bad message: " + e.Message, Cells = m_match?.Board.Cells() ?? [] };
+        }
+        Send(GameServerMessages.MatchState, ReversiWire.Encode(state));
     }
 
     static byte[] PushBody(int index, int count)
@@ -124,6 +161,7 @@ internal sealed class GameSession
 
     public void Send(ushort type, ReadOnlySpan<byte> body)
     {
+        if (m_mode == Misbehaviour.CutBodies) body = body[..(body.Length / 2)];
         lock (m_writeLock) WriteLocked(NetFrame.Build(type, ++m_serial, body));
     }
 
@@ -159,6 +197,10 @@ internal sealed class GameSession
                 return;
             case Misbehaviour.SingleBytes:
                 for (int i = 0; i < bytes.Length; i++) Write(bytes.Slice(i, 1));
+                return;
+            case Misbehaviour.Repeat:
+                Write(bytes);
+                Write(bytes);
                 return;
             default:
                 Write(bytes);

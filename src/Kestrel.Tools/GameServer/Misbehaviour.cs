@@ -12,4 +12,8 @@ public enum Misbehaviour
     SingleBytes = 3,
     /// <summary>Sends bytes that are no frame (a length field below the header size).</summary>
     Garbage = 4,
+    /// <summary>Sends every later frame twice, as a repeated or late answer arrives.</summary>
+    Repeat = 5,
+    /// <summary>Cuts the body of every later frame in half; the frame itself stays whole.</summary>
+    CutBodies = 6,
 }

@@ -6,6 +6,8 @@ namespace Kestrel.Tools.Pack;
 /// The asset bundles of game.json: every file of a bundle's sources becomes an asset under its path relative to the
 /// source folder (a file given itself: its file name). Names must be lower-case, of a known asset type, and each
 /// source file may belong to one bundle only. A bundle "shaders.nimbo3d" always exists, empty when none is declared.
+/// A ".proto" source becomes its descriptor set "&lt;path&gt;.pb.bytes": the script bundles hold one too, but scripts
+/// read bytes only through the resource manager, and that cannot open a bundle the script loader holds.
 /// </summary>
 public static class AssetBundlePlanner
 {
@@ -30,6 +32,11 @@ public static class AssetBundlePlanner
                         throw new PackException($"{full}: asset names must be lower-case ('{relative}' in bundle '{def.Name}')");
                     if (!BundleNames.IsRelativePath(relative))
                         throw new PackException($"{full}: '{relative}' cannot be an asset name");
+                    if (relative.EndsWith(".proto", StringComparison.Ordinal))
+                    {
+                        plan.Add(new PlannedAsset(relative[..^".proto".Length] + ".pb.bytes", full, Descriptor(game, source, relative, full)));
+                        continue;
+                    }
                     if (AssetBundle.KindOf(relative) == null)
                         throw new PackException($"{full}: '{Path.GetExtension(relative)}' is no asset type (known: .bytes .s .txt .json .png .wav .ogg .mp3 .prefab.json .mat.json .glsl .ttf .otf)");
                     plan.Add(new PlannedAsset(relative, full));
@@ -40,5 +47,18 @@ public static class AssetBundlePlanner
         }
         if (!plans.Any(p => p.Name == ShadersBundle)) plans.Add(new BundlePlan(ShadersBundle));
         return plans;
+    }
+
+    /// <summary>Imports resolve below the game's protos folder when the file lies in it, else below its source folder.</summary>
+    static byte[] Descriptor(GameDefinition game, string source, string relative, string full)
+    {
+        string root = Directory.Exists(source) ? source : Path.GetDirectoryName(source)!;
+        if (game.Protos != null && DataPaths.Files(game.Protos).Any(f => f.Full == full))
+        {
+            root = game.Protos;
+            relative = Path.GetRelativePath(game.Protos, full).Replace('\\', '/');
+        }
+        try { return ProtoCompiler.CompileDescriptorSet(root, [relative]); }
+        catch (ProtoCompileException e) { throw new PackException($"{full}: protoc failed:\n{e.Message}"); }
     }
 }

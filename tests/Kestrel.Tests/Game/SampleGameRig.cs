@@ -1,0 +1,64 @@
+using System.Net;
+using Kestrel.Engine;
+using Kestrel.Tools.Pack;
+using Kestrel.Tools.Serve;
+using GameServer = Kestrel.Tools.GameServer.GameServer;
+
+namespace Kestrel.Tests.Game;
+
+/// <summary>
+/// The sample game as `kestrel run` serves it: packed from game/, its hot-update tree served on a free loopback
+/// port, and the sample game server beside it, whose address the served configuration names.
+/// </summary>
+public sealed class SampleGameRig : IAsyncDisposable
+{
+    public static readonly string GameFolder = Path.Combine(AppContext.BaseDirectory, "game");
+
+    SampleGameRig(PackResult packed, StaticServer www, GameServer server)
+    {
+        Packed = packed;
+        Www = www;
+        Server = server;
+    }
+
+    public PackResult Packed { get; }
+    public StaticServer Www { get; }
+    public GameServer Server { get; }
+
+    public static async Task<SampleGameRig> StartAsync(string root, long seed)
+    {
+        var packed = GamePack.Pack(root, GameFolder, "1.0.0.1");
+        var www = await StaticServer.StartAsync(packed.WwwDir, 0, null);
+        var server = new GameServer { MatchSeed = seed, HeartbeatInterval = TimeSpan.Zero };
+        www.GameServerAddress = server.Start(IPAddress.Loopback).ToString();
+        return new SampleGameRig(packed, www, server);
+    }
+
+    /// <summary>The next boot asks this rig's version server.</summary>
+    public void UseForBoot()
+    {
+        AppConst.ServerConfigURL = Www.BaseUrl + "/ServerConfig.conf";
+        AppConst.IsOpenConfigSever = true;
+    }
+
+    /// <summary>What the process-wide instances of an earlier boot leave behind, gone as in a new process.</summary>
+    public static void Reset()
+    {
+        AppFacade.ResetForTests();
+        AppConst.ResetForTests();
+        KZTools.ResourcesChecker.ResetForTests();
+        KZTools.ResourceManager.ResetForTests();
+        GameManager.initialize = false;
+    }
+
+    /// <summary>The page's object below "UI Root" by path, e.g. "MatchPage/Board/Cell19".</summary>
+    public static Transform? Find(string path) => GameObject.Find("UI Root")?.Transform.Find(path);
+
+    public static bool Shown(string path) => Find(path) is { } t && t.GameObject.ActiveInHierarchy;
+
+    public async ValueTask DisposeAsync()
+    {
+        Server.Dispose();
+        await Www.DisposeAsync();
+    }
+}
