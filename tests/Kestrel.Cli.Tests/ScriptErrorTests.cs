@@ -33,8 +33,9 @@ public sealed class ScriptErrorTests : IDisposable
 
     public static TheoryData<string, string> StartFailures => new()
     {
+        // A syntax error is refused by the pack before the host starts; an error of a running script by the host.
         { "local broken = = 1", "Launcher.lua:{0}: unexpected symbol near '='" },
-        { "local missing = nil; missing.call()", "Launcher.lua:{0}: attempt to index a nil value (local 'missing')" },
+        { "local missing = nil; missing.call()", "[ERROR] Launcher.lua:{0}: attempt to index a nil value (local 'missing')" },
     };
 
     [Theory]
@@ -45,7 +46,7 @@ public sealed class ScriptErrorTests : IDisposable
         int line = LineOf(Path.Combine(Game, "lua", "Launcher.lua"), script);
         using var run = CliProcess.Run(Env(), Run("--headless", "--frames", "300"));
         Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
-        Assert.Contains("[ERROR] " + string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, line), run.Stdout, StringComparison.Ordinal);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, line), run.Stdout + run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Launcher.StartGame", run.Stdout, StringComparison.Ordinal);
     }
 
