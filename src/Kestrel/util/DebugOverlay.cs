@@ -9,7 +9,7 @@ namespace Kestrel;
 /// calls, the glyph atlases in use, the Lua heap and live references, and the network queues. F12 saves a
 /// screenshot into the data folder and logs its path.
 /// </summary>
-public sealed class DebugOverlay : ScriptBehaviour, IRenderable
+public sealed class DebugOverlay : ScreenOverlay
 {
     public const KeyCode ToggleKey = KeyCode.F3;
     public const KeyCode ScreenshotKey = KeyCode.F12;
@@ -25,20 +25,7 @@ public sealed class DebugOverlay : ScriptBehaviour, IRenderable
     readonly float[] m_times = new float[Samples];
     readonly float[] m_bars = new float[Samples];
     int m_count, m_next, m_sinceText = TextEvery;
-    bool m_visible;
-
-    public bool Visible
-    {
-        get => m_visible;
-        set
-        {
-            if (m_visible == value) return;
-            m_visible = value;
-            var host = EngineHost.Require();
-            if (value && IsActiveAndEnabled) host.AddRenderable(this); else host.RemoveRenderable(this);
-            m_sinceText = TextEvery;
-        }
-    }
+    protected override void OnShownOrHidden() => m_sinceText = TextEvery;
 
     /// <summary>The overlay's lines as last drawn.</summary>
     public string Text => m_panel.Text;
@@ -84,14 +71,7 @@ public sealed class DebugOverlay : ScriptBehaviour, IRenderable
         return path;
     }
 
-    protected override void OnEnable()
-    {
-        if (m_visible) EngineHost.Require().AddRenderable(this);
-    }
-
-    protected override void OnDisable() => EngineHost.Require().RemoveRenderable(this);
-
-    public void Collect(DrawList frame)
+    public override void Collect(DrawList frame)
     {
         var host = EngineHost.Require();
         for (int i = 0; i < m_count; i++)
