@@ -72,12 +72,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public Vector2 MeasureText(Font? font, string text, float size, float spacing) =>
         IsDisposed ? m_closedMeasure.MeasureText(font, text, size, spacing) : TextDrawer.MeasureText(font, text ?? "", size, spacing);
 
-    public void DrawInto(RenderTarget target, DrawList frame, Color clear)
+    public void DrawInto(RenderTarget target, DrawList frame, Color clear) => DrawTarget(target, frame, clear);
+
+    public void DrawOnto(RenderTarget target, DrawList frame) => DrawTarget(target, frame, null);
+
+    void DrawTarget(RenderTarget target, DrawList frame, Color? clear)
     {
         if (IsDisposed || target == null || frame == null) return;
         var gpu = Target(target);
         RL.BeginTextureMode(gpu.Target);
-        RL.ClearBackground(ToRaylib(clear));
+        if (clear is { } c) RL.ClearBackground(ToRaylib(c));
         m_inTextureMode = true;
         try { DrawCommands(frame); }
         finally { m_inTextureMode = false; }

@@ -58,7 +58,8 @@ static class BuiltinShaders
         }
         """;
 
-    // A box blur over a 9x9 grid stretched to the radius, so its cost does not grow with the radius.
+    // One direction of a separable Gaussian per pass (_Pass 0 across, 1 down): nine taps spread over the radius
+    // in texels, so a pass costs the same at any radius and two passes make the full two-dimensional blur.
     public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -66,16 +67,18 @@ static class BuiltinShaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float _BlurRadius;
+        uniform int _Pass;
         out vec4 finalColor;
+        const float weights[5] = float[](0.20417, 0.18018, 0.12383, 0.06629, 0.02762);
         void main()
         {
             vec2 texel = 1.0 / vec2(textureSize(texture0, 0));
-            float step = max(_BlurRadius, 0.0) / 4.0;
-            vec4 sum = vec4(0.0);
-            for (int y = -4; y <= 4; y++)
-                for (int x = -4; x <= 4; x++)
-                    sum += texture(texture0, fragTexCoord + vec2(float(x), float(y)) * step * texel);
-            finalColor = (sum / 81.0) * fragColor * colDiffuse;
+            vec2 axis = _Pass == 1 ? vec2(0.0, 1.0) : vec2(1.0, 0.0);
+            vec2 step = axis * texel * (max(_BlurRadius, 0.0) / 4.0);
+            vec4 sum = texture(texture0, fragTexCoord) * weights[0];
+            for (int i = 1; i <= 4; i++)
+                sum += (texture(texture0, fragTexCoord + step * float(i)) + texture(texture0, fragTexCoord - step * float(i))) * weights[i];
+            finalColor = sum * fragColor * colDiffuse;
         }
         """;
 

@@ -20,6 +20,16 @@ public static class HostComponents
         ComponentRegistry.Register<LuaComponentRef>(nameof(LuaComponentRef), LuaComponentRef.SetField);
         ComponentRegistry.Register<KZ_ScreenMoralityKeeper>(nameof(KZ_ScreenMoralityKeeper), KZ_ScreenMoralityKeeper.SetField);
         ComponentRegistry.Register<CameraResizer>(nameof(CameraResizer), CameraResizer.SetField);
+        ComponentRegistry.Register<UIDepth>(nameof(UIDepth), static (c, f, v) => f switch
+        {
+            nameof(UIDepth.order) => Set(ref c.order, v.GetInt32()),
+            nameof(UIDepth.isUI) => Set(ref c.isUI, v.GetBoolean()),
+            nameof(UIDepth.needPassTexcoord1) => Set(ref c.needPassTexcoord1, v.GetBoolean()),
+            _ => false,
+        });
+        ComponentRegistry.Register<KZ_BlurScreen>(nameof(KZ_BlurScreen));
+        ComponentRegistry.Register<KZ_RelativeOrderController>(nameof(KZ_RelativeOrderController));
+        ComponentRegistry.Register<SpriteOrderUtil>(nameof(SpriteOrderUtil), static (c, f, v) => f == nameof(SpriteOrderUtil.orderOffset) && Set(ref c.orderOffset, v.GetInt32()));
         ComponentRegistry.Register<EventTriggerListener>(nameof(EventTriggerListener), static (c, f, v) => f == nameof(EventTriggerListener.intervalTime) && Set(ref c.intervalTime, v.GetSingle()));
     }
 
