@@ -631,6 +631,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (gpu == null || gpu.Owner != this || gpu.Freed)
         {
             gpu = new GpuTarget(this, RL.LoadRenderTexture(target.Width, target.Height));
+            // GL repeats by default, which would bleed one edge into the other when a blit samples past it.
+            RL.SetTextureWrap(gpu.Target.Texture, TextureWrap.Clamp);
             Track(gpu);
             target.BackendHandle = gpu;
         }
