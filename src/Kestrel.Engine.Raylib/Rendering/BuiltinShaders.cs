@@ -58,8 +58,8 @@ static class BuiltinShaders
         }
         """;
 
-    // One direction of a separable Gaussian per pass (_Pass 0 across, 1 down): nine taps spread over the radius
-    // in texels, so a pass costs the same at any radius and two passes make the full two-dimensional blur.
+    // One direction of a separable Gaussian per pass (_Pass 0 across, 1 down) over nine texel places spread over the
+    // radius; neighbouring places are read in pairs through the bilinear filter, so a pass takes five reads at any radius.
     public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -69,15 +69,14 @@ static class BuiltinShaders
         uniform float _BlurRadius;
         uniform int _Pass;
         out vec4 finalColor;
-        const float weights[5] = float[](0.20417, 0.18018, 0.12383, 0.06629, 0.02762);
         void main()
         {
             vec2 texel = 1.0 / vec2(textureSize(texture0, 0));
             vec2 axis = _Pass == 1 ? vec2(0.0, 1.0) : vec2(1.0, 0.0);
             vec2 step = axis * texel * (max(_BlurRadius, 0.0) / 4.0);
-            vec4 sum = texture(texture0, fragTexCoord) * weights[0];
-            for (int i = 1; i <= 4; i++)
-                sum += (texture(texture0, fragTexCoord + step * float(i)) + texture(texture0, fragTexCoord - step * float(i))) * weights[i];
+            vec4 sum = texture(texture0, fragTexCoord) * 0.20417;
+            sum += (texture(texture0, fragTexCoord + step * 1.40733) + texture(texture0, fragTexCoord - step * 1.40733)) * 0.30401;
+            sum += (texture(texture0, fragTexCoord + step * 3.29411) + texture(texture0, fragTexCoord - step * 3.29411)) * 0.09391;
             finalColor = sum * fragColor * colDiffuse;
         }
         """;
