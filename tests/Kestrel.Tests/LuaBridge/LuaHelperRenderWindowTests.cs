@@ -173,6 +173,64 @@ public sealed class LuaHelperRenderWindowTests : WindowTest
         Assert.True(Near(track[^1].Color, end));
     }
 
+    [Fact]
+    public void A_second_blur_drops_the_first_and_the_sampler_rate_and_intensity_shape_the_steps()
+    {
+        const string title = "Kestrel blur cases";
+        var scene = Build(title);
+        using var host = scene.Host;
+        NewCamera("Camera", 0, -1, Color.Black);
+        var uiCamera = new GameObject("UICamera") { Tag = "UICamera" };
+        uiCamera.AddComponent<Camera>().Depth = -1;
+        var blur = uiCamera.AddComponent<KZ_BlurScreen>();
+        Panel(scene.Canvas, "white", Vector2.Zero, new Vector2(0.5f, 1), Color.White);
+        var first = Panel(scene.Canvas, "first", Vector2.Zero, Vector2.One, Color.White);
+        var second = Panel(scene.Canvas, "second", Vector2.Zero, Vector2.One, Color.White);
+        var third = Panel(scene.Canvas, "third", Vector2.Zero, Vector2.One, Color.White);
+        scene.Global("first", first);
+        scene.Global("second", second);
+        scene.Global("third", third);
+        var stepFrames = new List<int>();
+        int frame = 0, lastSteps = 0;
+        scene.Probe.OnFrame = () =>
+        {
+            frame++;
+            // A step is seen in the frame after the one it ran in.
+            if (blur.m_alreadyBlurTimes > lastSteps) stepFrames.Add(frame - 1);
+            lastSteps = blur.m_alreadyBlurTimes;
+        };
+        int references = 0, after = -1, wide = 0, narrow = 0;
+
+        RunDriven(host, () =>
+        {
+            Window(title, scene);
+            references = OnMain(host, () => scene.Lua.LiveReferences);
+            // The second start drops the first's image and function; a blur time of 0 steps on consecutive frames.
+            OnMain(host, () => scene.Lua.DoString("""
+                H.StartGradualBlur('', first, function() firstCalled = true end, 0.6, 3, 4, 0.05, 1, 1, 1, 1)
+                H.StartGradualBlur('', second, function() secondCalled = true end, 0, 3, 4, 2, 1, 1, 1, 1)
+                """));
+            WaitFor(() => OnMain(host, () => blur.m_blurRoutine == null), "the second blur's end");
+            wide = OnMain(host, () => second.Sprite!.Texture.Width);
+            OnMain(host, () => scene.Lua.DoString("H.StartGradualBlur('', third, nil, 0, 1, 4, 0.05, 1, 1, 1, 1)"));
+            WaitFor(() => OnMain(host, () => blur.m_blurRoutine == null), "the third blur's end");
+            narrow = OnMain(host, () => third.Sprite!.Texture.Width);
+            // Intensity 0: no step and no function; the image stays clear.
+            OnMain(host, () => scene.Lua.DoString("H.StartGradualBlur('', first, function() zeroCalled = true end, 0.6, 0, 4, 1, 1, 1, 1, 1)"));
+            WaitFor(() => OnMain(host, () => blur.m_blurRoutine == null), "the blur of no steps");
+            WaitFrames(scene.Probe, 3);
+            after = OnMain(host, () => scene.Lua.LiveReferences);
+        });
+
+        Assert.Equal(new object?[] { null, true, null }, scene.Lua.DoString("return firstCalled, secondCalled, zeroCalled"));
+        Assert.Equal((new Color(1, 1, 1, 0), null), (first.Color, first.Sprite));
+        Assert.Equal(4, stepFrames.Count);
+        Assert.Equal([1, 1], stepFrames.Take(3).Zip(stepFrames.Skip(1).Take(2), (a, b) => b - a));
+        // A sampler rate of 2 captures the whole screen, one of 0.05 a tenth of it.
+        Assert.Equal((W, W / 10), (wide, narrow));
+        Assert.Equal(references, after);
+    }
+
     static bool Near(Color a, Color b) =>
         Math.Abs(a.R - b.R) < 1e-3 && Math.Abs(a.G - b.G) < 1e-3 && Math.Abs(a.B - b.B) < 1e-3 && Math.Abs(a.A - b.A) < 1e-3;
 
