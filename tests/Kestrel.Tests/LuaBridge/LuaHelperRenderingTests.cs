@@ -308,6 +308,26 @@ public sealed class LuaHelperRenderingTests : BehaviourHost
     }
 
     [Fact]
+    public void A_capture_without_a_main_camera_or_anything_to_read_is_one_line_and_nil()
+    {
+        var camera = new GameObject("UICam").AddComponent<Camera>();
+        camera.Enabled = false;
+        Global("cam", camera);
+        ClearLog();
+        Assert.Equal(true, Value("H.CaptureCamera(cam) == nil"));
+        Assert.Single(Logged.Lines(LogLevel.Warning));
+        Assert.Contains("no main camera", Logged.Lines(LogLevel.Warning)[0], StringComparison.Ordinal);
+
+        // Headless, the cameras draw into a target that cannot be read back.
+        camera.Enabled = true;
+        ClearLog();
+        Assert.Equal(true, Value("H.CaptureCamera(cam) == nil"));
+        Assert.Single(Logged.Lines(LogLevel.Warning));
+        Assert.Contains("could not be captured", Logged.Lines(LogLevel.Warning)[0], StringComparison.Ordinal);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
     public void Without_the_blur_on_the_UI_camera_the_calls_log_the_error_and_look_again_next_time()
     {
         var image = Child(Canvas, "backdrop").AddComponent<Image>();
