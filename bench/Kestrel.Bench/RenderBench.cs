@@ -78,6 +78,9 @@ sealed class RenderScene : IDisposable
     Raylib_cs.Texture2D m_rawTexture;
     Kestrel.Engine.Texture2D m_texture = null!;
     RaylibRenderBackend m_backend = null!;
+
+    /// <summary>The drawing backend of the open window.</summary>
+    public RaylibRenderBackend Backend => m_backend;
     readonly DrawList m_list = new();
     Vector2[] m_ui = null!, m_sprites = null!;
 

@@ -72,12 +72,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public Vector2 MeasureText(Font? font, string text, float size, float spacing) =>
         IsDisposed ? m_closedMeasure.MeasureText(font, text, size, spacing) : TextDrawer.MeasureText(font, text ?? "", size, spacing);
 
-    public void DrawInto(RenderTarget target, DrawList frame, Color clear)
+    public void DrawInto(RenderTarget target, DrawList frame, Color clear) => DrawTarget(target, frame, clear);
+
+    public void DrawOnto(RenderTarget target, DrawList frame) => DrawTarget(target, frame, null);
+
+    void DrawTarget(RenderTarget target, DrawList frame, Color? clear)
     {
         if (IsDisposed || target == null || frame == null) return;
         var gpu = Target(target);
         RL.BeginTextureMode(gpu.Target);
-        RL.ClearBackground(ToRaylib(clear));
+        if (clear is { } c) RL.ClearBackground(ToRaylib(c));
         m_inTextureMode = true;
         try { DrawCommands(frame); }
         finally { m_inTextureMode = false; }
@@ -602,7 +606,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             m_texture = NoTexture;
             if (gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height && gpu.Texture.Format == PixelFormatOf(texture))
             {
-                fixed (byte* p = texture.RawData)
+                fixed (byte* p = GpuPixels(texture))
                     Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, gpu.Texture.Format, p);
             }
             else
@@ -629,13 +633,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return gpu.Texture.Id;
     }
 
-    static PixelFormat PixelFormatOf(Texture2D t) => t.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+    // Three-byte pixels go up as four: the GL driver's own widening of them is several times slower than this loop.
+    static PixelFormat PixelFormatOf(Texture2D t) => PixelFormat.UncompressedR8G8B8A8;
 
-    static Raylib_cs.Texture2D Upload(Texture2D texture)
+    byte[] m_widened = [];
+
+    ReadOnlySpan<byte> GpuPixels(Texture2D texture)
+    {
+        if (texture.Format == TextureFormat.RGBA32) return texture.RawData;
+        int count = texture.Width * texture.Height;
+        if (m_widened.Length < count * 4) m_widened = new byte[count * 4];
+        ReadOnlySpan<byte> rgb = texture.RawData;
+        var rgba = m_widened.AsSpan(0, count * 4);
+        for (int i = 0, o = 0; i < rgb.Length; i += 3, o += 4)
+        {
+            rgba[o] = rgb[i];
+            rgba[o + 1] = rgb[i + 1];
+            rgba[o + 2] = rgb[i + 2];
+            rgba[o + 3] = 255;
+        }
+        return rgba;
+    }
+
+    Raylib_cs.Texture2D Upload(Texture2D texture)
     {
         var format = PixelFormatOf(texture);
         uint id;
-        fixed (byte* p = texture.RawData)
+        fixed (byte* p = GpuPixels(texture))
             id = Rlgl.LoadTexture(p, texture.Width, texture.Height, format, 1);
         return new Raylib_cs.Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
     }
@@ -647,6 +671,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (gpu == null || gpu.Owner != this || gpu.Freed)
         {
             gpu = new GpuTarget(this, RL.LoadRenderTexture(target.Width, target.Height));
+            // GL repeats by default, which would bleed one edge into the other when a blit samples past it.
+            RL.SetTextureWrap(gpu.Target.Texture, TextureWrap.Clamp);
             Track(gpu);
             target.BackendHandle = gpu;
         }

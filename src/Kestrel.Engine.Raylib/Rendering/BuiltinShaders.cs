@@ -58,7 +58,8 @@ static class BuiltinShaders
         }
         """;
 
-    // A box blur over a 9x9 grid stretched to the radius, so its cost does not grow with the radius.
+    // One direction of a separable Gaussian per pass (_Pass 0 across, 1 down) over nine texel places spread over the
+    // radius; neighbouring places are read in pairs through the bilinear filter, so a pass takes five reads at any radius.
     public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -66,16 +67,17 @@ static class BuiltinShaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float _BlurRadius;
+        uniform int _Pass;
         out vec4 finalColor;
         void main()
         {
             vec2 texel = 1.0 / vec2(textureSize(texture0, 0));
-            float step = max(_BlurRadius, 0.0) / 4.0;
-            vec4 sum = vec4(0.0);
-            for (int y = -4; y <= 4; y++)
-                for (int x = -4; x <= 4; x++)
-                    sum += texture(texture0, fragTexCoord + vec2(float(x), float(y)) * step * texel);
-            finalColor = (sum / 81.0) * fragColor * colDiffuse;
+            vec2 axis = _Pass == 1 ? vec2(0.0, 1.0) : vec2(1.0, 0.0);
+            vec2 step = axis * texel * (max(_BlurRadius, 0.0) / 4.0);
+            vec4 sum = texture(texture0, fragTexCoord) * 0.20417;
+            sum += (texture(texture0, fragTexCoord + step * 1.40733) + texture(texture0, fragTexCoord - step * 1.40733)) * 0.30401;
+            sum += (texture(texture0, fragTexCoord + step * 3.29411) + texture(texture0, fragTexCoord - step * 3.29411)) * 0.09391;
+            finalColor = sum * fragColor * colDiffuse;
         }
         """;
 

@@ -17,6 +17,7 @@ public class EngineHost : IDisposable
     readonly List<Camera> m_cameras = new();
     readonly List<IRenderable> m_renderables = new();
     readonly DrawList m_frame = new();
+    readonly DrawList m_cameraFrame = new();
     int m_targetFrameRate = -1;
     bool m_disposed;
     readonly Stopwatch m_pacer = new();
@@ -173,16 +174,38 @@ public class EngineHost : IDisposable
     public DrawList BuildFrame()
     {
         using var scope = Enter();
-        m_frame.Clear();
-        m_frame.ClearColor = MainCamera?.ClearColor ?? Color.Black;
+        var frame = Collect(m_frame, MainCamera?.ClearColor ?? Color.Black);
+        LastFrameCommandCount = frame.CommandCount;
+        return frame;
+    }
+
+    /// <summary>
+    /// What one camera sees on its own: world sprites through its view and culling mask, and the canvases that
+    /// name it as their camera. The list is its own, so the frame on screen stays as it was drawn.
+    /// </summary>
+    public DrawList BuildFrame(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        using var scope = Enter();
+        ViewingCamera = camera;
+        try { return Collect(m_cameraFrame, camera.ClearColor); }
+        finally { ViewingCamera = null; }
+    }
+
+    /// <summary>The camera a <see cref="BuildFrame(Camera)"/> collects for; null while collecting the screen's frame.</summary>
+    public Camera? ViewingCamera { get; private set; }
+
+    DrawList Collect(DrawList frame, Color clear)
+    {
+        frame.Clear();
+        frame.ClearColor = clear;
         for (int i = 0; i < m_renderables.Count; i++)
         {
-            try { m_renderables[i].Collect(m_frame); }
+            try { m_renderables[i].Collect(frame); }
             catch (Exception e) { ReportException(e, m_renderables[i] as EngineObject); }
         }
-        m_frame.Sort();
-        LastFrameCommandCount = m_frame.CommandCount;
-        return m_frame;
+        frame.Sort();
+        return frame;
     }
 
     public void Quit()

@@ -26,6 +26,19 @@ public class Camera : LiveBehaviour
         host.Renderer.DrawInto(TargetTexture, host.BuildFrame(), ClearColor);
     }
 
+    /// <summary>
+    /// Draws what this camera sees on its own (<see cref="EngineHost.BuildFrame(Camera)"/>) into the target:
+    /// cleared to <see cref="ClearColor"/> first, or over what the target already holds.
+    /// </summary>
+    public void RenderOnto(RenderTarget target, bool clear)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var host = EngineHost.Require();
+        var frame = host.BuildFrame(this);
+        if (clear) host.Renderer.DrawInto(target, frame, ClearColor);
+        else host.Renderer.DrawOnto(target, frame);
+    }
+
     internal static bool SetField(Camera c, string field, JsonElement v)
     {
         switch (field)

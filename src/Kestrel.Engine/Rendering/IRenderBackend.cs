@@ -32,6 +32,9 @@ public interface IRenderBackend
     /// <summary>Draws a sorted frame into a render target, cleared to <paramref name="clear"/> first.</summary>
     void DrawInto(RenderTarget target, DrawList frame, Color clear) { }
 
+    /// <summary>Draws a sorted frame over what the render target holds, without clearing it.</summary>
+    void DrawOnto(RenderTarget target, DrawList frame) { }
+
     /// <summary>Draws the source over the whole destination through the material's shader (its default shader when null).</summary>
     void Blit(RenderTarget source, RenderTarget destination, Material? material = null, int pass = 0) { }
 

@@ -45,7 +45,7 @@ public class SpriteRenderer : LiveBehaviour, IRenderable
         var host = EngineHost.Current;
         var sprite = Sprite;
         if (host == null || sprite == null || !IsActiveAndEnabled) return;
-        var camera = host.MainCamera;
+        var camera = host.ViewingCamera ?? host.MainCamera;
         if (camera == null || (camera.CullingMask & (1 << (GameObject.Layer & 31))) == 0) return;
         if (!host.CameraView.Get(host, camera, out var view)) return;
         var m = WorldMatrix(Transform) * view;

@@ -87,6 +87,7 @@ public sealed class Canvas : LiveBehaviour, IRectDriver, IRenderable
     {
         var host = EngineHost.Current;
         if (host == null || !IsActiveAndEnabled || GameObject.RectTransform is not { } rt || !IsRootCanvas) return;
+        if (host.ViewingCamera is { } viewer && !SeenBy(viewer)) return;
         GetComponent<CanvasScaler>()?.Apply();
         var r = rt.Rect;
         if (r.Width <= 0 || r.Height <= 0) return;
@@ -95,6 +96,11 @@ public sealed class Canvas : LiveBehaviour, IRectDriver, IRenderable
         var state = new WalkState { Frame = frame, Layer = SortingLayerId, Order = SortingOrder, Alpha = 1f };
         Visit(GameObject, rt, toScreen, r.Size, ref state, true);
     }
+
+    // A camera drawing on its own sees the canvases placed in front of it; overlay canvases belong to the screen.
+    bool SeenBy(Camera camera) =>
+        RenderMode != RenderMode.ScreenSpaceOverlay && ReferenceEquals(WorldCamera, camera)
+        && (camera.CullingMask & (1 << (GameObject.Layer & 31))) != 0;
 
     struct WalkState
     {

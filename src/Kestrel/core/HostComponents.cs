@@ -22,6 +22,16 @@ public static class HostComponents
         ComponentRegistry.Register<CameraResizer>(nameof(CameraResizer), CameraResizer.SetField);
         ComponentRegistry.Register<ScrollViewHandler>(nameof(ScrollViewHandler), ScrollViewHandler.SetField);
         ComponentRegistry.Register<ScrollViewHandlerItem>(nameof(ScrollViewHandlerItem));
+        ComponentRegistry.Register<UIDepth>(nameof(UIDepth), static (c, f, v) => f switch
+        {
+            nameof(UIDepth.order) => Set(ref c.order, v.GetInt32()),
+            nameof(UIDepth.isUI) => Set(ref c.isUI, v.GetBoolean()),
+            nameof(UIDepth.needPassTexcoord1) => Set(ref c.needPassTexcoord1, v.GetBoolean()),
+            _ => false,
+        });
+        ComponentRegistry.Register<KZ_BlurScreen>(nameof(KZ_BlurScreen));
+        ComponentRegistry.Register<KZ_RelativeOrderController>(nameof(KZ_RelativeOrderController));
+        ComponentRegistry.Register<SpriteOrderUtil>(nameof(SpriteOrderUtil), static (c, f, v) => f == nameof(SpriteOrderUtil.orderOffset) && Set(ref c.orderOffset, v.GetInt32()));
         ComponentRegistry.Register<EventTriggerListener>(nameof(EventTriggerListener), static (c, f, v) => f == nameof(EventTriggerListener.intervalTime) && Set(ref c.intervalTime, v.GetSingle()));
         ComponentRegistry.Register<DropDownSimple>(nameof(DropDownSimple));
         ComponentRegistry.Register<DropDownRef>(nameof(DropDownRef));

@@ -31,6 +31,8 @@ public sealed class LuaHelperBadInputTests : BehaviourHost
             globals["label"] = Control<Text>("Label");
             globals["scaler"] = Control<CanvasScaler>("Scaler");
             globals["canvas"] = Canvas;
+            globals["img"] = Control<Image>("Picture");
+            globals["mat"] = new Material(new Shader("Test/Plain", null, null));
         }
         Assert.NotNull(Lua.DoString("H = Kestrel.LuaHelper; called = false; function f() called = true end"));
     }
@@ -97,6 +99,34 @@ public sealed class LuaHelperBadInputTests : BehaviourHost
         { "H.RebuildLayout(nil)", "r == nil" }, { "H.RebuildLayout({})", "r == nil" }, { "H.RebuildLayout(dead)", "r == nil" },
         { "H.SetUIByWorldPos(nil, 0, 0, 0, label)", "r == nil" }, { "H.SetUIByWorldPos(canvas, 'a', 0, 0, label)", "r == nil" }, { "H.SetUIByWorldPos(canvas, 0, 0, 0, nil)", "r == nil" }, { "H.SetUIByWorldPos(dead, 0, 0, 0, label)", "r == nil" },
         { "H.SetCanvasScaler(nil, 2)", "r == nil" }, { "H.SetCanvasScaler(go, 2)", "r == nil" }, { "H.SetCanvasScaler(dead, 2)", "r == nil" }, { "H.SetCanvasScaler(scaler, 'x')", "r == nil" },
+        // Rendering, sorting order, blur and capture
+        { "H.SetObjectGray(nil, 1)", "r == nil" }, { "H.SetObjectGray(go, 'x')", "r == nil" }, { "H.SetObjectGray(dead, 1)", "r == nil" },
+        { "H.SetSpritesGray(nil, 1)", "r == nil" }, { "H.SetSpritesGray({}, 1)", "r == nil" }, { "H.SetSpritesGray(dead, 0)", "r == nil" },
+        { "H.MakeMaskableForSprites(nil)", "#r == 0" }, { "H.MakeMaskableForSprites(go, 5)", "#r == 0" }, { "H.MakeMaskableForSprites(dead)", "#r == 0" },
+        { "H.MakeMaskableForParticles(nil)", "#r == 0" }, { "H.MakeMaskableForParticles('x')", "#r == 0" }, { "H.MakeMaskableForParticles(dead)", "#r == 0" },
+        { "H.ReplaceShader(nil, 'Test/Plain')", "#r == 0" }, { "H.ReplaceShader(go, nil)", "#r == 0" }, { "H.ReplaceShader(dead, 'x')", "#r == 0" }, { "H.ReplaceShader(go, 'No/Such')", "#r == 0" },
+        { "H.ReplaceShaderForUI(nil, 'x')", "#r == 0" }, { "H.ReplaceShaderForUI(img, {})", "#r == 0" }, { "H.ReplaceShaderForUI(dead, 'x')", "#r == 0" }, { "H.ReplaceShaderForUI(img, 'No/Such')", "#r == 0" },
+        { "H.MatDoProperty(nil, '_X', 0, 1, 1)", "r == nil" }, { "H.MatDoProperty({}, '_X', 0, 1, 1)", "r == nil" }, { "H.MatDoProperty(dead, '_X', 0, 1, 1)", "r == nil" },
+        { "H.MatDoProperty(mat, nil, 0, 1, 1)", "r == nil" }, { "H.MatDoProperty(mat, '_X', 'a', 1, 1)", "r == nil" },
+        { "H.RemoveAlphaTexture(nil)", "r == nil" }, { "H.RemoveAlphaTexture(go)", "r == nil" }, { "H.RemoveAlphaTexture(dead)", "r == nil" },
+        { "H.WarmUpSVC(nil)", "r == nil" }, { "H.WarmUpSVC({})", "r == nil" }, { "H.WarmUpSVC(dead)", "r == nil" },
+        { "H.GetRenders(nil, 1)", "r == nil" }, { "H.GetRenders(go, 'x')", "r == nil" }, { "H.GetRenders(dead, 1)", "r == nil" },
+        { "H.SetObjInUILayer(nil)", "r == nil" }, { "H.SetObjInUILayer({})", "r == nil" }, { "H.SetObjInUILayer(dead)", "r == nil" },
+        { "H.SetObjLayerHierarchy(nil, 'UI')", "r == nil" }, { "H.SetObjLayerHierarchy(go, nil)", "r == nil and go.Layer == 0" }, { "H.SetObjLayerHierarchy(dead, 'UI')", "r == nil" },
+        { "H.GetUIOrder(nil)", "r == 0" }, { "H.GetUIOrder({})", "r == 0" }, { "H.GetUIOrder(dead)", "r == 0" },
+        { "H.GetUIOrderInParent(nil)", "r == 0" }, { "H.GetUIOrderInParent(5)", "r == 0" }, { "H.GetUIOrderInParent(dead)", "r == 0" },
+        { "H.SetUIOrder(nil, 1)", "r == nil" }, { "H.SetUIOrder(go, 'x')", "r == nil" }, { "H.SetUIOrder(dead, 1)", "r == nil" },
+        { "H.SetObjUIOrder(nil, 1)", "r == nil" }, { "H.SetObjUIOrder(go, {})", "r == nil and go.Layer == 0" }, { "H.SetObjUIOrder(dead, 1)", "r == nil" },
+        { "H.RefreshRelativeOrder(nil, 1)", "r == nil" }, { "H.RefreshRelativeOrder(go, 'x')", "r == nil" }, { "H.RefreshRelativeOrder(dead, 1)", "r == nil" },
+        { "H.StartGradualBlur('', nil, f, 0.6, 3, 2, 1, 1, 1, 1, 1)", "r == nil" }, { "H.StartGradualBlur('', dead, f, 0.6, 3, 2, 1, 1, 1, 1, 1)", "r == nil" },
+        { "H.StartGradualBlur(nil, img, f, 0.6, 3, 2, 1, 1, 1, 1, 1)", "r == nil" }, { "H.StartGradualBlur('', img, {}, 0.6, 3, 2, 1, 1, 1, 1, 1)", "r == nil" },
+        { "H.StartGradualBlur('', img, f, 'x', 3, 2, 1, 1, 1, 1, 1)", "r == nil" }, { "H.StartGradualBlur('', img, f, 0.6, 3, 2, 1, 1, 1, 'w', 1)", "r == nil" },
+        { "H.StartGradualBlur('', img, f, 0.6, 3, 2, 1, 1, 1, 1, 1)", "r == nil" },
+        { "H.StartGradualBlurWithBlurMask(nil, f, 0.6, 3, 2, 1, 1, 1, 1, 1)", "r == nil" }, { "H.StartGradualBlurWithBlurMask(dead, f, 0.6, 3, 2, 1, 1, 1, 1, 1)", "r == nil" },
+        { "H.StartGradualBlurWithBlurMask(go, 5, 0.6, 3, 2, 1, 1, 1, 1, 1)", "r == nil and go.Transform.ChildCount == 0" }, { "H.StartGradualBlurWithBlurMask(go, f, 0.6, 1.5, 2, 1, 1, 1, 1, 1)", "r == nil" },
+        { "H.ShowColorMask(nil, 0, 0, 0, 1)", "r == nil" }, { "H.ShowColorMask(dead, 0, 0, 0, 1)", "r == nil" }, { "H.ShowColorMask(go, 'r', 0, 0, 1)", "r == nil and go.Transform.ChildCount == 0" },
+        { "H.StopGradualBlur()", "r == nil" },
+        { "H.CaptureCamera(nil)", "r == nil" }, { "H.CaptureCamera(go)", "r == nil" }, { "H.CaptureCamera(dead)", "r == nil" },
         { "H.CallCSLite('SetRawImage', nil, {})", "r == ''" }, { "H.CallCSLite('SetRawImage', nil, { dead, 'ui', 'Icon', go })", "r == ''" }, { "H.CallCSLite('SetRawImage', nil, { 'Live', 'ui', 'Icon', go })", "r == ''" },
     };
 
