@@ -16,7 +16,10 @@ public sealed class BuildStampTests : IDisposable
         File.Copy(CliProcess.Script, Path.Combine(m_root, "kestrel"));
         Write("src/Kestrel.Cli/Kestrel.Cli.csproj", """
             <Project Sdk="Microsoft.NET.Sdk">
-              <PropertyGroup><OutputType>Exe</OutputType><TargetFramework>net10.0</TargetFramework></PropertyGroup>
+              <PropertyGroup>
+                <OutputType>Exe</OutputType><TargetFramework>net10.0</TargetFramework>
+                <PublishDir>$(MSBuildProjectDirectory)/bin/$(Configuration)/publish/</PublishDir>
+              </PropertyGroup>
             </Project>
             """);
         Write("src/Kestrel.Cli/Program.cs", "System.Console.WriteLine(\"ran \" + string.Join(' ', args));\n");
@@ -53,7 +56,7 @@ public sealed class BuildStampTests : IDisposable
             ("an edited project file", () => Append("src/Kestrel.Cli/Kestrel.Cli.csproj", "<!-- edited -->\n"), true),
             ("an added build setting at the root", () => Write("Directory.Build.props", "<Project />\n"), true),
             ("an edited script", () => Append("kestrel", "# edited\n"), true),
-            ("a removed output", () => Directory.Delete(Path.Combine(m_root, "src/Kestrel.Cli/bin"), true), true),
+            ("a removed output", () => Directory.Delete(Path.Combine(m_root, "src/Kestrel.Cli/bin/Release/publish"), true), true),
         };
         foreach (var (change, make, builds) in steps)
         {
