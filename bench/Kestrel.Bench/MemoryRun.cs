@@ -38,25 +38,51 @@ static class MemoryRun
     {
         var package = Path.Combine(AppContext.BaseDirectory, "package");
         if (!Directory.Exists(package)) package = FindShippedPackage();
+        // A start as every one after the first: the face is extracted from Debian's collection (a 20 MB read) by a
+        // first run in a process of its own, and the measured run reads the extracted face as `kestrel run` then does.
+        var given = Environment.GetEnvironmentVariable("BENCH_DATA");
+        if (string.IsNullOrEmpty(given)) return RunTwice();
+        var data = Path.GetFullPath(given);
+        using var host = new MemoryHost(new EngineOptions { PersistentDataPath = data, PackagePath = package, Clock = new RealClock() });
+        if (!HostBoot.Start(host)) { Console.Error.WriteLine("memory: the first scene did not load"); return 1; }
+        host.Run(Frames + 1);
+        if (host.Report == null) { Console.Error.WriteLine("memory: the window closed early"); return 1; }
+        Console.Write(host.Report);
+        host.Dispose();
+        var (bareRss, bareHwm) = BareWindowMemory();
+        double ratio = host.Hwm / bareHwm;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bare_raylib vmrss_mb={bareRss:F1} vmhwm_mb={bareHwm:F1}; ratio vmhwm={ratio:F2} (target <= {TargetRatio}) {(ratio <= TargetRatio ? "OK" : "OVER")}"));
+        return 0;
+    }
+
+    static int RunTwice()
+    {
         var data = Directory.CreateTempSubdirectory("kestrel-memory-").FullName;
         try
         {
-            using var host = new MemoryHost(new EngineOptions { PersistentDataPath = data, PackagePath = package, Clock = new RealClock() });
-            if (!HostBoot.Start(host)) { Console.Error.WriteLine("memory: the first scene did not load"); return 1; }
-            host.Run(Frames + 1);
-            if (host.Report == null) { Console.Error.WriteLine("memory: the window closed early"); return 1; }
-            Console.Write(host.Report);
-            host.Dispose();
-            var (bareRss, bareHwm) = BareWindowMemory();
-            double ours = host.Hwm;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bare_raylib vmrss_mb={bareRss:F1} vmhwm_mb={bareHwm:F1}; ratio vmhwm={ours / bareHwm:F2} (target <= {TargetRatio}) {(ours / bareHwm <= TargetRatio ? "OK" : "OVER")}"));
-            return 0;
+            var warm = Self(data);
+            if (warm.Code != 0) { Console.Error.Write(warm.Output); return warm.Code; }
+            var measured = Self(data);
+            Console.Write(measured.Output);
+            return measured.Code;
         }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    static (int Code, string Output) Self(string data)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(typeof(MemoryRun).Assembly.Location);
+        info.ArgumentList.Add("memory");
+        info.Environment["BENCH_DATA"] = data;
+        using var run = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("the memory run did not start");
+        var output = run.StandardOutput.ReadToEnd();
+        run.WaitForExit();
+        return (run.ExitCode, output);
     }
 
     static string FindShippedPackage()
