@@ -52,7 +52,7 @@ static class MemoryRun
         var (bareRss, bareHwm) = BareWindowMemory();
         double ratio = host.Hwm / bareHwm;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bare_raylib vmrss_mb={bareRss:F1} vmhwm_mb={bareHwm:F1}; ratio vmhwm={ratio:F2} (target <= {TargetRatio}) {(ratio <= TargetRatio ? "OK" : "OVER")}"));
+            $"bare_raylib vmrss_mb={bareRss:F1} vmhwm_mb={bareHwm:F1}\nratio memory/bare_raylib={ratio:F2} (target <= {TargetRatio}) {(ratio <= TargetRatio ? "OK" : "OVER")}"));
         return 0;
     }
 
