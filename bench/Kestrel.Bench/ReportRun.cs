@@ -58,7 +58,7 @@ static partial class ReportRun
     /// <summary>Runs one step to its end, showing its error output as progress and keeping its standard output.</summary>
     static (int, string) RunStep(Step step, string? display)
     {
-        var info = new ProcessStartInfo(step.Command[0]) { RedirectStandardOutput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(step.Command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in step.Command[1..]) info.ArgumentList.Add(a);
         if (display != null) info.Environment["DISPLAY"] = display;
         var output = new StringBuilder();
@@ -71,9 +71,21 @@ static partial class ReportRun
             if (e.Data.StartsWith("// Benchmark:", StringComparison.Ordinal) || e.Data.StartsWith("// ** Remained", StringComparison.Ordinal))
                 Console.Error.WriteLine("report:   " + e.Data[3..]);
         };
+        // The modes' own progress lines go on to the terminal; the rest of the error output (the window and sound
+        // libraries' chatter) is kept for the report of a step that failed.
+        var errors = new StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            if (ProgressLine().IsMatch(e.Data)) Console.Error.WriteLine("report:   " + e.Data);
+            else lock (errors) errors.AppendLine(e.Data);
+        };
         process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         process.WaitForExit();
-        lock (output) return (process.ExitCode, output.ToString());
+        lock (output)
+            lock (errors)
+                return (process.ExitCode, process.ExitCode == 0 ? output.ToString() : output + "\n" + errors);
     }
 
     sealed record Result(string Type, string Method, string Parameters, string Category, bool Baseline, double Median, double Min, double Max, double? Allocated);
@@ -246,6 +258,9 @@ static partial class ReportRun
 
     [GeneratedRegex(@"(?<what>[\w/]+)=(?<ratio>[0-9.]+) \(target <= (?<target>[0-9.]+)\)")]
     private static partial Regex RatioLine();
+
+    [GeneratedRegex(@"^(startup|memory|run\.sh|kestrel): ")]
+    private static partial Regex ProgressLine();
 
     [GeneratedRegex(@"^[A-Za-z]+=([0-9]+)$")]
     private static partial Regex SizeParameter();

@@ -34,14 +34,13 @@ static partial class StartupRun
             };
             for (int round = 0; round <= rounds; round++)
             {
-                Console.Error.Write(round == 0 ? "startup: warming up" : $"\rstartup: round {round}/{rounds}   ");
+                Console.Error.WriteLine(round == 0 ? "startup: warming up" : $"startup: round {round}/{rounds}");
                 foreach (var (sample, command) in cases)
                 {
                     double ms = TimeToFirstFrame(command);
                     if (round > 0) sample.Add(ms);
                 }
             }
-            Console.Error.WriteLine();
             var (bare, love, script, host) = (cases[0].Sample, cases[1].Sample, cases[2].Sample, cases[3].Sample);
             foreach (var (s, _) in cases) report.WriteLine(s);
             double hostRatio = host.Median / bare.Median, scriptRatio = script.Median / love.Median;
