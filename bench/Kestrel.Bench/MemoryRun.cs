@@ -79,6 +79,8 @@ static class MemoryRun
         info.ArgumentList.Add(typeof(MemoryRun).Assembly.Location);
         info.ArgumentList.Add("memory");
         info.Environment["BENCH_DATA"] = data;
+        // As the launcher starts `run` (see the ./kestrel script).
+        info.Environment["DOTNET_GCgen0size"] = Environment.GetEnvironmentVariable("DOTNET_GCgen0size") ?? "0x200000";
         using var run = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("the memory run did not start");
         var output = run.StandardOutput.ReadToEnd();
         run.WaitForExit();
