@@ -26,7 +26,7 @@ public class BenchCounter
 /// LuaToInstance: a Lua loop of <see cref="Loop"/> calls of a bound method against a hand-written C function
 /// and against NLua's reflection binding of the same class, so the figures are the cost of one call from a script.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[Config(typeof(SettledConfig))]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 [MemoryDiagnoser]

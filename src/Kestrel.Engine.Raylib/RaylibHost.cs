@@ -12,7 +12,7 @@ namespace Kestrel.Engine.Raylib;
 /// </summary>
 public class RaylibHost(EngineOptions options, string title = "Kestrel") : EngineHost(options)
 {
-    bool m_windowOpen, m_drawing;
+    bool m_windowOpen, m_drawing, m_presented;
     int m_appliedFrameRate;
     RaylibRenderBackend? m_backend;
     RaylibTextDrawer? m_text;
@@ -85,6 +85,10 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
         if (!m_drawing) return;
         m_drawing = false;
         RL.EndDrawing();
+        if (m_presented) return;
+        // Marks when the window first shows something: what start-up time is measured to.
+        m_presented = true;
+        Log.Info("first frame presented");
     }
 
     unsafe void OpenWindow()
@@ -93,14 +97,17 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetTraceLogCallback(&OnTraceLog);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The face (some 16 MB) is read while the window and its GL context come up; only its glyphs need the context.
+        var font = DefaultFont == null ? Task.Run(() => DefaultFonts.Load(Options.PersistentDataPath, Log)) : null;
         RL.InitWindow(Options.ScreenWidth, Options.ScreenHeight, Title);
         if (!RL.IsWindowReady())
         {
+            font?.Wait();
             RL.CloseWindow();
             throw new InvalidOperationException("the window could not be opened; see the log for the window library's errors");
         }
         m_windowOpen = true;
-        DefaultFont ??= DefaultFonts.Load(Options.PersistentDataPath, Log);
+        if (font != null) DefaultFont = font.GetAwaiter().GetResult();
         m_text = new RaylibTextDrawer(Log);
         Renderer = m_backend = new RaylibRenderBackend(m_text, Log, Shaders);
         // Exit belongs to the host's quit path, not to a key.

@@ -35,6 +35,14 @@ sealed class CliProcess : IDisposable
     public static CliProcess StartInOwnGroup(IDictionary<string, string?>? env, bool throughScript, params string[] args) =>
         Launch(env, ["setsid", "env", "--default-signal=INT,TERM", .. throughScript ? new[] { Script } : ["dotnet", CliDll], .. args]);
 
+    /// <summary>Runs a copy of the ./kestrel script (or the script itself) to its end.</summary>
+    public static CliProcess RunScript(string script, IDictionary<string, string?>? env, params string[] args)
+    {
+        var p = Launch(env, [script, .. args]);
+        p.WaitForExit();
+        return p;
+    }
+
     static CliProcess Launch(IDictionary<string, string?>? env, string[] command)
     {
         var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -135,7 +143,7 @@ sealed class CliProcess : IDisposable
     public static string BenchSources => Path.Combine(RepositoryRoot, "bench", "Kestrel.Bench");
 
     /// <summary>The ./kestrel script, which builds (a no-op when the build is current) and then runs the command.</summary>
-    static string Script => Path.Combine(RepositoryRoot, "kestrel");
+    public static string Script => Path.Combine(RepositoryRoot, "kestrel");
 
     public static string RepositoryRoot
     {
