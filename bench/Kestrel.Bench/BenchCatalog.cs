@@ -31,7 +31,7 @@ static partial class BenchCatalog
     {
         int width = Width();
         output.WriteLine("usage: ./kestrel bench [--filter '*Name*'] [BenchmarkDotNet options]");
-        output.WriteLine("       ./kestrel bench sprites | labels | memory   (the windowed runs, on their own)");
+        output.WriteLine("       ./kestrel bench sprites | labels | memory | startup   (the windowed runs, on their own)");
         output.WriteLine();
         output.WriteLine("Benchmarks and their targets (ratios against a baseline in the same run):");
         foreach (var e in Read())
