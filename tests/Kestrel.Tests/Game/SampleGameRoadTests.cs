@@ -26,19 +26,20 @@ public sealed class SampleGameRoadTests : SampleGameWindow
 
     static bool Updating => Environment.GetEnvironmentVariable(UpdateVariable) == "1";
 
-    static string ScreensFolder()
+    static string RepoFile(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.slnx"))) return Path.Combine(dir.FullName, "docs", "screens");
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.slnx"))) return Path.Combine(dir.FullName, relative);
         throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
     }
 
-    static string ScreenFile(string stage) => Path.Combine(ScreensFolder(), $"{Array.IndexOf(Stages, stage) + 1:D2}-{stage}.png");
+    static string ScreenName(string stage) => $"docs/screens/{Array.IndexOf(Stages, stage) + 1:D2}-{stage}.png";
 
     static bool Blue(int r, int g, int b) => b > 130 && r < 90 && g < 120;
     static bool Orange(int r, int g, int b) => r > 190 && g > 80 && g < 140 && b < 70;
     static bool Teal(int r, int g, int b) => b > 150 && g > 130 && r < 90;
     static bool Gold(int r, int g, int b) => r > 200 && g > 140 && b < 90;
+    static bool ButtonGreen(int r, int g, int b) => g > 110 && g > r + 50 && g > b + 30;
 
     [Fact]
     public async Task The_road_from_login_through_a_won_and_a_lost_match_and_two_boots_to_the_demo_update()
@@ -68,8 +69,7 @@ public sealed class SampleGameRoadTests : SampleGameWindow
                 WaitFor(() => OnMain(host, () => Page("LoginPage/Name")!.GameObject.GetComponent<InputField>()!.Text) == "ada", "the name in the field");
                 Press("LoginPage/Login");
                 WaitFor(() => Logged("logged in as ada (player ") && Count("page shown: LobbyPage") == 1, "the login and the lobby");
-                WaitFor(() => OnMain(host, () => Shown("LobbyPage/Play")), "the lobby's buttons");
-                Keep("lobby", Shot());
+                Keep("lobby", CheckRegions(host, window, "the lobby's green button", ("LobbyPage/Play", ButtonGreen, 0.6)));
 
                 // A won match, then a lost one: the server's seed goes up by one per match.
                 foreach (var (seed, result, look) in new[] { (WonSeed, "WON", "won"), (WonSeed + 1, "LOST", "lost") })
@@ -116,26 +116,15 @@ public sealed class SampleGameRoadTests : SampleGameWindow
         Assert.Equal(new[] { "common.nimbo3d", "lua/lua_game.nimbo3d" }, fetched);
 
         foreach (var (stage, shot, (x, y, w, h)) in shots)
-            if (Updating) PngFile.Write(ScreenFile(stage), shot, x, y, w, h);
+            if (Updating) PngFile.Write(RepoFile(ScreenName(stage)), shot, x, y, w, h);
         Assert.Equal(Stages, shots.Select(s => s.Stage).ToArray());
-        var missing = Stages.Where(s => !File.Exists(ScreenFile(s))).ToArray();
+        var missing = Stages.Where(s => !File.Exists(RepoFile(ScreenName(s)))).ToArray();
         Assert.True(missing.Length == 0, $"docs/screens lacks {string.Join(", ", missing)}; run {UpdateVariable}=1 ./kestrel test --filter FullyQualifiedName~SampleGameRoad");
+        var readme = File.ReadAllText(RepoFile("README.md"));
+        Assert.All(Stages, s => Assert.Contains($"]({ScreenName(s)})", readme, StringComparison.Ordinal));
     }
 
     /// <summary>The login page's ribbon and emblem in the colours of the edition the game runs.</summary>
-    XwdImage CheckEdition(RaylibHost host, string window, Func<int, int, int, bool> ribbon, Func<int, int, int, bool> emblem, string what)
-    {
-        WaitFor(() => OnMain(host, () => Shown("LoginPage/Emblem") && Shown("LoginPage/Edition")), what);
-        var band = ScreenRect(host, "LoginPage/Edition");
-        var badge = ScreenRect(host, "LoginPage/Emblem");
-        return WaitForScreen(window, (shot, ox, oy) =>
-        {
-            int bandArea = (int)band.Width * (int)band.Height, badgeArea = (int)badge.Width * (int)badge.Height;
-            int inBand = CountPixels(shot, ox + (int)band.X, oy + (int)band.Y, (int)band.Width, (int)band.Height, (r, g, b) => ribbon(r, g, b));
-            int inBadge = CountPixels(shot, ox + (int)badge.X, oy + (int)badge.Y, (int)badge.Width, (int)badge.Height, (r, g, b) => emblem(r, g, b));
-            return inBand < bandArea * 6 / 10 ? $"ribbon: {inBand} of {bandArea} pixels"
-                : inBadge < badgeArea * 4 / 10 ? $"emblem: {inBadge} of {badgeArea} pixels"
-                : null;
-        }, what);
-    }
+    XwdImage CheckEdition(RaylibHost host, string window, Func<int, int, int, bool> ribbon, Func<int, int, int, bool> emblem, string what) =>
+        CheckRegions(host, window, what, ("LoginPage/Edition", ribbon, 0.6), ("LoginPage/Emblem", emblem, 0.4));
 }

@@ -75,6 +75,23 @@ public abstract class SampleGameWindow : WindowTest
         return passed!;
     }
 
+    /// <summary>Each object, once shown, covers at least that part of its rectangle with pixels that match.</summary>
+    protected XwdImage CheckRegions(RaylibHost host, string window, string what, params (string Path, Func<int, int, int, bool> Match, double Part)[] regions)
+    {
+        WaitFor(() => OnMain(host, () => regions.All(r => Shown(r.Path))), what);
+        var rects = regions.Select(r => (r.Path, r.Match, r.Part, Rect: ScreenRect(host, r.Path))).ToArray();
+        return WaitForScreen(window, (shot, ox, oy) =>
+        {
+            foreach (var (path, match, part, r) in rects)
+            {
+                int area = (int)r.Width * (int)r.Height;
+                int seen = CountPixels(shot, ox + (int)r.X, oy + (int)r.Y, (int)r.Width, (int)r.Height, match);
+                if (seen < area * part) return $"{path}: {seen} of {area} pixels";
+            }
+            return null;
+        }, what);
+    }
+
     /// <summary>The board is green, with two black and two white pieces in the middle.</summary>
     protected XwdImage CheckOpening(RaylibHost host, string window)
     {
