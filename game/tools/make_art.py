@@ -33,6 +33,21 @@ def disc(size, ring=0.0):
     return pixel
 
 
+def emblem(size, colour, points):
+    """A flower of that many petals in one colour (0: a plain disc), with a soft edge."""
+    c = size / 2
+    def pixel(x, y):
+        dx, dy = x + 0.5 - c, y + 0.5 - c
+        d = math.hypot(dx, dy)
+        r = c - 1
+        if points:
+            # The outline swings between the outer radius and half of it once per petal.
+            a = math.atan2(dy, dx) * points / 2
+            r *= 0.5 + 0.5 * abs(math.cos(a)) ** 0.6
+        return colour + (int(255 * max(0.0, min(1.0, r - d + 0.5))),)
+    return pixel
+
+
 def wav(path, seconds, sample):
     n = int(RATE * seconds)
     with wave.open(path, "wb") as w:
@@ -58,6 +73,10 @@ def notes(seq, step, volume=0.35):
 
 png(os.path.join(ART, "common", "disc.png"), 64, 64, disc(64))
 png(os.path.join(ART, "common", "ring.png"), 64, 64, disc(64, ring=0.22))
+# The login page's emblem: a teal disc, and the gold flower that the demo update ships in its place.
+png(os.path.join(ART, "common", "emblem.png"), 96, 96, emblem(96, (40, 170, 190), 0))
+os.makedirs(os.path.join(HERE, "..", "demo-update", "art", "common"), exist_ok=True)
+png(os.path.join(HERE, "..", "demo-update", "art", "common", "emblem.png"), 96, 96, emblem(96, (240, 185, 40), 5))
 
 wav(os.path.join(ART, "sound", "click.wav"), 0.06, lambda t: tone(1200, t, 0.06, 0.3))
 wav(os.path.join(ART, "sound", "place.wav"), 0.12, lambda t: tone(180, t, 0.12, 0.6) + tone(90, t, 0.12, 0.3))

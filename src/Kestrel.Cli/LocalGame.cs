@@ -15,6 +15,9 @@ namespace Kestrel.Cli;
 public sealed class LocalGame : IAsyncDisposable
 {
     public const string Version = "1.0.0.1";
+
+    /// <summary>The version of the game with its demo-update folder laid over it.</summary>
+    public const string DemoVersion = "1.0.0.2";
     const string StampFile = "sources.md5";
 
     readonly StaticServer m_server;
@@ -22,13 +25,13 @@ public sealed class LocalGame : IAsyncDisposable
     readonly string m_gameDir, m_cacheDir;
     readonly string? m_hostPackage;
 
-    LocalGame(string gameDir, string cacheDir, string? hostPackage, string outDir, StaticServer server, GameServer game)
+    LocalGame(string gameDir, string cacheDir, string? hostPackage, string outDir, string wwwDir, StaticServer server, GameServer game)
     {
         m_gameDir = gameDir;
         m_cacheDir = cacheDir;
         m_hostPackage = hostPackage;
         PackageDir = Path.Combine(outDir, "package");
-        WwwDir = Path.Combine(outDir, "www");
+        WwwDir = wwwDir;
         m_server = server;
         m_game = game;
     }
@@ -46,14 +49,29 @@ public sealed class LocalGame : IAsyncDisposable
     /// <summary>The game's name: its folder's, which keys its data and pack cache so games never share them.</summary>
     public static string NameOf(string gameDir) => Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameDir)));
 
-    public static async Task<LocalGame> StartAsync(string gameDir, string cacheDir, string? hostPackage, Action<string> log)
+    /// <param name="demoUpdate">
+    /// Serve the second version (the game's demo-update folder laid over it, as <see cref="DemoVersion"/>) to the
+    /// first version's package, so that the boot downloads just the files it changes.
+    /// </param>
+    public static async Task<LocalGame> StartAsync(string gameDir, string cacheDir, string? hostPackage, Action<string> log, bool demoUpdate = false)
     {
         var outDir = PackIfChanged(gameDir, cacheDir, hostPackage, log);
-        var server = await StaticServer.StartAsync(Path.Combine(outDir, "www"), 0, null, log).ConfigureAwait(false);
+        var wwwDir = Path.Combine(demoUpdate ? PackDemo(gameDir, cacheDir, hostPackage, log) : outDir, "www");
+        var server = await StaticServer.StartAsync(wwwDir, 0, null, log).ConfigureAwait(false);
         var game = new GameServer();
         server.GameServerAddress = game.Start(IPAddress.Loopback).ToString();
-        log($"serving {Path.Combine(outDir, "www")} at {server.BaseUrl}; game server at {server.GameServerAddress}");
-        return new LocalGame(gameDir, cacheDir, hostPackage, outDir, server, game);
+        log($"serving {wwwDir} at {server.BaseUrl}; game server at {server.GameServerAddress}");
+        return new LocalGame(gameDir, cacheDir, hostPackage, outDir, wwwDir, server, game);
+    }
+
+    static string PackDemo(string gameDir, string cacheDir, string? hostPackage, Action<string> log)
+    {
+        var overlay = Path.Combine(gameDir, GameOverlay.DemoFolder);
+        if (!Directory.Exists(overlay))
+            throw new PackException($"{Path.GetFullPath(overlay)}: missing; --demo-update serves the game with the files of this folder in place of its own");
+        var composed = Path.Combine(cacheDir, "demo-src");
+        GameOverlay.Compose(gameDir, overlay, composed);
+        return PackIfChanged(composed, Path.Combine(cacheDir, "demo"), hostPackage, log, DemoVersion);
     }
 
     /// <summary>
@@ -75,16 +93,16 @@ public sealed class LocalGame : IAsyncDisposable
             .Order(StringComparer.Ordinal).Select(f => f + "\n" + File.ReadAllText(f)).ToList();
 
     /// <summary>Packs into cacheDir/out unless the stamp there matches the sources; gives the output folder.</summary>
-    public static string PackIfChanged(string gameDir, string cacheDir, string? hostPackage, Action<string> log)
+    public static string PackIfChanged(string gameDir, string cacheDir, string? hostPackage, Action<string> log, string version = Version)
     {
         var outDir = Path.Combine(cacheDir, "out");
         var stamp = Path.Combine(cacheDir, StampFile);
-        var digest = SourceDigest(gameDir, hostPackage);
+        var digest = version + "\n" + SourceDigest(gameDir, hostPackage);
         if (File.Exists(stamp) && File.ReadAllText(stamp) == digest && Directory.Exists(Path.Combine(outDir, "package")))
             return outDir;
         log($"packing {gameDir}");
         Directory.CreateDirectory(cacheDir);
-        Packer.Pack(new PackOptions { GameDir = gameDir, OutDir = outDir, Version = Version, BasePackage = hostPackage });
+        Packer.Pack(new PackOptions { GameDir = gameDir, OutDir = outDir, Version = version, BasePackage = hostPackage });
         File.WriteAllText(stamp, digest);
         return outDir;
     }

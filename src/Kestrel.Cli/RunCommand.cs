@@ -45,6 +45,10 @@ public sealed class RunCommand : Command<RunCommand.Settings>
         [Description("With --game: a saved change in the game folder is packed again and the running game reloads it (logout and second boot).")]
         public bool Watch { get; init; }
 
+        [CommandOption("--demo-update")]
+        [Description("Serve the game's second version (its demo-update/ folder laid over it, a changed script and image) to the first version's package: the boot downloads only the files it changes.")]
+        public bool DemoUpdate { get; init; }
+
         [CommandOption("--sdk-message <OBJECT/METHOD/TEXT>")]
         [Description("Deliver a message of the Android SDK to a scene object once it exists (repeatable), e.g. GlobalScripts/_GetCurLang/en-US.")]
         public string[] SdkMessages { get; init; } = [];
@@ -57,6 +61,10 @@ public sealed class RunCommand : Command<RunCommand.Settings>
                 ? ValidationResult.Error($"--server '{Server}' is not an http(s) URL")
             : NoServer && (Server != null || Game != null) ? ValidationResult.Error("--no-server cannot go with --server or --game")
             : Watch && Game == null ? ValidationResult.Error("--watch needs --game DIR, the folder it watches")
+            : DemoUpdate && (Server != null || Package != null || NoServer)
+                ? ValidationResult.Error("--demo-update serves the game's own second version; leave out --server, --package and --no-server")
+            : DemoUpdate && Game == null ? ValidationResult.Error("--demo-update needs --game DIR, the game whose demo-update/ folder it serves")
+            : DemoUpdate && Watch ? ValidationResult.Error("--demo-update serves a fixed second version; leave out --watch")
             : Watch && Server != null ? ValidationResult.Error("--watch reloads from the game's own server; leave out --server")
             : Game != null && Package != null ? ValidationResult.Error("--game packs its own package; leave out --package")
             : Headless && Frames == 0 ? ValidationResult.Error("--headless needs --frames N, or it would never stop")
@@ -81,7 +89,7 @@ public sealed class RunCommand : Command<RunCommand.Settings>
                 var cache = Path.Combine(DataFolders.DefaultCachePath(), "pack", LocalGame.NameOf(settings.Game));
                 try
                 {
-                    local = LocalGame.StartAsync(settings.Game, cache, hostPackage, Console.WriteLine).GetAwaiter().GetResult();
+                    local = LocalGame.StartAsync(settings.Game, cache, hostPackage, Console.WriteLine, settings.DemoUpdate).GetAwaiter().GetResult();
                 }
                 catch (PackException e)
                 {

@@ -79,6 +79,26 @@ public sealed class RunCommandTests : IDisposable
     }
 
     [Fact]
+    public void Demo_update_serves_the_second_version_and_the_boot_downloads_only_the_files_it_changes()
+    {
+        var game = Path.Combine(CliProcess.RepositoryRoot, "game");
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = Path.Combine(m_data, "cache") };
+        using var run = CliProcess.Start(env, "run", "--headless", "--frames", "100000", "--data", Path.Combine(m_data, "data"), "--game", game, "--demo-update");
+        run.WaitForOutput("page shown: LoginPage");
+        run.Signal(Posix.SIGTERM, toGroup: false);
+        run.WaitForExit();
+
+        var lines = Lines(run.Stdout);
+        Assert.Contains("packing " + game, lines);
+        Assert.Contains(lines, l => l.StartsWith("packing ", StringComparison.Ordinal) && l.EndsWith("demo-src", StringComparison.Ordinal));
+        var fetched = lines.Where(l => l.StartsWith("[INFO] 正在下载文件", StringComparison.Ordinal))
+            .Select(l => l[..l.IndexOf("->", StringComparison.Ordinal)].Split('?')[0]).Select(a => a[(a.IndexOf("/CN/", StringComparison.Ordinal) + 4)..])
+            .Order(StringComparer.Ordinal).ToArray();
+        Assert.True(fetched.SequenceEqual(["common.nimbo3d", "lua/lua_game.nimbo3d"]), run.Stdout);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[ERROR]", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Each_game_folder_keeps_its_data_under_its_own_name()
     {
         var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = Path.Combine(m_data, "cache"), ["XDG_DATA_HOME"] = Path.Combine(m_data, "share") };
@@ -101,6 +121,8 @@ public sealed class RunCommandTests : IDisposable
     [InlineData("--frames", "-3")]
     [InlineData("--headless", "--frames", "5", "--sdk-message", "GlobalScripts/only-two")]
     [InlineData("--headless", "--frames", "5", "--watch", "--game", ".", "--server", "http://127.0.0.1:1")]
+    [InlineData("--headless", "--frames", "5", "--demo-update")]
+    [InlineData("--headless", "--frames", "5", "--demo-update", "--watch", "--game", ".")]
     public void Bad_options_are_refused_with_a_message(params string[] options)
     {
         using var run = CliProcess.Run(null, ["run", .. options, "--data", m_data]);

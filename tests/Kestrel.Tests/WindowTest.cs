@@ -53,7 +53,7 @@ public abstract class WindowTest : IDisposable
     }
 
     /// <summary>Runs the host's frames here while a driver thread works the window; the driver quits the host when done, and its failure fails the test.</summary>
-    protected static void RunDriven(RaylibHost host, Action drive)
+    protected static void RunDriven(RaylibHost host, Action drive, int maxFrames = 4000)
     {
         Exception? failure = null;
         var driver = new Thread(() =>
@@ -64,7 +64,7 @@ public abstract class WindowTest : IDisposable
         }) { IsBackground = true };
         driver.Start();
 
-        Assert.Equal(0, host.Run(maxFrames: 4000));
+        Assert.Equal(0, host.Run(maxFrames));
         Assert.True(driver.Join(Limit), "the driver thread did not finish");
         if (failure != null) throw new Xunit.Sdk.XunitException(failure.ToString());
     }
@@ -100,12 +100,13 @@ public abstract class WindowTest : IDisposable
         XTool.Run("xdotool", "mouseup", "1");
     }
 
-    protected static void WaitFor(Func<bool> condition, string what)
+    protected static void WaitFor(Func<bool> condition, string what, TimeSpan? limit = null)
     {
         var watch = Stopwatch.StartNew();
+        var most = limit ?? Limit;
         while (!condition())
         {
-            if (watch.Elapsed > Limit) throw new TimeoutException($"waited {Limit.TotalSeconds} s for {what}");
+            if (watch.Elapsed > most) throw new TimeoutException($"waited {most.TotalSeconds} s for {what}");
             Thread.Sleep(10);
         }
     }

@@ -34,6 +34,20 @@ public sealed class SampleGameRig : IAsyncDisposable
         return new SampleGameRig(packed, www, server);
     }
 
+    /// <summary>
+    /// Packs the game with its demo-update folder laid over it as version 1.0.0.2, as `kestrel run --demo-update`
+    /// does, and serves it in place of the first version: the next boot finds it.
+    /// </summary>
+    public PackResult ServeDemoUpdate(string root)
+    {
+        var composed = Path.Combine(root, "demo-src");
+        GameOverlay.Compose(GameFolder, Path.Combine(GameFolder, GameOverlay.DemoFolder), composed);
+        var demo = GamePack.Pack(root, composed, "1.0.0.2");
+        Directory.Delete(Packed.WwwDir, recursive: true);
+        Shared.FileTree.Copy(demo.WwwDir, Packed.WwwDir);
+        return demo;
+    }
+
     /// <summary>The next boot asks this rig's version server.</summary>
     public void UseForBoot()
     {

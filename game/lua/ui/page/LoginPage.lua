@@ -2,6 +2,8 @@
 local lpeg = require "lpeg"
 local Ui = require "game/Ui"
 local Texts = require "game/Texts"
+local Assets = require "game/Assets"
+local Edition = require "game/Edition"
 
 local LoginPage = {}
 
@@ -58,6 +60,14 @@ function LoginPage.Create()
 
     Ui.Button("Login", t, Texts.Get("login"), 0, -80, 320, 90, "button", submit)
     view.status = Ui.Label("Status", t, "", 28, 0, -190, 1000, 50)
+
+    local emblem = Ui.Place("Emblem", t, -540, 260, 96, 96):AddComponent(Image)
+    emblem.Sprite, emblem.RaycastTarget = Assets.Sprite("common", "emblem.png"), false
+    local c = Edition.ribbon
+    local ribbon = Ui.Place("Edition", t, 0, -320, 1280, 80)
+    local band = ribbon:AddComponent(Image)
+    band.Color, band.RaycastTarget = Color.New(c[1], c[2], c[3], c[4]), false
+    Ui.Label("Note", ribbon.Transform, Edition.note[Texts.Language()], 28, 0, 0, 1200, 70)
     return page
 end
 
