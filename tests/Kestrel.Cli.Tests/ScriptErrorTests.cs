@@ -33,8 +33,9 @@ public sealed class ScriptErrorTests : IDisposable
 
     public static TheoryData<string, string> StartFailures => new()
     {
-        { "local broken = = 1", "Launcher.lua:{0}: unexpected symbol near '='" },
-        { "local missing = nil; missing.call()", "Launcher.lua:{0}: attempt to index a nil value (local 'missing')" },
+        // A syntax error is the packer's to refuse, before anything boots.
+        { "local broken = = 1", "/lua/Launcher.lua:{0}: unexpected symbol near '=' (a syntax error: the script does not compile)" },
+        { "local missing = nil; missing.call()", "[ERROR] Launcher.lua:{0}: attempt to index a nil value (local 'missing')" },
     };
 
     [Theory]
@@ -45,7 +46,7 @@ public sealed class ScriptErrorTests : IDisposable
         int line = LineOf(Path.Combine(Game, "lua", "Launcher.lua"), script);
         using var run = CliProcess.Run(Env(), Run("--headless", "--frames", "300"));
         Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
-        Assert.Contains("[ERROR] " + string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, line), run.Stdout, StringComparison.Ordinal);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, line), run.Stdout + run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Launcher.StartGame", run.Stdout, StringComparison.Ordinal);
     }
 
