@@ -48,6 +48,8 @@ public sealed class ScriptErrorTests : IDisposable
         Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, line), run.Stdout + run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Launcher.StartGame", run.Stdout, StringComparison.Ordinal);
+        // The script's error is the story; the stack of the host's stopped boot would bury it.
+        Assert.DoesNotContain("   at Kestrel.", run.Stdout + run.Stderr, StringComparison.Ordinal);
     }
 
     [Fact]
