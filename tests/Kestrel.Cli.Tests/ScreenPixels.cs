@@ -6,7 +6,11 @@ namespace Kestrel.Cli.Tests;
 static class ScreenPixels
 {
     /// <summary>Screenshots until every point shows the colour (the first frames may not have reached the screen), within the limit.</summary>
-    public static XwdImage WaitFor(string display, (int X, int Y)[] points, (int R, int G, int B) colour)
+    public static XwdImage WaitFor(string display, (int X, int Y)[] points, (int R, int G, int B) colour) =>
+        WaitUntil(display, image => points.All(p => Near(colour, image.GetPixel(p.X, p.Y))), TimeSpan.FromSeconds(15));
+
+    /// <summary>Screenshots until one satisfies the condition, or the limit has passed; gives the last one.</summary>
+    public static XwdImage WaitUntil(string display, Func<XwdImage, bool> condition, TimeSpan limit)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"kestrel-shot-{Guid.NewGuid():N}.xwd");
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -15,7 +19,7 @@ static class ScreenPixels
             while (true)
             {
                 var image = XwdImage.Parse(XShot(display, shot));
-                if (points.All(p => Near(colour, image.GetPixel(p.X, p.Y))) || watch.Elapsed > TimeSpan.FromSeconds(15)) return image;
+                if (condition(image) || watch.Elapsed > limit) return image;
                 Thread.Sleep(100);
             }
         }

@@ -33,8 +33,8 @@ public sealed class ScriptErrorTests : IDisposable
 
     public static TheoryData<string, string> StartFailures => new()
     {
-        // A syntax error is refused by the pack before the host starts; an error of a running script by the host.
-        { "local broken = = 1", "Launcher.lua:{0}: unexpected symbol near '='" },
+        // A syntax error is the packer's to refuse, before anything boots.
+        { "local broken = = 1", "/lua/Launcher.lua:{0}: unexpected symbol near '=' (a syntax error: the script does not compile)" },
         { "local missing = nil; missing.call()", "[ERROR] Launcher.lua:{0}: attempt to index a nil value (local 'missing')" },
     };
 
@@ -48,6 +48,8 @@ public sealed class ScriptErrorTests : IDisposable
         Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, line), run.Stdout + run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Launcher.StartGame", run.Stdout, StringComparison.Ordinal);
+        // The script's error is the story; the stack of the host's stopped boot would bury it.
+        Assert.DoesNotContain("   at Kestrel.", run.Stdout + run.Stderr, StringComparison.Ordinal);
     }
 
     [Fact]

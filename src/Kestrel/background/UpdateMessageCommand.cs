@@ -35,7 +35,7 @@ public class UpdateMessageCommand : ICommand
                 else
                 {
                     // A Lua start that fails ends here: no configuration bundles, no "StartLogin".
-                    lua?.InitStart();
+                    if (lua != null && !lua.TryInitStart()) break;
                     facade.GetManager<ConfigManager>(ManagerName.Config)?.InitStart();
                 }
                 facade.SendMessageCommand(NotiConst.START_Login);

@@ -186,8 +186,9 @@ public partial class GameManager : BaseManager
     void SendComplete()
     {
         facade.RegisterCommand<UpdateMessageCommand>(NotiConst.UPDATE_MESSAGE);
-        facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, new UpdateInfo(UpdateState.complete));
-        BootEnded();
+        // A start that throws still ends the boot, so a reload asked for meanwhile runs.
+        try { facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, new UpdateInfo(UpdateState.complete)); }
+        finally { BootEnded(); }
     }
 
     /// <summary>Closes the launch page.</summary>

@@ -5,7 +5,8 @@ public class StartLoginCommand : BaseCommand
 {
     public override void Execute(IMessage message)
     {
-        Util.CallMethod("Launcher", "StartGame");
+        if (Util.LuaBridge == null && AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is { } lua) lua.StartGame();
+        else Util.CallMethod("Launcher", "StartGame");
         GameManager.CloseFirst();
     }
 }

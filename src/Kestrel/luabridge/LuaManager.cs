@@ -15,6 +15,7 @@ public class LuaManager : BaseManager, IDisposable
     [LuaHide] public LuaLooper? loop;
 
     string? m_lastError;
+    bool m_startFailed;
 
     /// <summary>Runs once per new machine, after its classes are registered; the host's bindings hook in here.</summary>
     public static event Action<LuaState, LuaManager>? StateCreated;
@@ -36,6 +37,20 @@ public class LuaManager : BaseManager, IDisposable
         InitLuaBundle();
         StartMain();
         StartLooper();
+    }
+
+    /// <summary>
+    /// <see cref="InitStart"/> for the boot: false when a first script failed. The log and the error page have said
+    /// why, so the author reads the script's error rather than the stack of the boot that stopped.
+    /// </summary>
+    internal bool TryInitStart()
+    {
+        try
+        {
+            InitStart();
+            return true;
+        }
+        catch (InvalidOperationException) when (m_startFailed) { return false; }
     }
 
     void InitLuaPath()
@@ -62,6 +77,8 @@ public class LuaManager : BaseManager, IDisposable
 
     void StartMain()
     {
+        // A new start runs scripts that replaced the ones whose error is on screen.
+        ScriptErrorPage.Dismiss();
         // A first script that fails to run ends the start, so the game does not start half-loaded.
         StartScript("DefineConfig.lua");
         StartScript("Launcher.lua");
@@ -71,8 +88,20 @@ public class LuaManager : BaseManager, IDisposable
     {
         m_lastError = null;
         if (DoFile(file) != null) return;
+        m_startFailed = true;
         ScriptErrorPage.ShowStartFailure(m_lastError);
         throw new InvalidOperationException(file + " did not run");
+    }
+
+    /// <summary>
+    /// Calls Launcher.StartGame. An error it ends with shows over the game as well as in the log, as one of the first
+    /// scripts' would: the page it was building is where an author's mistake shows first. The game goes on.
+    /// </summary>
+    internal void StartGame()
+    {
+        m_lastError = null;
+        CallFunction("Launcher.StartGame");
+        if (m_lastError is { } error) ScriptErrorPage.ShowRunning(error);
     }
 
     void StartLooper()

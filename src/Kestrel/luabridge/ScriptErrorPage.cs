@@ -49,6 +49,14 @@ public sealed partial class ScriptErrorPage : ScriptBehaviour, IRenderable
         if (!host.HasWindow) host.Quit(1);
     }
 
+    /// <summary>Hides the page, if there is one, for a start of new scripts.</summary>
+    public static void Dismiss()
+    {
+        if (GameObject.Find(ObjectName)?.GetComponent<ScriptErrorPage>() is not { } page) return;
+        page.m_fatal = false;
+        page.Hide();
+    }
+
     void Show(string error, bool fatal)
     {
         // A start failure stays: a later error of what still runs does not cover it.
@@ -104,7 +112,7 @@ public sealed partial class ScriptErrorPage : ScriptBehaviour, IRenderable
             m_panel.AddWrapped(traceback, Dim, width, host.Renderer, host.DefaultFont);
         }
         m_panel.AddLine("", Body);
-        m_panel.AddLine(m_fatal ? "Mend the script and start the game again; the log has this text too."
+        m_panel.AddLine(m_fatal ? "Mend the script and start the game again (run --watch reloads it on save); the log has this text too."
             : "The game goes on; Escape hides this page. The log has this text too.", Dim);
     }
 
