@@ -13,7 +13,8 @@ namespace Kestrel.Bench;
 [MemoryDiagnoser]
 public class FrameLoopBench : IDisposable
 {
-    const int Count = 1000;
+    /// <summary>Behaviours in the frame (and as many routines); the series varies it.</summary>
+    protected virtual int Count => 1000;
 
     abstract class Plain { public abstract void Tick(); }
     sealed class PlainCounter : Plain

@@ -20,12 +20,12 @@ sealed class FastForwardClock : IFrameClock
 }
 
 /// <summary>
-/// A hot-update tree of 2,000 generated files (100 MB) served by a loopback nginx, and a headless host whose
-/// data folder the boot routines fill. The host is the process's only one.
+/// A hot-update tree of generated files (by default 2,000 making 100 MB) served by a loopback nginx, and a headless
+/// host whose data folder the boot routines fill. The host is the process's only one.
 /// </summary>
 sealed class HotUpdateBenchTree : IDisposable
 {
-    public const int Files = 2000, TotalBytes = 100 * 1000 * 1000;
+    public const int DefaultFiles = 2000, DefaultTotalBytes = 100 * 1000 * 1000;
     public const string Version = "1.0.0.2";
 
     public readonly string Root = Path.Combine(Path.GetTempPath(), "kestrel-bench-update-" + Guid.NewGuid().ToString("N"));
@@ -33,15 +33,15 @@ sealed class HotUpdateBenchTree : IDisposable
     public readonly EngineHost Host;
     readonly NginxServer m_nginx;
 
-    public HotUpdateBenchTree()
+    public HotUpdateBenchTree(int files = DefaultFiles, int totalBytes = DefaultTotalBytes)
     {
         string lang = Path.Combine(Www, "Android", "CN");
         var random = new Random(7);
         var lines = new List<string> { "Version:" + Version };
-        for (int i = 0; i < Files; i++)
+        for (int i = 0; i < files; i++)
         {
-            // Sizes vary from 25 KB to 75 KB, adding up to about TotalBytes.
-            var bytes = new byte[TotalBytes / Files / 2 + random.Next(TotalBytes / Files)];
+            // Sizes vary from half to one and a half of the mean, adding up to about totalBytes.
+            var bytes = new byte[totalBytes / files / 2 + random.Next(totalBytes / files)];
             random.NextBytes(bytes);
             var entry = new ResFileInfo($"art/b{i % 20:00}/asset{i:0000}.nimbo3d", Convert.ToHexStringLower(MD5.HashData(bytes)), bytes.Length);
             string path = Path.Combine(lang, entry.fileName);

@@ -17,10 +17,14 @@ public class HotUpdateDownloadBench : IDisposable
     HttpClient m_client = null!;
     string m_rawFolder = null!;
 
+    /// <summary>The tree's size; the series varies it.</summary>
+    protected virtual int FileCount => HotUpdateBenchTree.DefaultFiles;
+    protected virtual int TotalBytes => HotUpdateBenchTree.DefaultTotalBytes;
+
     [GlobalSetup]
     public void Setup()
     {
-        m_tree = new HotUpdateBenchTree();
+        m_tree = new HotUpdateBenchTree(FileCount, TotalBytes);
         m_client = new HttpClient();
         m_rawFolder = Path.Combine(m_tree.Root, "raw");
     }

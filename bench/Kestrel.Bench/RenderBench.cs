@@ -35,8 +35,7 @@ public class RenderBench : IDisposable
     [BenchmarkCategory("Frame 2,000 UI quads"), Benchmark(Baseline = true)]
     public void RaylibUiFrame()
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
+        RenderScene.BeginFrame();
         Scene.RawUi();
         RL.EndDrawing();
     }
@@ -44,8 +43,7 @@ public class RenderBench : IDisposable
     [BenchmarkCategory("Frame 2,000 UI quads"), Benchmark]
     public void KestrelUiFrame()
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
+        RenderScene.BeginFrame();
         Scene.OursUi();
         RL.EndDrawing();
     }
@@ -53,8 +51,7 @@ public class RenderBench : IDisposable
     [BenchmarkCategory("Frame 10,000 sprites"), Benchmark(Baseline = true)]
     public void RaylibFrame()
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
+        RenderScene.BeginFrame();
         Scene.RawSprites();
         RL.EndDrawing();
     }
@@ -62,18 +59,17 @@ public class RenderBench : IDisposable
     [BenchmarkCategory("Frame 10,000 sprites"), Benchmark]
     public void KestrelFrame()
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
+        RenderScene.BeginFrame();
         Scene.OursSprites();
         RL.EndDrawing();
     }
 }
 
 /// <summary>A window, one 64x64 texture and the quads' places, shared by the render benchmark and the sprites run.</summary>
-sealed class RenderScene : IDisposable
+sealed class RenderScene(int spriteCount = 10000) : IDisposable
 {
     const int Width = 960, Height = 540;
-    const int UiCount = 2000, SpriteCount = 10000;
+    const int UiCount = 2000;
 
     Raylib_cs.Texture2D m_rawTexture;
     Kestrel.Engine.Texture2D m_texture = null!;
@@ -99,14 +95,21 @@ sealed class RenderScene : IDisposable
         var random = new Random(7);
         m_ui = new Vector2[UiCount];
         for (int i = 0; i < UiCount; i++) m_ui[i] = new Vector2(random.Next(Width - 96), random.Next(Height - 32));
-        m_sprites = new Vector2[SpriteCount];
-        for (int i = 0; i < SpriteCount; i++) m_sprites[i] = new Vector2(random.Next(Width - 32), random.Next(Height - 32));
+        m_sprites = new Vector2[spriteCount];
+        for (int i = 0; i < spriteCount; i++) m_sprites[i] = new Vector2(random.Next(Width - 32), random.Next(Height - 32));
     }
 
     public void Dispose()
     {
         m_backend.Dispose();
         RL.CloseWindow();
+    }
+
+    /// <summary>Starts a whole frame on a cleared screen; RL.EndDrawing ends it with the swap.</summary>
+    public static void BeginFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
     }
 
 

@@ -18,9 +18,13 @@ static partial class ReportRun
 
     public static int Run(string[] args)
     {
-        string filter = "*";
-        for (int i = 0; i < args.Length - 1; i++)
-            if (args[i] == "--filter") filter = args[i + 1];
+        // `--filter A B` or `--filter A --filter B`: the globs BenchmarkDotNet takes.
+        var globs = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+            if (args[i] == "--filter")
+                while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) globs.Add(args[++i]);
+        if (globs.Count == 0) globs.Add("*");
+        string filter = string.Join(' ', globs);
         var root = BenchPaths.Root;
         var results = Path.Combine(root, "bench", "results");
         var work = Directory.CreateTempSubdirectory("kestrel-report-").FullName;
@@ -33,7 +37,7 @@ static partial class ReportRun
             new("Start-up (command to first presented frame)", ["dotnet", self, "startup"]),
             new("Memory of the launch page", ["dotnet", self, "memory"]),
             new("Whole frames against LÖVE", ["bash", Path.Combine(root, "bench/love/run.sh")]),
-            new("BenchmarkDotNet benchmarks", ["dotnet", self, "--filter", filter, "--exporters", "json", "--artifacts", Path.Combine(work, "bdn")]),
+            new("BenchmarkDotNet benchmarks", ["dotnet", self, "--filter", .. globs, "--exporters", "json", "--artifacts", Path.Combine(work, "bdn")]),
         };
         var sections = new List<(Step Step, int Code, string Output, TimeSpan Took)>();
         var all = Stopwatch.StartNew();
@@ -172,8 +176,6 @@ static partial class ReportRun
         sb.AppendLine();
         if (plots.Count == 0) sb.AppendLine("No benchmark with a size parameter ran.");
         foreach (var p in plots) sb.AppendLine(inv, $"![{Path.GetFileNameWithoutExtension(p)}](plots/{Path.GetFileName(p)})");
-        sb.AppendLine();
-        sb.AppendLine("Slots still open: sprites, behaviours and labels from 1,000 to 50,000; list entries from 100 to 100,000; hot-update files from 200 to 20,000; nginx served to curl one at a time and eight at a time. They appear here once their benchmarks take a size parameter.");
         return sb.ToString();
     }
 

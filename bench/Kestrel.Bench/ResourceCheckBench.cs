@@ -17,10 +17,14 @@ public class ResourceCheckBench : IDisposable
     HotUpdateBenchTree m_tree = null!;
     string[] m_files = null!;
 
+    /// <summary>The tree's size; the series varies it.</summary>
+    protected virtual int FileCount => HotUpdateBenchTree.DefaultFiles;
+    protected virtual int TotalBytes => HotUpdateBenchTree.DefaultTotalBytes;
+
     [GlobalSetup]
     public void Setup()
     {
-        m_tree = new HotUpdateBenchTree();
+        m_tree = new HotUpdateBenchTree(FileCount, TotalBytes);
         string served = Path.Combine(m_tree.Www, "Android", "CN");
         m_files = new string[m_tree.Entries.Count];
         for (int i = 0; i < m_files.Length; i++)

@@ -30,7 +30,7 @@ public class ScrollViewBench : IDisposable
     [GlobalSetup(Target = nameof(LongList))]
     public void SetupLong() => Setup(100_000, 110 * 45_000);
 
-    void Setup(int count, float start)
+    internal void Setup(int count, float start)
     {
         m_host = new AssetBenchHost();
         m_host.WriteBundle("shaders.nimbo3d", [new BundleEntry("plain.glsl", Encoding.UTF8.GetBytes("void main() {}\n"))]);
@@ -85,7 +85,7 @@ public class ScrollViewBench : IDisposable
     }
 
     // The drag goes down the range and back up, as a player's would.
-    void Frame()
+    internal void Frame()
     {
         m_offset += Step * m_direction;
         if (m_offset > Range || m_offset < 0) m_direction = -m_direction;

@@ -47,11 +47,11 @@ public class TextSubmitBench : IDisposable
     public void KestrelTextDrawer() => m_scene.Ours();
 }
 
-sealed class TextScene : IDisposable
+sealed class TextScene(int labelCount = 500) : IDisposable
 {
-    const int LabelCount = 500, Size = 24;
-    readonly string[] m_labels = new string[LabelCount];
-    readonly Vector2[] m_positions = new Vector2[LabelCount];
+    const int Size = 24;
+    readonly string[] m_labels = new string[labelCount];
+    readonly Vector2[] m_positions = new Vector2[labelCount];
     RaylibTextDrawer? m_drawer;
     Kestrel.Engine.Font? m_font;
     Raylib_cs.Font m_raw;
@@ -60,9 +60,9 @@ sealed class TextScene : IDisposable
     public void Open()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) throw new InvalidOperationException("TextBench opens a window: set DISPLAY");
-        for (int i = 0; i < LabelCount; i++)
+        for (int i = 0; i < m_labels.Length; i++)
         {
-            m_labels[i] = $"任务{i:D3} 启动游戏 Start 第{i % 7}关 OK!";
+            m_labels[i] = $"任务{i % 1000:D3} 启动游戏 Start 第{i % 7}关 OK!";
             if (m_labels[i].Length != 24) throw new InvalidOperationException($"label '{m_labels[i]}' is not 24 characters");
             m_positions[i] = new Vector2(i % 4 * 240, i / 4 % 45 * 12);
         }
@@ -97,13 +97,13 @@ sealed class TextScene : IDisposable
 
     public void Raw()
     {
-        for (int i = 0; i < LabelCount; i++) RL.DrawTextEx(m_raw, m_labels[i], m_positions[i], m_rawSize, 0, Raylib_cs.Color.White);
+        for (int i = 0; i < m_labels.Length; i++) RL.DrawTextEx(m_raw, m_labels[i], m_positions[i], m_rawSize, 0, Raylib_cs.Color.White);
     }
 
     public void Ours()
     {
         var run = new TextRun { Size = Size, Color = Color32.White };
-        for (int i = 0; i < LabelCount; i++)
+        for (int i = 0; i < m_labels.Length; i++)
         {
             run.Text = m_labels[i];
             run.Position = m_positions[i];
