@@ -138,6 +138,8 @@ public sealed class RunCommand : Command<RunCommand.Settings>
             SdkMessages = [.. settings.SdkMessages.Select(m => SdkMessage.TryParse(m, out var parsed) ? parsed : default)],
         };
         if (!HostBoot.Start(host, boot)) return 1;
+        // The script machine is made while the window opens.
+        if (!settings.Headless) LuaManager.PrepareState();
         // The watcher's lines go through the host's log on its own thread, as every other line of the run does.
         using var watcher = watched == null ? null : new GameWatcher(watched,
             line => host.Post(() => host.Log.Info(line)), line => host.Post(() => host.Log.Error(line)), () => host.Post(GameManager.ReloadGame));

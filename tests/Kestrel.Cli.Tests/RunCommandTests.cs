@@ -131,6 +131,32 @@ public sealed class RunCommandTests : IDisposable
         Assert.False(Directory.Exists(m_data));
     }
 
+    /// <summary>A plain `run` line skips the full parser; these must read the same either way.</summary>
+    [Theory]
+    [InlineData("--headless", "--frames=5", "--no-server")]
+    [InlineData("--no-server", "--headless", "--frames", "5")]
+    public void Options_in_either_form_boot_alike(params string[] options)
+    {
+        using var run = CliProcess.Run(null, ["run", .. options, "--data", m_data]);
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Contains("[INFO] StartFirst: creating the launch page", Lines(run.Stdout));
+    }
+
+    [Fact]
+    public void The_run_help_and_an_unreadable_value_come_from_the_parser()
+    {
+        using (var help = CliProcess.Run(null, "run", "--headless", "--help"))
+        {
+            Assert.True(help.ExitCode == 0, help.Stdout + help.Stderr);
+            Assert.Contains("--sdk-message", help.Stdout, StringComparison.Ordinal);
+            Assert.DoesNotContain("StartUp", help.Stdout, StringComparison.Ordinal);
+        }
+        using var bad = CliProcess.Run(null, "run", "--headless", "--frames", "five", "--data", m_data);
+        Assert.NotEqual(0, bad.ExitCode);
+        Assert.Contains("five", bad.Stdout + bad.Stderr, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(m_data));
+    }
+
     [Fact]
     public void Without_a_display_a_window_run_prints_one_clear_line_and_fails()
     {

@@ -26,8 +26,7 @@ public static class DefaultFonts
         {
             if (File.Exists(cached))
             {
-                var data = File.ReadAllBytes(cached);
-                if (TrueTypeCollection.FamilyName(data) == Family) return new Font(Family, data);
+                if (MapFace(cached) is { } mapped) return mapped;
                 log?.Warning($"default font: {cached} is not a '{Family}' face; extracting it again");
             }
             foreach (var path in collectionPaths ?? CollectionPaths)
@@ -41,7 +40,7 @@ public static class DefaultFonts
                 File.WriteAllBytes(partial, face);
                 File.Move(partial, cached, overwrite: true);
                 log?.Info($"default font: extracted '{Family}' from {path} into {cached}");
-                return new Font(Family, face);
+                return MapFace(cached) ?? new Font(Family, face);
             }
             log?.Error($"default font: no '{Family}' found (looked in {string.Join(", ", collectionPaths ?? CollectionPaths)}); install fonts-noto-cjk. Chinese text will not show.");
         }
@@ -49,6 +48,16 @@ public static class DefaultFonts
         {
             log?.Error($"default font: {e.Message}");
         }
+        return null;
+    }
+
+    // Mapped rather than read: the face is 16 MB and drawing touches only the tables and glyphs it shows.
+    static Font? MapFace(string path)
+    {
+        if (new FileInfo(path).Length < 12) return null;
+        var file = MappedFile.Open(path);
+        if (TrueTypeCollection.FamilyName(file.Span) == Family) return new Font(Family, file);
+        file.Dispose();
         return null;
     }
 }

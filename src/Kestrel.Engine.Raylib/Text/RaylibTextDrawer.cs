@@ -28,7 +28,9 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         public string FileType = ".ttf";
         /// <summary>Raylib's font size is the line height; this many of them make an em.</summary>
         public float LinePerEm = 1;
-        public byte[] Data = font.Data;
+        /// <summary>The face drawn from a collection, copied out of it; null when the font is a face itself.</summary>
+        public byte[]? Extracted;
+        public ReadOnlySpan<byte> Data => Extracted ?? Font.Bytes;
         public bool Failed;
     }
 
@@ -328,13 +330,12 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
     {
         var entry = new FontEntry(font, new GlyphCoverage());
         m_fonts[font] = entry;
-        var data = font.Data ?? [];
-        if (TrueTypeCollection.IsCollection(data))
+        if (TrueTypeCollection.IsCollection(font.Bytes))
         {
             m_log?.Warning($"font '{font.Name}' is a collection; drawing its first face");
-            data = TrueTypeCollection.ExtractFace(data, 0, m_log) ?? [];
+            entry.Extracted = TrueTypeCollection.ExtractFace(font.Data, 0, m_log) ?? [];
         }
-        entry.Data = data;
+        var data = entry.Data;
         if (data.Length < 12)
         {
             m_log?.Error($"font '{font.Name}' has no font data; drawing it with the built-in font");
@@ -353,7 +354,12 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
     {
         int count = entry.Coverage.CopyTo(ref m_codepoints);
         int pixelHeight = Math.Max(1, (int)MathF.Round(bucket * entry.LinePerEm));
-        var built = RL.LoadFontFromMemory(entry.FileType, entry.Data, pixelHeight, m_codepoints, count);
+        Raylib_cs.Font built;
+        var fileType = entry.FileType == ".otf" ? ".otf"u8 : ".ttf"u8;
+        fixed (byte* type = fileType)
+        fixed (byte* data = entry.Data)
+        fixed (int* codepoints = m_codepoints)
+            built = RL.LoadFontFromMemory((sbyte*)type, data, entry.Data.Length, pixelHeight, codepoints, count);
         var fallback = RL.GetFontDefault();
         if (built.GlyphCount == 0 || built.Texture.Id == 0 || built.Texture.Id == fallback.Texture.Id)
         {

@@ -3,19 +3,29 @@ namespace Kestrel.Engine;
 /// <summary>A TrueType or OpenType face (one face, not a collection). The backend rasterises the glyphs a text needs.</summary>
 public sealed class Font
 {
+    readonly byte[]? m_data;
+    readonly MappedFile? m_file;
+
     public Font(string name, byte[] data)
     {
         Name = name;
-        Data = data;
+        m_data = data;
+    }
+
+    /// <summary>A face read from a mapped file, which the font keeps open for its lifetime.</summary>
+    public Font(string name, MappedFile file)
+    {
+        Name = name;
+        m_file = file;
     }
 
     public string Name { get; }
 
-    /// <summary>The font file's bytes.</summary>
-    public byte[] Data { get; }
+    /// <summary>The font file's bytes, without copying a mapped face.</summary>
+    public ReadOnlySpan<byte> Bytes => m_file != null ? m_file.Span : m_data;
 
-    /// <summary>The backend's loaded copy; null until first drawn.</summary>
-    public object? BackendHandle { get; set; }
+    /// <summary>The font file's bytes; a mapped face is copied on each call, so drawing reads <see cref="Bytes"/>.</summary>
+    public byte[] Data => m_data ?? m_file!.Span.ToArray();
 
     public static Font FromFile(string path) => new(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
 }

@@ -73,17 +73,17 @@ public static class TrueTypeCollection
     }
 
     /// <summary>The family name (name id 1) of a standalone font file; null when it has none or is not a font.</summary>
-    public static string? FamilyName(byte[] sfnt) => TryReadDirectory(sfnt, 0, out var tables) ? FamilyName(sfnt, tables) : null;
+    public static string? FamilyName(ReadOnlySpan<byte> sfnt) => TryReadDirectory(sfnt, 0, out var tables) ? FamilyName(sfnt, tables) : null;
 
     static long FaceOffset(ReadOnlySpan<byte> ttc, int index) => BinaryPrimitives.ReadUInt32BigEndian(ttc[(12 + 4 * index)..]);
 
     readonly record struct Table(uint Tag, uint Checksum, uint Offset, uint Length);
 
-    static bool TryReadDirectory(byte[] data, long offset, out Table[] tables)
+    static bool TryReadDirectory(ReadOnlySpan<byte> data, long offset, out Table[] tables)
     {
         tables = [];
         if (offset < 0 || offset + 12 > data.Length) return false;
-        var span = data.AsSpan((int)offset);
+        var span = data[(int)offset..];
         int numTables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
         if (numTables == 0 || 12 + (long)numTables * TableRecordSize > span.Length) return false;
         tables = new Table[numTables];
@@ -133,14 +133,14 @@ public static class TrueTypeCollection
 
     static long Pad(uint length) => (length + 3L) & ~3L;
 
-    static bool HasFamily(byte[] data, Table[] tables, string family)
+    static bool HasFamily(ReadOnlySpan<byte> data, Table[] tables, string family)
     {
         foreach (var (id, name) in Names(data, tables))
             if ((id == 1 || id == 16) && string.Equals(name, family, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
 
-    static string? FamilyName(byte[] data, Table[] tables)
+    static string? FamilyName(ReadOnlySpan<byte> data, Table[] tables)
     {
         string? fallback = null;
         foreach (var (id, name) in Names(data, tables))
@@ -153,13 +153,13 @@ public static class TrueTypeCollection
         return fallback;
     }
 
-    static List<(int Id, string Name)> Names(byte[] data, Table[] tables)
+    static List<(int Id, string Name)> Names(ReadOnlySpan<byte> data, Table[] tables)
     {
         var names = new List<(int, string)>();
         foreach (var t in tables)
         {
             if (t.Tag != NameTag || t.Length < 6) continue;
-            var span = data.AsSpan((int)t.Offset, (int)t.Length);
+            var span = data.Slice((int)t.Offset, (int)t.Length);
             int count = BinaryPrimitives.ReadUInt16BigEndian(span[2..]);
             int strings = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
             for (int i = 0; i < count && 6 + (i + 1) * 12 <= span.Length; i++)
@@ -189,26 +189,26 @@ public static class FontMetrics
     /// The line height (ascender minus descender in 'hhea') per em, which is how far apart the rasteriser's
     /// pixel height and the em size are; null when the face lacks the tables.
     /// </summary>
-    public static float? LineHeightPerEm(byte[] sfnt)
+    public static float? LineHeightPerEm(ReadOnlySpan<byte> sfnt)
     {
-        if (sfnt == null || sfnt.Length < 12) return null;
-        int numTables = BinaryPrimitives.ReadUInt16BigEndian(sfnt.AsSpan(4));
+        if (sfnt.Length < 12) return null;
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(sfnt[4..]);
         int unitsPerEm = 0, ascender = 0, descender = 0;
         bool head = false, hhea = false;
         for (int i = 0; i < numTables && 12 + (i + 1) * 16 <= sfnt.Length; i++)
         {
-            var r = sfnt.AsSpan(12 + i * 16);
+            var r = sfnt[(12 + i * 16)..];
             uint tag = BinaryPrimitives.ReadUInt32BigEndian(r);
             long offset = BinaryPrimitives.ReadUInt32BigEndian(r[8..]);
             if (tag == HeadTag && offset + 20 <= sfnt.Length)
             {
-                unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(sfnt.AsSpan((int)offset + 18));
+                unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(sfnt[((int)offset + 18)..]);
                 head = true;
             }
             else if (tag == HheaTag && offset + 8 <= sfnt.Length)
             {
-                ascender = BinaryPrimitives.ReadInt16BigEndian(sfnt.AsSpan((int)offset + 4));
-                descender = BinaryPrimitives.ReadInt16BigEndian(sfnt.AsSpan((int)offset + 6));
+                ascender = BinaryPrimitives.ReadInt16BigEndian(sfnt[((int)offset + 4)..]);
+                descender = BinaryPrimitives.ReadInt16BigEndian(sfnt[((int)offset + 6)..]);
                 hhea = true;
             }
         }

@@ -20,11 +20,27 @@ public class LuaManager : BaseManager, IDisposable
     /// <summary>Runs once per new machine, after its classes are registered; the host's bindings hook in here.</summary>
     public static event Action<LuaState, LuaManager>? StateCreated;
 
+    static Task<LuaState>? s_early;
+
+    /// <summary>
+    /// Builds the next machine's state and its bindings on a worker, so that a window opening meanwhile hides their
+    /// time; the next manager to wake takes it. A state has no tie to the thread that made it.
+    /// </summary>
+    [LuaHide]
+    public static void PrepareState() => Interlocked.CompareExchange(ref s_early, Task.Run(NewState), null);
+
+    static LuaState NewState()
+    {
+        var state = new LuaState(EngineLuaLog.Instance);
+        Kestrel.Lua.Generated.LuaBindings.Register(state);
+        return state;
+    }
+
     protected override void Awake()
     {
         loader = new LuaLoader();
-        lua = new LuaState(EngineLuaLog.Instance) { Reader = loader };
-        Kestrel.Lua.Generated.LuaBindings.Register(lua);
+        lua = Interlocked.Exchange(ref s_early, null)?.GetAwaiter().GetResult() ?? NewState();
+        lua.Reader = loader;
         ScriptPrint.InstallIn(lua);
         lua.ScriptError += message => m_lastError = message;
         StateCreated?.Invoke(lua, this);

@@ -30,10 +30,27 @@ public sealed class DefaultFontsTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_cached_face_is_extracted_again()
+    public void The_cached_face_is_mapped_not_copied_onto_the_managed_heap()
+    {
+        Assert.NotNull(DefaultFonts.Load(m_folder, m_log));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var font = DefaultFonts.Load(m_folder, m_log, collectionPaths: []);
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(font);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated for a {font.Bytes.Length}-byte face");
+        Assert.True(font.Bytes.SequenceEqual(File.ReadAllBytes(Cached)));
+        Assert.InRange(FontMetrics.LineHeightPerEm(font.Bytes) ?? 0, 1.2f, 1.6f);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[0])]
+    public void A_damaged_cached_face_is_extracted_again(byte[] damaged)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Cached)!);
-        File.WriteAllBytes(Cached, [1, 2, 3]);
+        File.WriteAllBytes(Cached, damaged);
 
         var font = DefaultFonts.Load(m_folder, m_log);
 
