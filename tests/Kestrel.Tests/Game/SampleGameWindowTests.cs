@@ -49,7 +49,7 @@ public sealed class SampleGameWindowTests : WindowTest
                 var window = XTool.Run("xdotool", "search", "--name", "Kestrel").Trim().Split('\n')[0];
                 void Press(string path)
                 {
-                    WaitFor(() => OnMain(host, () => Shown(path)), path);
+                    WaitFor(() => OnMain(host, () => SampleGameRig.Settled(path)), path);
                     Click(window, OnMain(host, () => RectTransformUtility.ScreenRect(Page(path)!.GameObject.RectTransform!)), probe);
                 }
                 string Typed() => OnMain(host, () => Page("LoginPage/Name")!.GameObject.GetComponent<InputField>()!.Text);
@@ -148,6 +148,7 @@ public sealed class SampleGameWindowTests : WindowTest
     /// <summary>The end page's colour says the result, along a strip above its title.</summary>
     void CheckEndPage(RaylibHost host, string window, string look)
     {
+        WaitFor(() => OnMain(host, () => SampleGameRig.Settled("EndPage")), "the end page popped in");
         var page = OnMain(host, () => RectTransformUtility.ScreenRect(Page("EndPage")!.GameObject.RectTransform!));
         Func<int, int, int, bool> colour = look switch
         {
