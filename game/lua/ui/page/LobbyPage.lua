@@ -96,9 +96,9 @@ function LobbyPage.Create()
     local page = Ui.Page("LobbyPage")
     local t = page.Transform
     view = {}
-    view.title = Ui.Label("Title", t, "", 64, 0, 290, 900, 90)
-    view.welcome = Ui.Label("Welcome", t, "", 36, 0, 225, 900, 50)
-    view.history = Ui.Label("HistoryTitle", t, "", 30, -300, 215, 620, 44, "quiet")
+    view.title = Ui.Label("Title", t, "", 64, 0, 300, 900, 80)
+    view.welcome = Ui.Label("Welcome", t, "", 32, 0, 240, 900, 40)
+    view.history = Ui.Label("HistoryTitle", t, "", 26, -300, 205, 620, 30, "quiet")
     view.rows = list(t)
     local _, music, effects
     _, view.play = Ui.Button("Play", t, "", 330, 10, 360, 100, "button", function() PageManager.Replace("MatchPage", {}) end)
