@@ -124,4 +124,27 @@ public sealed class SampleGameLobbyTests : SampleGameHost
         Assert.Equal([false, true], On());
         Assert.True(Kestrel.LuaHelper.GetSoundManager()!.BgmMute);
     }
+
+    [Fact]
+    public void The_settings_page_pops_in_and_its_close_button_shrinks_it_away_and_buttons_bounce()
+    {
+        LogIn();
+        var button = SampleGameRig.Find("LobbyPage/Settings")!;
+        RunUntil(() => button.GameObject.GetComponent<BtnEffect>()!.bt != null, "the bounce ready");
+        Press("LobbyPage/Settings");
+        var page = SampleGameRig.Find("SettingsPage")!;
+        float least = page.LocalScale.X;
+        float most = 1;
+        RunUntil(() => (most = Math.Max(most, button.LocalScale.X)) > 1.01f, "the button to bounce");
+        RunUntil(() => button.LocalScale.X == 1f, "the button back to its size");
+
+        RunUntil(() => SampleGameRig.Settled("SettingsPage/btn_close"), "the page popped in");
+        Assert.True(least < 0.9f, $"the page started at {least}");
+
+        Press("SettingsPage/btn_close");
+        RunUntil(() => SampleGameRig.Find("SettingsPage") == null, "the page closed");
+        Assert.Equal(1, Count("page hidden: SettingsPage"));
+        Assert.True(SampleGameRig.Shown("LobbyPage"));
+        Assert.DoesNotContain(Lines(), l => l.Contains("出现报错", StringComparison.Ordinal) || l.Contains("没有找到关闭按钮", StringComparison.Ordinal));
+    }
 }
