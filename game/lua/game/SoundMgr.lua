@@ -1,5 +1,5 @@
 -- The host asks this module for the click sounds of buttons that carry a SoundEffectHelper.
-SoundMgr = {}
+SoundMgr = { listeners = {} }
 
 local function sound() return Kestrel.LuaHelper.GetSoundManager() end
 
@@ -19,8 +19,15 @@ function SoundMgr.EffectsOn() return not sound().EffectMute end
 function SoundMgr.SetMusic(on)
     sound().BgmMute = not on
     if on then SoundMgr.PlayMusic() end
+    for _, fn in pairs(SoundMgr.listeners) do fn() end
 end
 
-function SoundMgr.SetEffects(on) sound().EffectMute = not on end
+function SoundMgr.SetEffects(on)
+    sound().EffectMute = not on
+    for _, fn in pairs(SoundMgr.listeners) do fn() end
+end
+
+-- Called with no arguments after each switch, so every page that shows one follows.
+function SoundMgr.OnChange(owner, fn) SoundMgr.listeners[owner] = fn end
 
 return SoundMgr

@@ -42,6 +42,20 @@ public sealed class SampleGameFaultTests : SampleGameHost
     }
 
     [Fact]
+    public void A_link_lost_twice_is_offered_and_taken_again_each_time()
+    {
+        StartMatch();
+        for (int loss = 1; loss <= 2; loss++)
+        {
+            Rig.Server.Mode = Misbehaviour.ResetMidFrame;
+            RunUntil(() => SampleGameRig.Shown("MatchPage/Side/Fault/Reconnect"), $"the reconnect after loss {loss}");
+            Rig.Server.Mode = Misbehaviour.None;
+            Press("MatchPage/Side/Fault/Reconnect");
+            RunUntil(() => Count($"match started with seed {Seed + loss}") == 1 && Status == "轮到你了（黑）", $"a new match after reconnect {loss}");
+        }
+    }
+
+    [Fact]
     public void A_repeated_answer_is_passed_over_and_the_match_goes_on()
     {
         StartMatch();

@@ -29,6 +29,16 @@ public abstract class SampleGameHost : IAsyncLifetime, IDisposable
         Assert.True(HostBoot.Start(Host));
     }
 
+    /// <summary>The game closed and started again on the same data folder, as a new process would.</summary>
+    protected void Restart()
+    {
+        Host.Dispose();
+        SampleGameRig.Reset();
+        Rig.UseForBoot();
+        Host = m_hosts.Build();
+        Assert.True(HostBoot.Start(Host));
+    }
+
     public async Task DisposeAsync()
     {
         Host?.Dispose();
@@ -67,12 +77,13 @@ public abstract class SampleGameHost : IAsyncLifetime, IDisposable
 
     protected string Status => TextOf("MatchPage/Side/Status");
 
-    protected void LogIn(string name = "ada")
+    /// <summary>Logs in from the login page of the boot that has shown it <paramref name="boots"/> times.</summary>
+    protected void LogIn(string name = "ada", int boots = 1)
     {
-        RunUntil(() => Count("page shown: LoginPage") == 1, "the login page");
+        RunUntil(() => Count("page shown: LoginPage") == boots, "the login page");
         SampleGameRig.Find("LoginPage/Name")!.GameObject.GetComponent<InputField>()!.Text = name;
         Press("LoginPage/Login");
-        RunUntil(() => Count("page shown: LobbyPage") == 1, "the lobby");
+        RunUntil(() => Count("page shown: LobbyPage") == boots, "the lobby");
     }
 
     protected void StartMatch()

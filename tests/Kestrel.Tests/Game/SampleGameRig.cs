@@ -70,6 +70,15 @@ public sealed class SampleGameRig : IAsyncDisposable
 
     public static bool Shown(string path) => Find(path) is { } t && t.GameObject.ActiveInHierarchy;
 
+    /// <summary>Shown, and its page done popping in: full size and fully opaque, so its rectangles are where a click lands.</summary>
+    public static bool Settled(string path)
+    {
+        if (!Shown(path)) return false;
+        var page = Find(path.Split('/')[0])!;
+        var group = page.GameObject.GetComponent<CanvasGroup>();
+        return Math.Abs(page.LocalScale.X - 1) < 1e-3 && (group == null || group.Alpha > 0.999f);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Server.Dispose();

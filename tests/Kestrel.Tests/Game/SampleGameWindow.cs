@@ -34,10 +34,10 @@ public abstract class SampleGameWindow : WindowTest
     protected static Rect ScreenRect(RaylibHost host, string path) =>
         OnMain(host, () => RectTransformUtility.ScreenRect(Page(path)!.GameObject.RectTransform!));
 
-    /// <summary>Waits for the object to show, then clicks its middle.</summary>
+    /// <summary>Waits for the object to show at its full size (pages pop in), then clicks its middle.</summary>
     protected static void Press(RaylibHost host, string window, ClickProbe probe, string path)
     {
-        WaitFor(() => OnMain(host, () => Shown(path)), path);
+        WaitFor(() => OnMain(host, () => SampleGameRig.Settled(path)), path);
         Click(window, ScreenRect(host, path), probe);
     }
 
@@ -118,6 +118,7 @@ public abstract class SampleGameWindow : WindowTest
     /// <summary>The end page's colour says the result, along a strip above its title.</summary>
     protected XwdImage CheckEndPage(RaylibHost host, string window, string look)
     {
+        WaitFor(() => OnMain(host, () => SampleGameRig.Settled("EndPage")), "the end page popped in");
         var page = ScreenRect(host, "EndPage");
         Func<int, int, int, bool> colour = look switch
         {

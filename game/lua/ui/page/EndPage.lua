@@ -10,6 +10,7 @@ function EndPage.Create(args)
     local look = looks[args.result] or "draw"
     local page = Ui.Panel("EndPage", Ui.Root(), 0, 0, 1280, 720, look)
     local t = page.Transform
+    Ui.Effect(page, function() PageManager.Replace("LobbyPage", {}) end)
     Ui.Label("Result", t, Texts.Get(look), 96, 0, 170, 1000, 140)
     Ui.Label("Score", t, string.format("%d : %d", args.black or 0, args.white or 0), 56, 0, 40, 600, 90)
     Ui.Button("Again", t, Texts.Get("again"), -200, -150, 340, 96, "button", function() PageManager.Replace("MatchPage", {}) end)

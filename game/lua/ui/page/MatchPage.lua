@@ -5,6 +5,7 @@ local Ui = require "game/Ui"
 local Texts = require "game/Texts"
 local Rules = require "game/Rules"
 local Assets = require "game/Assets"
+local History = require "game/History"
 
 local MatchPage = {}
 
@@ -89,6 +90,7 @@ local function finish(state)
     match.over = true
     local black, white = score()
     print("match over: " .. state.result .. " " .. black .. ":" .. white)
+    History.Add(Game.user or PlayerPrefs.GetString(GameConfig.userKey, ""), state.result, black, white)
     SoundMgr.Play(state.result == "WON" and "won.wav" or "lost.wav")
     coroutine.start(function()
         coroutine.wait(1.2)

@@ -9,14 +9,18 @@ local function onOff(on) return Texts.Get(on and "on" or "off") end
 function SettingsPage.Create()
     local page = Ui.Page("SettingsPage")
     local t = page.Transform
+    Ui.Effect(page, function() PageManager.Hide("SettingsPage") end)
     Ui.Label("Title", t, Texts.Get("settings"), 60, 0, 250, 900, 90)
     local _, music, effects
     _, music = Ui.Button("Music", t, Texts.Get("music", onOff(SoundMgr.MusicOn())), 0, 120, 420, 84, "quiet", function()
         SoundMgr.SetMusic(not SoundMgr.MusicOn())
-        music.Content = Texts.Get("music", onOff(SoundMgr.MusicOn()))
     end)
     _, effects = Ui.Button("Effects", t, Texts.Get("effects", onOff(SoundMgr.EffectsOn())), 0, 20, 420, 84, "quiet", function()
         SoundMgr.SetEffects(not SoundMgr.EffectsOn())
+    end)
+    -- The lobby's switches follow these.
+    SoundMgr.OnChange(SettingsPage, function()
+        music.Content = Texts.Get("music", onOff(SoundMgr.MusicOn()))
         effects.Content = Texts.Get("effects", onOff(SoundMgr.EffectsOn()))
     end)
     Ui.Label("Language", t, Texts.Get("language"), 30, 0, -70, 600, 50, "quiet")
@@ -28,5 +32,7 @@ function SettingsPage.Create()
     Ui.Button("Back", t, Texts.Get("back"), 0, -260, 300, 74, "button", function() PageManager.Hide("SettingsPage") end)
     return page
 end
+
+function SettingsPage.Closed() SoundMgr.OnChange(SettingsPage, nil) end
 
 return SettingsPage
