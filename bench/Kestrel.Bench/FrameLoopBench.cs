@@ -6,8 +6,8 @@ using Kestrel.Engine;
 namespace Kestrel.Bench;
 
 /// <summary>
-/// One frame of 1,000 behaviours with an update hook and 1,000 routines waiting a frame,
-/// against a plain loop making the same 2,000 virtual calls. Neither side may inline its hook body,
+/// One frame of 1,000 behaviours (50,000 and the sizes between in FrameLoopSeriesBench) with an update hook and as many routines waiting a frame,
+/// against a plain loop making the same number of virtual calls, so the ratio shows whether a frame grows with its work alone. Neither side may inline its hook body,
 /// so the baseline measures calls, not a loop of increments.
 /// </summary>
 [MemoryDiagnoser]

@@ -83,6 +83,7 @@ internal sealed class FrameLoop
     void Run<THook>(HookList list) where THook : struct, IHookCall
     {
         var items = list.BeginPass();
+        int prefetchUntil = Prefetch.Until(items.Length);
         int i = 0;
         while (i < items.Length)
         {
@@ -90,6 +91,7 @@ internal sealed class FrameLoop
             {
                 for (; i < items.Length; i++)
                 {
+                    if (i < prefetchUntil) Prefetch.Object(items[i + Prefetch.Distance]);
                     var b = items[i];
                     if (b is not null) default(THook).Call(b);
                 }

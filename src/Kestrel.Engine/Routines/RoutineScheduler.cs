@@ -81,6 +81,7 @@ public sealed class RoutineScheduler
         int frame = m_frame = m_host.Time.FrameCount;
         MergeStarted(frame, all: false);
         var items = CollectionsMarshal.AsSpan(m_routines);
+        int prefetchUntil = Prefetch.Until(items.Length, 2 * Prefetch.Distance);
         int i = 0;
         while (i < items.Length)
         {
@@ -89,6 +90,12 @@ public sealed class RoutineScheduler
             {
                 for (; i < items.Length; i++)
                 {
+                    // Two steps ahead: the routine, then (once it is in cache) the iterator it holds.
+                    if (i < prefetchUntil)
+                    {
+                        Prefetch.Object(items[i + 2 * Prefetch.Distance]);
+                        Prefetch.Object(items[i + Prefetch.Distance].Iterator);
+                    }
                     var r = items[i];
                     var kind = r.Kind;
                     if (kind == Routine.Wait.NextFrame)

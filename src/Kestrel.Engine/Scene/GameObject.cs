@@ -27,7 +27,7 @@ public sealed class GameObject : EngineObject
         Transform.Attach(this);
         m_components.Add(Transform);
         RootScene = scene;
-        scene?.AddRoot(this);
+        scene?.AddNewRoot(this);
     }
 
     public Transform Transform { get; }

@@ -25,6 +25,9 @@ public sealed class Scene
         if (!m_roots.Contains(go)) m_roots.Add(go);
     }
 
+    /// <summary>A root just constructed: it cannot be listed yet, and searching would make building n objects cost n².</summary>
+    internal void AddNewRoot(GameObject go) => m_roots.Add(go);
+
     internal void RemoveRoot(GameObject go) => m_roots.Remove(go);
 
     internal int RootIndex(GameObject go) => m_roots.IndexOf(go);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Kestrel.Engine;
 
 namespace Kestrel.Engine.Tests;
@@ -158,6 +159,49 @@ public sealed class LifecycleTests : EngineFixture
         Frames(1);
         Assert.True(journal.IndexOf("b.Start") < journal.LastIndexOf("a.Update"));
         Assert.Equal(1, journal.Count(j => j == "b.Update"));
+    }
+
+    sealed class Tally : ScriptBehaviour
+    {
+        public int Updates, Steps;
+        public GameObject? Switches;
+
+        protected internal override void Update()
+        {
+            Updates++;
+            Switches?.SetActive(false);
+        }
+
+        public IEnumerator Wait()
+        {
+            while (true)
+            {
+                Steps++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_crowd_of_behaviours_updates_and_steps_once_a_frame_while_some_switch_others_off_ahead_of_the_pass()
+    {
+        // Large enough that the passes read ahead of themselves; every twentieth one switches off the one ten places on.
+        const int count = 5000;
+        var crowd = new Tally[count];
+        for (int i = 0; i < count; i++)
+        {
+            crowd[i] = new GameObject("t" + i).AddComponent<Tally>();
+            crowd[i].StartRoutine(crowd[i].Wait());
+        }
+        Frames(1);
+        for (int i = 0; i + 10 < count; i += 20) crowd[i].Switches = crowd[i + 10].GameObject;
+        Frames(2);
+        for (int i = 0; i < count; i++)
+        {
+            // A routine takes its first step when started, then one a frame.
+            Assert.Equal(i % 20 == 10 ? (1, 2) : (3, 4), (crowd[i].Updates, crowd[i].Steps));
+        }
+        Assert.Empty(Errors());
     }
 
     [Fact]

@@ -1,0 +1,28 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Kestrel.Engine;
+
+/// <summary>
+/// Asks the CPU to bring an object into cache ahead of its use. The per-frame passes walk tens of thousands of
+/// objects that sit far apart on the heap (each was allocated with its game object, transform and routine), so
+/// without it every step waits on memory; a plain array of small objects does not.
+/// </summary>
+internal static class Prefetch
+{
+    /// <summary>How many entries ahead of the current one a pass prefetches (measured best at 32 on 50,000 behaviours).</summary>
+    public const int Distance = 32;
+
+    /// <summary>Shorter passes stay in cache from frame to frame, where the hints only cost.</summary>
+    const int WorthFrom = 2048;
+
+    /// <summary>The index below which a pass over <paramref name="length"/> entries prefetches entry i + <see cref="Distance"/>: 0 for short passes.</summary>
+    public static int Until(int length, int distance = Distance) => length >= WorthFrom ? length - distance : 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Object(object? o)
+    {
+        // A hint only: it neither faults nor keeps the object alive, and o is a live reference while it runs.
+        if (Sse.IsSupported && o is not null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
+    }
+}
