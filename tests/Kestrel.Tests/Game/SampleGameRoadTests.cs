@@ -69,6 +69,8 @@ public sealed class SampleGameRoadTests : SampleGameWindow
                 WaitFor(() => OnMain(host, () => Page("LoginPage/Name")!.GameObject.GetComponent<InputField>()!.Text) == "ada", "the name in the field");
                 Press("LoginPage/Login");
                 WaitFor(() => Logged("logged in as ada (player ") && Count("page shown: LobbyPage") == 1, "the login and the lobby");
+                // The recycled list fills a few rows a frame: the picture of the lobby waits for them.
+                WaitFor(() => OnMain(host, () => ActiveChildren("LobbyPage/History/Content") >= 10), "the lobby's rows of past matches");
                 Keep("lobby", CheckRegions(host, window, "the lobby's green button", ("LobbyPage/Play", ButtonGreen, 0.6)));
 
                 // A won match, then a lost one: the server's seed goes up by one per match.

@@ -23,6 +23,15 @@ public abstract class SampleGameWindow : WindowTest
 
     protected static bool Shown(string path) => SampleGameRig.Shown(path);
 
+    protected static int ActiveChildren(string path)
+    {
+        var parent = Page(path);
+        if (parent == null) return 0;
+        int n = 0;
+        for (int i = 0; i < parent.ChildCount; i++) if (parent.GetChild(i).GameObject.ActiveSelf) n++;
+        return n;
+    }
+
     protected int Count(string line) => Hosts.Log.Lines().Count(l => l == line);
 
     protected bool Logged(string prefix) => Hosts.Log.Lines().Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
