@@ -51,25 +51,27 @@ public sealed class AssetBundle
 
     static LoadedBundles Loaded => EngineHost.Current?.Bundles ?? s_hostless;
 
-    static EngineLog? Log => EngineHost.Current?.Log;
+    // The owning host's log: a load that ends on a worker thread after its host's turn must not write into another's.
+    EngineLog? Log => m_owner.Log ?? EngineHost.Current?.Log;
 
     /// <summary>Opens a bundle file for the running host and reads its index; null (and one log line) when it is missing, unreadable or already loaded there.</summary>
     public static AssetBundle? LoadFromFile(string path) => Loaded.LoadFromFile(path);
 
     internal static AssetBundle? Open(LoadedBundles owner, string path)
     {
+        var log = owner.Log ?? EngineHost.Current?.Log;
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Log?.Error($"asset bundle '{path}' not loaded: {e.Message}");
+            log?.Error($"asset bundle '{path}' not loaded: {e.Message}");
             return null;
         }
         lock (owner.Gate)
         {
             if (owner.Contains(full))
             {
-                Log?.Error($"asset bundle '{path}' not loaded: it is already loaded");
+                log?.Error($"asset bundle '{path}' not loaded: it is already loaded");
                 return null;
             }
             FileStream? stream = null;
@@ -82,7 +84,7 @@ public sealed class AssetBundle
                 var problem = ReadIndex(zip, out var assets);
                 if (problem != null)
                 {
-                    Log?.Error($"asset bundle '{path}' not loaded: {problem}");
+                    log?.Error($"asset bundle '{path}' not loaded: {problem}");
                     return null;
                 }
                 var name = Path.GetFileName(full);
@@ -94,7 +96,7 @@ public sealed class AssetBundle
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
             {
-                Log?.Error($"asset bundle '{path}' not loaded: {e.Message}");
+                log?.Error($"asset bundle '{path}' not loaded: {e.Message}");
                 return null;
             }
             finally

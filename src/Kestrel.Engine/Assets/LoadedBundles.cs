@@ -8,6 +8,9 @@ public sealed class LoadedBundles
     // Held over a whole load, so two loads of one file cannot both open it.
     internal object Gate { get; } = new();
 
+    /// <summary>Where its bundles log: their host's log.</summary>
+    internal EngineLog? Log { get; set; }
+
     public AssetBundle[] All
     {
         get { lock (Gate) return m_byPath.Values.ToArray(); }

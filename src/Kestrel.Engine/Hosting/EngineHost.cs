@@ -31,6 +31,7 @@ public class EngineHost : IDisposable
         Clock = options.Clock ?? new FixedClock();
         Log = new EngineLog(options.LogConsole, options.LogFilePath ?? Path.Combine(options.PersistentDataPath, "kestrel.log"));
         Prefs = new PrefsStore(Path.Combine(options.PersistentDataPath, "prefs.json"), Log);
+        Bundles.Log = Log;
         Http = new HttpService(options.PackagePath, Log, options.HttpHandler);
         Time = new EngineTime(Clock);
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();

@@ -47,6 +47,19 @@ public sealed class AssetBundleTests : EngineFixture
 
     List<string> Lines() { lock (Logged) return Logged.Select(l => l.Text).ToList(); }
 
+    [Fact]
+    public void A_bundle_logs_to_the_host_that_loaded_it_while_another_host_is_current()
+    {
+        var bundle = Load("own", AllKinds());
+        // A second host is current from its creation on, as another host is while a worker finishes a late load.
+        using var other = NewHost("other-data");
+        Assert.Null(bundle.LoadAsset<Font>("ui/Icon.png"));
+        const string warning = "asset bundle 'own': 'ui/Icon.png' is texture, not Font";
+        Assert.Contains(File.ReadAllLines(Path.Combine(Host.Options.PersistentDataPath, "kestrel.log")), l => l.Contains(warning, StringComparison.Ordinal));
+        var theirs = Path.Combine(other.Options.PersistentDataPath, "kestrel.log");
+        Assert.DoesNotContain(File.Exists(theirs) ? File.ReadAllLines(theirs) : [], l => l.Contains(warning, StringComparison.Ordinal));
+    }
+
     void UnloadAll()
     {
         foreach (var b in AssetBundle.AllLoadedAssetBundles) b.Unload(true);
