@@ -118,7 +118,8 @@ public sealed class TextDrawerTests
             }, width: 480, height: 120);
 
         Assert.True(shownAt > 0, "the later text never showed");
-        Assert.InRange(shownAt - switchedAt, 1, 3);
+        // Counted at the screenshot that saw it, so the frames drawn while a shot is taken count too: a few, not one.
+        Assert.InRange(shownAt - switchedAt, 1, 8);
         Assert.Equal(0, CountBright(shot, 0, 0, 480, 58));
         AssertChineseGlyphs(shot, edges, laterAt, lineHeight, Later);
     }
