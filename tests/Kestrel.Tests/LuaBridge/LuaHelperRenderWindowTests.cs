@@ -12,22 +12,11 @@ namespace Kestrel.Tests.LuaBridge;
 /// behind a page, two cameras captured into one sprite, an image greyed out and back, and a re-based group order.
 /// </summary>
 [Collection("engine")]
-public sealed class LuaHelperRenderWindowTests : WindowTest
+public sealed class LuaHelperRenderWindowTests : HostWindowTest
 {
     const int W = 960, H = 540;
 
-    public LuaHelperRenderWindowTests() : base("kestrel-helperdraw-")
-    {
-        AppFacade.ResetForTests();
-        AppConst.ResetForTests();
-    }
-
-    public override void Dispose()
-    {
-        AppFacade.ResetForTests();
-        AppConst.ResetForTests();
-        base.Dispose();
-    }
+    public LuaHelperRenderWindowTests() : base("kestrel-helperdraw-") { }
 
     sealed class Scene(RaylibHost host, LuaState lua, GameObject canvas, FrameProbe probe)
     {

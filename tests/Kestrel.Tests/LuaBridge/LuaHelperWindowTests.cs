@@ -7,22 +7,11 @@ namespace Kestrel.Tests.LuaBridge;
 
 /// <summary>A script wires a button and a toggle to Lua functions in a real window, and real xdotool clicks reach them.</summary>
 [Collection("engine")]
-public sealed class LuaHelperWindowTests : WindowTest
+public sealed class LuaHelperWindowTests : HostWindowTest
 {
     const string Title = "Kestrel helper clicks";
 
-    public LuaHelperWindowTests() : base("kestrel-helperui-")
-    {
-        AppFacade.ResetForTests();
-        AppConst.ResetForTests();
-    }
-
-    public override void Dispose()
-    {
-        AppFacade.ResetForTests();
-        AppConst.ResetForTests();
-        base.Dispose();
-    }
+    public LuaHelperWindowTests() : base("kestrel-helperui-") { }
 
     static GameObject Control<T>(GameObject canvas, string name, Vector2 at, Color color) where T : Component, new()
     {

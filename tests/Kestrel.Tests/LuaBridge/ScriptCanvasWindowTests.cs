@@ -6,22 +6,11 @@ namespace Kestrel.Tests.LuaBridge;
 
 /// <summary>A button on a canvas that a script made itself, with no ray caster named, gets a real click.</summary>
 [Collection("engine")]
-public sealed class ScriptCanvasWindowTests : WindowTest
+public sealed class ScriptCanvasWindowTests : HostWindowTest
 {
     const string Title = "Kestrel script canvas";
 
-    public ScriptCanvasWindowTests() : base("kestrel-scriptcanvas-")
-    {
-        AppFacade.ResetForTests();
-        AppConst.ResetForTests();
-    }
-
-    public override void Dispose()
-    {
-        AppFacade.ResetForTests();
-        AppConst.ResetForTests();
-        base.Dispose();
-    }
+    public ScriptCanvasWindowTests() : base("kestrel-scriptcanvas-") { }
 
     [Fact]
     public void A_real_click_reaches_a_button_on_a_canvas_of_the_scripts_own()

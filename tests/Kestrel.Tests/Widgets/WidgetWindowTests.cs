@@ -13,25 +13,13 @@ namespace Kestrel.Tests.Widgets;
 /// xdotool clicks and a long press work them, and screenshots show what the effects draw.
 /// </summary>
 [Collection("engine")]
-public sealed class WidgetWindowTests : WindowTest
+public sealed class WidgetWindowTests : HostWindowTest
 {
     const string Title = "Kestrel widgets";
     const float PopInSeconds = 6f;
     static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "fixtures", "widgets");
 
-    public WidgetWindowTests() : base("kestrel-widgets-")
-    {
-        AppFacade.ResetForTests();
-        AppConst.ResetForTests();
-        AppConst.LuaBundleMode = true;
-    }
-
-    public override void Dispose()
-    {
-        AppFacade.ResetForTests();
-        AppConst.ResetForTests();
-        base.Dispose();
-    }
+    public WidgetWindowTests() : base("kestrel-widgets-") => AppConst.LuaBundleMode = true;
 
     static bool Blue(int r, int g, int b) => b > 150 && r < 60 && g < 60;
     static bool FadedBlue(int r, int g, int b) => b > 30 && b > r + 25 && b > g + 25;
