@@ -72,6 +72,15 @@ public sealed class LuaHelperRenderWindowTests : HostWindowTest
         return renderer;
     }
 
+    /// <summary>A main camera, and the UI camera that carries the screen blur.</summary>
+    static KZ_BlurScreen BlurCameras()
+    {
+        NewCamera("Camera", 0, -1, Color.Black);
+        var uiCamera = new GameObject("UICamera") { Tag = "UICamera" };
+        uiCamera.AddComponent<Camera>().Depth = -1;
+        return uiCamera.AddComponent<KZ_BlurScreen>();
+    }
+
     static Camera NewCamera(string name, float depth, int cullingMask, Color clear)
     {
         var camera = new GameObject(name).AddComponent<Camera>();
@@ -98,10 +107,7 @@ public sealed class LuaHelperRenderWindowTests : HostWindowTest
         const string title = "Kestrel blur backdrop";
         var scene = Build(title);
         using var host = scene.Host;
-        NewCamera("Camera", 0, -1, Color.Black);
-        var uiCamera = new GameObject("UICamera") { Tag = "UICamera" };
-        uiCamera.AddComponent<Camera>().Depth = -1;
-        var blur = uiCamera.AddComponent<KZ_BlurScreen>();
+        var blur = BlurCameras();
         // A sharp upright edge, white left of the middle and black right of it, under a red band along the top.
         Panel(scene.Canvas, "white", Vector2.Zero, new Vector2(0.5f, 1), Color.White);
         Panel(scene.Canvas, "black", new Vector2(0.5f, 0), Vector2.One, Color.Black);
@@ -168,10 +174,7 @@ public sealed class LuaHelperRenderWindowTests : HostWindowTest
         const string title = "Kestrel blur cases";
         var scene = Build(title);
         using var host = scene.Host;
-        NewCamera("Camera", 0, -1, Color.Black);
-        var uiCamera = new GameObject("UICamera") { Tag = "UICamera" };
-        uiCamera.AddComponent<Camera>().Depth = -1;
-        var blur = uiCamera.AddComponent<KZ_BlurScreen>();
+        var blur = BlurCameras();
         Panel(scene.Canvas, "white", Vector2.Zero, new Vector2(0.5f, 1), Color.White);
         var first = Panel(scene.Canvas, "first", Vector2.Zero, Vector2.One, Color.White);
         var second = Panel(scene.Canvas, "second", Vector2.Zero, Vector2.One, Color.White);
