@@ -2,15 +2,16 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Kestrel.Engine.Raylib;
 
 /// <summary>
-/// Draws text with glyph atlases built on demand: per font and size bucket one raylib font holding exactly
-/// the codepoints in use. New codepoints rebuild an atlas once per frame when text is measured; a line about to
-/// be drawn rebuilds its atlas again if it still lacks one of the line's characters, so no frame draws a
-/// fallback glyph for a character the font has. Replaced atlases are unloaded a frame later, after the batch
-/// that may still use them has been drawn.
+/// Draws text with glyph atlases filled on demand: per font and size bucket one texture holding exactly the
+/// characters measured or drawn at that size. Measuring reads advances from the face's tables and rasterises nothing;
+/// a line about to be drawn that lacks a character has every size's waiting characters rasterised at once (split
+/// over worker threads) and added to their atlases, so no frame draws a fallback glyph for a character the font has.
+/// An atlas grows when full; its replaced texture is unloaded a frame later, after the batch that may still use it.
 /// Sizes are em sizes, as in the headless measure (a CJK character is one size wide); the line is taller, by the
 /// face's ascender minus descender. Needs an open window; dispose it before the window closes.
 /// </summary>
@@ -20,12 +21,11 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
     static readonly int[] s_buckets = [8, 12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128];
     const int LargeStep = 32, LargestBucket = 512;
 
-    sealed class FontEntry(Font font, GlyphCoverage coverage)
+    sealed class FontEntry(Font font)
     {
         public readonly Font Font = font;
-        public readonly GlyphCoverage Coverage = coverage;
         public readonly Dictionary<int, Atlas> Atlases = new();
-        public string FileType = ".ttf";
+        public FaceAdvances? Advances;
         /// <summary>Raylib's font size is the line height; this many of them make an em.</summary>
         public float LinePerEm = 1;
         /// <summary>The face drawn from a collection, copied out of it; null when the font is a face itself.</summary>
@@ -34,19 +34,33 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         public bool Failed;
     }
 
-    sealed class Atlas(int bucket)
+    sealed class Atlas : IDisposable
     {
-        public readonly int Bucket = bucket;
+        public Atlas(int bucket, int pixelHeight)
+        {
+            Bucket = bucket;
+            Page = new GlyphPage(pixelHeight);
+            Font = Page.AsFont();
+            // The fallback glyph comes first, so an index of 0 is the fallback.
+            Coverage.Require("?");
+        }
+
+        public readonly int Bucket;
+        public readonly GlyphPage Page;
+        public readonly GlyphCoverage Coverage = new();
+        /// <summary>The page as a raylib font: its texture and glyph arrays as of the last add.</summary>
         public Raylib_cs.Font Font;
-        public int Version;
-        public int RebuiltFrame = -1;
         /// <summary>Advance of each codepoint at the atlas size, also of ones the atlas does not hold yet, so layout never waits for a rebuild.</summary>
         public readonly Dictionary<int, float> Advances = new();
         /// <summary>Glyph index of each BMP codepoint, and of the rest, resolved as raylib's linear search would.</summary>
         public int[] Bmp = [];
         public readonly Dictionary<int, int> Astral = new();
-        public int Fallback;
+        /// <summary>The '?' glyph, which every atlas holds first.</summary>
+        public const int Fallback = 0;
         public Glyph[] Glyphs = [];
+        public int Count;
+
+        public void Dispose() => Page.Dispose();
 
         public int Index(int codepoint) =>
             (uint)codepoint < (uint)Bmp.Length ? Bmp[codepoint] : Astral.TryGetValue(codepoint, out int i) ? i : Fallback;
@@ -60,9 +74,11 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
 
     readonly EngineLog? m_log;
     readonly Dictionary<Font, FontEntry> m_fonts = new();
-    readonly List<Raylib_cs.Font> m_retired = new();
+    readonly List<RlTexture> m_retired = new();
+    readonly List<GlyphRaster.Job> m_jobs = new();
+    readonly List<(Atlas Atlas, int FirstJob, int EndJob)> m_flushing = new();
     int[] m_codepoints = new int[256];
-    int[] m_missing = new int[64];
+    bool m_warnedFull;
     byte[] m_utf8 = new byte[256];
     int m_frame;
     int m_seenHostFrame = -1;
@@ -77,8 +93,11 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
     /// <summary>Draws runs that name no font; when null, the host's <see cref="EngineHost.DefaultFont"/>, and raylib's built-in font without either.</summary>
     public Font? DefaultFont { get; set; }
 
-    /// <summary>Atlas builds so far, for tests and the log.</summary>
+    /// <summary>Batches of glyphs added to an atlas so far, for tests and the log.</summary>
     public int RebuildCount { get; private set; }
+
+    /// <summary>Glyphs rasterised so far, over every atlas.</summary>
+    public int GlyphCount { get; private set; }
 
     /// <summary>GPU atlases alive now, replaced ones included until they are unloaded.</summary>
     public int AtlasCount
@@ -86,7 +105,9 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         get
         {
             int n = m_retired.Count;
-            foreach (var e in m_fonts.Values) n += e.Atlases.Count;
+            foreach (var e in m_fonts.Values)
+                foreach (var a in e.Atlases.Values)
+                    if (a.Page.Texture.Id != 0) n++;
             return n;
         }
     }
@@ -231,28 +252,14 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         return complete;
     }
 
-    void AddAdvances(FontEntry entry, Atlas atlas, string text)
+    // From the face's tables: measuring rasterises nothing.
+    static void AddAdvances(FontEntry entry, Atlas atlas, string text)
     {
-        int n = 0;
+        var data = entry.Data;
         foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value < 32 || atlas.Advances.ContainsKey(rune.Value)) continue;
-            if (n == m_missing.Length) Array.Resize(ref m_missing, n * 2);
-            m_missing[n++] = rune.Value;
-        }
-        if (n == 0) return;
-        fixed (byte* data = entry.Data)
-        fixed (int* codepoints = m_missing)
-        {
-            var glyphs = RL.LoadFontData(data, entry.Data.Length, atlas.Font.BaseSize, codepoints, n, FontType.Default);
-            if (glyphs == null)
-            {
-                for (int i = 0; i < n; i++) atlas.Advances[m_missing[i]] = 0;
-                return;
-            }
-            for (int i = 0; i < n; i++)
-                atlas.Advances[m_missing[i]] = glyphs[i].AdvanceX > 0 ? glyphs[i].AdvanceX : glyphs[i].Image.Width + glyphs[i].OffsetX;
-            RL.UnloadFontData(glyphs, n);
+            atlas.Advances[rune.Value] = entry.Advances!.Advance(data, rune.Value, atlas.Font.BaseSize);
         }
     }
 
@@ -282,7 +289,7 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         EndFrame();
     }
 
-    /// <summary>The atlas a line is drawn or measured with; one about to be drawn is rebuilt first when it lacks a character of the line.</summary>
+    /// <summary>The atlas a line is drawn or measured with; before a line is drawn that lacks a character, the waiting characters are rasterised.</summary>
     Raylib_cs.Font Resolve(Font? font, string text, float size, bool drawing, out FontEntry? entry, out Atlas? atlas)
     {
         NoteHostFrame();
@@ -296,21 +303,17 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             entry = null;
             return RL.GetFontDefault();
         }
-        entry.Coverage.Require(text);
         int bucket = Bucket(size);
         if (!entry.Atlases.TryGetValue(bucket, out atlas))
         {
-            atlas = new Atlas(bucket);
-            if (!Build(entry, bucket, atlas))
-            {
-                (entry, atlas) = (null, null);
-                return RL.GetFontDefault();
-            }
+            atlas = new Atlas(bucket, Math.Max(1, (int)MathF.Round(bucket * entry.LinePerEm)));
             entry.Atlases[bucket] = atlas;
         }
-        else if (atlas.Version != entry.Coverage.Version && (atlas.RebuiltFrame != m_frame || (drawing && Lacks(atlas, text))))
+        atlas.Coverage.Require(text);
+        if (drawing && atlas.Coverage.PendingCount > 0 && (atlas.Count == 0 || Lacks(atlas, text)) && !Flush(entry))
         {
-            Build(entry, bucket, atlas);
+            (entry, atlas) = (null, null);
+            return RL.GetFontDefault();
         }
         return atlas.Font;
     }
@@ -321,14 +324,14 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         foreach (var rune in text.EnumerateRunes())
         {
             int cp = rune.Value;
-            if (cp >= 32 && cp != '?' && atlas.Index(cp) == atlas.Fallback) return true;
+            if (cp >= 32 && cp != '?' && atlas.Index(cp) == Atlas.Fallback) return true;
         }
         return false;
     }
 
     FontEntry Add(Font font)
     {
-        var entry = new FontEntry(font, new GlyphCoverage());
+        var entry = new FontEntry(font);
         m_fonts[font] = entry;
         if (TrueTypeCollection.IsCollection(font.Bytes))
         {
@@ -340,69 +343,107 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         {
             m_log?.Error($"font '{font.Name}' has no font data; drawing it with the built-in font");
             entry.Failed = true;
+            return entry;
         }
-        // CFF-flavoured OpenType starts with 'OTTO'.
-        else
-        {
-            if (data[0] == 'O' && data[1] == 'T' && data[2] == 'T' && data[3] == 'O') entry.FileType = ".otf";
-            entry.LinePerEm = FontMetrics.LineHeightPerEm(data) ?? 1;
-        }
+        entry.LinePerEm = FontMetrics.LineHeightPerEm(data) ?? 1;
+        entry.Advances = FaceAdvances.Read(data);
+        if (entry.Advances == null) Fail(entry);
         return entry;
     }
 
-    bool Build(FontEntry entry, int bucket, Atlas atlas)
+    void Fail(FontEntry entry)
     {
-        int count = entry.Coverage.CopyTo(ref m_codepoints);
-        int pixelHeight = Math.Max(1, (int)MathF.Round(bucket * entry.LinePerEm));
-        Raylib_cs.Font built;
-        var fileType = entry.FileType == ".otf" ? ".otf"u8 : ".ttf"u8;
-        fixed (byte* type = fileType)
-        fixed (byte* data = entry.Data)
-        fixed (int* codepoints = m_codepoints)
-            built = RL.LoadFontFromMemory((sbyte*)type, data, entry.Data.Length, pixelHeight, codepoints, count);
-        var fallback = RL.GetFontDefault();
-        if (built.GlyphCount == 0 || built.Texture.Id == 0 || built.Texture.Id == fallback.Texture.Id)
+        m_log?.Error($"font '{entry.Font.Name}' could not be read by the rasteriser; drawing it with the built-in font");
+        entry.Failed = true;
+        foreach (var a in entry.Atlases.Values)
         {
-            m_log?.Error($"font '{entry.Font.Name}' could not be read by the rasteriser (it gave its built-in font); drawing it with the built-in font");
-            if (built.Texture.Id != 0 && built.Texture.Id != fallback.Texture.Id) RL.UnloadFont(built);
-            entry.Failed = true;
-            foreach (var a in entry.Atlases.Values) m_retired.Add(a.Font);
-            entry.Atlases.Clear();
+            // Unloaded a frame later, with the other replaced textures.
+            if (a.Page.Texture.Id != 0) m_retired.Add(a.Page.Texture);
+            a.Page.Forget();
+        }
+        entry.Atlases.Clear();
+    }
+
+    /// <summary>Rasterises the waiting characters of every atlas of the font in one parallel pass and adds them; false when the face cannot be read.</summary>
+    bool Flush(FontEntry entry)
+    {
+        m_jobs.Clear();
+        m_flushing.Clear();
+        foreach (var a in entry.Atlases.Values)
+        {
+            if (a.Coverage.PendingCount == 0) continue;
+            var codepoints = new int[a.Coverage.PendingCount];
+            int n = a.Coverage.TakePending(ref codepoints), first = m_jobs.Count;
+            GlyphRaster.AddJobs(m_jobs, a.Font.BaseSize, codepoints, n);
+            m_flushing.Add((a, first, m_jobs.Count));
+        }
+        GlyphRaster.Run(m_jobs, entry.Data);
+        bool read = true;
+        foreach (var job in m_jobs) read &= job.Glyphs != null;
+        if (!read)
+        {
+            foreach (var job in m_jobs) GlyphRaster.Free(job);
+            m_jobs.Clear();
+            Fail(entry);
             return false;
         }
-        RL.SetTextureFilter(built.Texture, TextureFilter.Bilinear);
-        for (int i = 0; i < built.GlyphCount; i++)
-        {
-            var g = built.Glyphs[i];
-            atlas.Advances[g.Value] = g.AdvanceX > 0 ? g.AdvanceX : built.Recs[i].Width + g.OffsetX;
-        }
-        Index(atlas, built);
-        if (atlas.Version != 0) m_retired.Add(atlas.Font);
-        atlas.Font = built;
-        atlas.Version = entry.Coverage.Version;
-        atlas.RebuiltFrame = m_frame;
-        RebuildCount++;
+        foreach (var (a, first, end) in m_flushing) AddGlyphs(entry, a, first, end);
+        foreach (var job in m_jobs) GlyphRaster.Free(job);
+        m_jobs.Clear();
+        m_flushing.Clear();
         return true;
     }
 
-    static void Index(Atlas atlas, Raylib_cs.Font font)
+    void AddGlyphs(FontEntry entry, Atlas atlas, int firstJob, int endJob)
     {
-        int n = font.GlyphCount, fallback = 0;
-        for (int i = 0; i < n; i++)
-            if (font.Glyphs[i].Value == '?') fallback = i;
-        atlas.Fallback = fallback;
-        if (atlas.Bmp.Length == 0) atlas.Bmp = new int[0x10000];
-        Array.Fill(atlas.Bmp, fallback);
-        atlas.Astral.Clear();
-        if (atlas.Glyphs.Length < n) atlas.Glyphs = new Glyph[n];
-        float tw = font.Texture.Width, th = font.Texture.Height, pad = font.GlyphPadding;
-        // Backwards, so the first of duplicate codepoints wins, as in the linear search.
-        for (int i = n - 1; i >= 0; i--)
+        int n = 0;
+        for (int j = firstJob; j < endJob; j++) n += m_jobs[j].Count;
+        var glyphs = new RasterGlyph[n];
+        var data = entry.Data;
+        int k = 0;
+        for (int j = firstJob; j < endJob; j++)
         {
-            var info = font.Glyphs[i];
-            var r = font.Recs[i];
-            if ((uint)info.Value < 0x10000u) atlas.Bmp[info.Value] = i;
-            else atlas.Astral[info.Value] = i;
+            var job = m_jobs[j];
+            for (int i = 0; i < job.Count; i++)
+            {
+                var g = job.Glyphs[i];
+                int cp = job.Codepoints[job.Start + i];
+                glyphs[k++] = new RasterGlyph(cp, g.OffsetX, g.OffsetY, entry.Advances!.Advance(data, cp, atlas.Font.BaseSize),
+                    g.Image.Width, g.Image.Height, (byte*)g.Image.Data);
+            }
+        }
+        int before = atlas.Page.Count;
+        int fitted = atlas.Page.Add(glyphs, m_retired);
+        if (fitted < n && !m_warnedFull)
+        {
+            m_warnedFull = true;
+            m_log?.Warning($"font '{entry.Font.Name}': the glyph atlas of size {atlas.Bucket} is full at {GlyphPage.MaxSide}x{GlyphPage.MaxSide}; {n - fitted} glyphs draw empty");
+        }
+        Index(atlas, before);
+        RebuildCount++;
+        GlyphCount += n;
+    }
+
+    // Indexes the glyphs from the first new one on; when the texture grew, every glyph's texture coordinates change.
+    static void Index(Atlas atlas, int from)
+    {
+        var page = atlas.Page;
+        var font = page.AsFont();
+        bool resized = font.Texture.Width != atlas.Font.Texture.Width || font.Texture.Height != atlas.Font.Texture.Height;
+        atlas.Font = font;
+        int n = page.Count;
+        if (atlas.Bmp.Length == 0) atlas.Bmp = new int[0x10000];
+        if (atlas.Glyphs.Length < n) Array.Resize(ref atlas.Glyphs, Math.Max(n, atlas.Glyphs.Length * 2));
+        float tw = font.Texture.Width, th = font.Texture.Height, pad = font.GlyphPadding;
+        for (int i = resized ? 0 : from; i < n; i++)
+        {
+            var info = page.Info(i);
+            var r = page.Rec(i);
+            if (i >= from)
+            {
+                if ((uint)info.Value < 0x10000u) atlas.Bmp[info.Value] = i;
+                else atlas.Astral[info.Value] = i;
+            }
             float sx = r.X - pad, sy = r.Y - pad, sw = r.Width + 2.0f * pad, sh = r.Height + 2.0f * pad;
             atlas.Glyphs[i] = new Glyph
             {
@@ -411,12 +452,13 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
                 Advance = info.AdvanceX == 0 ? r.Width : info.AdvanceX,
             };
         }
+        atlas.Count = n;
     }
 
     void UnloadRetired()
     {
         if (m_retired.Count == 0) return;
-        foreach (var f in m_retired) RL.UnloadFont(f);
+        foreach (var t in m_retired) RL.UnloadTexture(t);
         m_retired.Clear();
     }
 
@@ -426,7 +468,7 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         IsDisposed = true;
         UnloadRetired();
         foreach (var e in m_fonts.Values)
-            foreach (var a in e.Atlases.Values) RL.UnloadFont(a.Font);
+            foreach (var a in e.Atlases.Values) a.Dispose();
         m_fonts.Clear();
     }
 }

@@ -3,11 +3,11 @@ namespace Kestrel.Engine.Raylib.Tests.Text;
 public sealed class GlyphCoverageTests
 {
     [Theory]
-    [InlineData("Start 123 ~!", true, 0)]
+    [InlineData("Start 123 ~!", false, 10)]
     [InlineData("启动游戏", false, 4)]
     [InlineData("启启启", false, 1)]
-    [InlineData("a\tb\nc", true, 0)]
-    [InlineData("😀x", false, 1)]
+    [InlineData("a\tb\nc", false, 3)]
+    [InlineData("😀x", false, 2)]
     [InlineData("", true, 0)]
     public void A_text_adds_only_the_codepoints_not_there_yet(string text, bool coveredBefore, int added)
     {
@@ -30,7 +30,7 @@ public sealed class GlyphCoverageTests
     public void The_codepoints_come_out_sorted_into_a_buffer_that_grows()
     {
         var coverage = new GlyphCoverage();
-        coverage.Require("游戏启动");
+        coverage.Require("游戏 启动");
         var buffer = new int[4];
 
         int n = coverage.CopyTo(ref buffer);
@@ -40,6 +40,26 @@ public sealed class GlyphCoverageTests
         Assert.Equal(buffer[..n].Order(), buffer[..n]);
         Assert.Equal(32, buffer[0]);
         Assert.Equal(['动', '启', '戏', '游'], buffer[(n - 4)..n].Select(c => (char)c));
+    }
+
+    [Fact]
+    public void Nothing_is_held_before_a_text_asks_and_new_codepoints_wait_in_their_order_until_taken()
+    {
+        var coverage = new GlyphCoverage();
+        Assert.Equal(0, coverage.Count);
+        Assert.False(coverage.Contains('A'));
+
+        coverage.Require("启A");
+        coverage.Require("A动启");
+        var buffer = new int[1];
+        int n = coverage.TakePending(ref buffer);
+
+        Assert.Equal(['启', 'A', '动'], buffer[..n].Select(c => (char)c));
+        Assert.Equal(0, coverage.PendingCount);
+        Assert.Equal(0, coverage.TakePending(ref buffer));
+        // Taken codepoints stay held: asking again adds nothing.
+        Assert.True(coverage.Require("动A启"));
+        Assert.Equal(0, coverage.PendingCount);
     }
 
     [Fact]

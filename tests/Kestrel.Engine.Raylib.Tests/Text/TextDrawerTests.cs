@@ -219,48 +219,93 @@ public sealed class TextDrawerTests
     }
 
     [Fact]
-    public void New_characters_rebuild_a_font_once_per_frame_and_sizes_share_atlases()
+    public void Measuring_rasterises_nothing_and_a_drawn_line_adds_the_waiting_characters_of_its_size_in_one_batch()
     {
         RaylibTextDrawer? drawer = null;
-        int firstBuilds = 0, afterBurst = 0, nextFrame = 0, steady = 0, atlases = 0, atlasesLater = 0;
-        Draw.Run("Kestrel text rebuild", f => { }, s => drawer != null && s != null && steady > 0, onFrame: (w, p) =>
+        var seen = new Dictionary<string, (int Batches, int Glyphs, int Atlases)>();
+        void Note(string at) => seen[at] = (drawer!.RebuildCount, drawer.GlyphCount, drawer.AtlasCount);
+        Draw.Run("Kestrel text batches", f => { }, s => seen.ContainsKey("steady"), onFrame: (w, p) =>
         {
             var r = w.Host.Renderer;
             drawer = (RaylibTextDrawer)w.Host.Backend!.TextDrawer;
+            var run = new TextRun { Size = 32, Color = Color32.White, Position = new Vector2(10, 10) };
+            void Show(string text, float size) { run.Text = text; run.Size = size; drawer.DrawText(in run, null); }
             switch (p.Updates)
             {
                 case 1:
+                    // 31, 29 and 32 share one atlas size.
                     r.MeasureText(null, "Latin only", 31, 0);
                     r.MeasureText(null, "Latin only", 29, 0);
-                    r.MeasureText(null, "Latin only", 32, 0);
-                    firstBuilds = drawer.RebuildCount;
-                    atlases = drawer.AtlasCount;
+                    r.MeasureText(null, "春夏", 32, 0);
+                    Note("measured");
                     break;
                 case 2:
-                    r.MeasureText(null, "春", 32, 0);
-                    r.MeasureText(null, "夏", 32, 0);
                     r.MeasureText(null, "秋冬", 32, 0);
-                    afterBurst = drawer.RebuildCount;
+                    Show("春", 32);
+                    Note("drawn");
+                    Show("Latin only", 29);
+                    Show("秋冬", 32);
+                    Note("drawn again");
+                    Show("春", 20);
+                    Note("other size");
                     break;
-                case 3:
-                    r.MeasureText(null, "春夏秋冬", 32, 0);
-                    nextFrame = drawer.RebuildCount;
-                    break;
-                case 5:
-                    r.MeasureText(null, "春夏秋冬", 32, 0);
-                    steady = drawer.RebuildCount;
-                    atlasesLater = drawer.AtlasCount;
+                case 4:
+                    Show("春夏秋冬", 32);
+                    Show("春", 20);
+                    Note("steady");
                     break;
             }
         });
 
-        Assert.Equal(1, firstBuilds);
-        Assert.Equal(1, atlases);
-        Assert.Equal(firstBuilds + 1, afterBurst);
-        Assert.Equal(afterBurst + 1, nextFrame);
-        Assert.Equal(nextFrame, steady);
-        // Replaced atlases are gone a frame later.
-        Assert.Equal(1, atlasesLater);
+        Assert.Equal((0, 0, 0), seen["measured"]);
+        // '?' (the fallback), the nine distinct characters of "Latin only" and the four seasons: one batch, one texture.
+        Assert.Equal((1, 14, 1), seen["drawn"]);
+        Assert.Equal(seen["drawn"], seen["drawn again"]);
+        // Another size holds only what was drawn at it.
+        Assert.Equal((2, 16, 2), seen["other size"]);
+        Assert.Equal(seen["other size"], seen["steady"]);
+    }
+
+    [Fact]
+    public void An_atlas_that_grows_keeps_drawing_its_earlier_glyphs_as_before_and_drops_its_old_texture_a_frame_later()
+    {
+        // Enough new characters at one size to outgrow the first texture several times.
+        var many = new string(Enumerable.Range(0x4E00, 600).Select(c => (char)c).ToArray());
+        RaylibTextDrawer drawer;
+        Shot? before = null;
+        int grown = 0, atlasesAfter = -1, addedAt = int.MaxValue;
+        bool added = false;
+        var after = Draw.Run("Kestrel text grow", f =>
+        {
+            AddLine(f, Chinese, At);
+            if (added) AddLine(f, many, new Vector2(0, 80));
+        }, s =>
+        {
+            if (!added)
+            {
+                if (CountBright(s, 20, 30, 160, 78) < 200) return false;
+                before = s;
+                added = true;
+                return false;
+            }
+            return atlasesAfter >= 0;
+        }, onFrame: (w, p) =>
+        {
+            drawer = (RaylibTextDrawer)w.Host.Backend!.TextDrawer;
+            if (added && addedAt == int.MaxValue) addedAt = p.Updates;
+            if (p.Updates != addedAt + 3) return;
+            grown = drawer.GlyphCount;
+            atlasesAfter = drawer.AtlasCount;
+        }, width: 320, height: 120);
+
+        Assert.NotNull(before);
+        Assert.True(grown >= many.Length, $"only {grown} glyphs were rasterised");
+        Assert.Equal(1, atlasesAfter);
+        int differ = 0;
+        for (int y = 0; y < 76; y++)
+            for (int x = 0; x < 320; x++)
+                if (!Draw.Near(before!.At(x, y), after.At(x, y), 64)) differ++;
+        Assert.True(differ <= 8, $"the first line changed in {differ} pixels after its atlas grew");
     }
 
     [Fact]
