@@ -8,6 +8,8 @@ namespace Kestrel.Engine.Raylib;
 /// Plays voices on the sound device through raylib. Their time and play state stay on the virtual
 /// clock it wraps, so scripts see the same timing with or without a device; the device follows it.
 /// WAV clips become sounds (one alias per voice), OGG and MP3 clips stream as music.
+/// The device opens on a worker (probing it takes tens of milliseconds, which the first frame need not wait for);
+/// voices started before it is open join it, at their clock's place, on the first frame after.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
@@ -32,36 +34,75 @@ public sealed class RaylibAudioBackend : IAudioBackend
     readonly Dictionary<int, DeviceVoice> m_voices = new();
     readonly List<AudioClip> m_clips = new();
     readonly List<int> m_ended = new();
+    readonly List<(int Voice, AudioClip Clip)> m_waiting = new();
+    Task<bool>? m_opening;
     bool m_device;
 
-    /// <summary>Opens the sound device; without one it only keeps time.</summary>
+    /// <summary>Starts opening the sound device; without one it only keeps time.</summary>
     /// <param name="clock">The voices' clock; the host's own virtual backend, so voices started before keep their time.</param>
     public RaylibAudioBackend(EngineLog log, VirtualAudioBackend clock)
     {
         m_log = log;
         m_clock = clock;
-        // A machine without sound is an ordinary case: one info line below, not raylib's warning.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        RL.InitAudioDevice();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        m_device = RL.IsAudioDeviceReady();
-        if (m_device) log.Info("sound device open");
-        else log.Info("no sound device: audio runs on a virtual clock");
+        m_opening = Task.Run(static () =>
+        {
+            // A machine without sound is an ordinary case: one info line, not raylib's warning.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            RL.InitAudioDevice();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            return (bool)RL.IsAudioDeviceReady();
+        });
     }
 
-    public bool HasDevice => m_device;
+    /// <summary>Whether the device opened; waits for it to finish opening.</summary>
+    public bool HasDevice
+    {
+        get
+        {
+            Settle(wait: true);
+            return m_device;
+        }
+    }
+
+    // Takes the opened device on the main thread, and starts there the voices that waited for it.
+    void Settle(bool wait)
+    {
+        if (m_opening == null || (!wait && !m_opening.IsCompleted)) return;
+        m_device = m_opening.GetAwaiter().GetResult();
+        m_opening = null;
+        if (m_device) m_log.Info("sound device open");
+        else m_log.Info("no sound device: audio runs on a virtual clock");
+        foreach (var (id, clip) in m_waiting)
+        {
+            if (!m_device || !m_clock.IsActive(id) || Start(clip, m_clock.GetVolume(id), m_clock.GetPitch(id), m_clock.IsLooping(id)) is not { } v) continue;
+            m_voices[id] = v;
+            float at = m_clock.GetTime(id);
+            if (v.IsMusic && at > 0) RL.SeekMusicStream(v.Music, at);
+            if (m_clock.IsPlaying(id)) continue;
+            v.Paused = true;
+            if (v.IsMusic) RL.PauseMusicStream(v.Music); else RL.PauseSound(v.Sound);
+        }
+        m_waiting.Clear();
+    }
 
     /// <summary>The virtual clock the voices follow.</summary>
     public VirtualAudioBackend Clock => m_clock;
 
     public int DeviceVoiceCount => m_voices.Count;
 
-    public bool Load(AudioClip clip) => !m_device || Prepare(clip) != null;
+    /// <summary>Decodes the clip for the device; before the device is open a clip counts as loadable and is decoded when played.</summary>
+    public bool Load(AudioClip clip)
+    {
+        Settle(wait: false);
+        return m_opening != null || !m_device || Prepare(clip) != null;
+    }
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        Settle(wait: false);
         int id = m_clock.Play(clip, volume, pitch, loop);
-        if (m_device && Start(clip, volume, pitch, loop) is { } v) m_voices[id] = v;
+        if (m_opening != null) m_waiting.Add((id, clip));
+        else if (m_device && Start(clip, volume, pitch, loop) is { } v) m_voices[id] = v;
         return id;
     }
 
@@ -123,6 +164,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Update()
     {
+        Settle(wait: false);
         foreach (var (id, v) in m_voices)
         {
             if (!m_clock.IsActive(id)) { m_ended.Add(id); continue; }
@@ -138,6 +180,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public unsafe void Release(AudioClip clip)
     {
         m_clock.Release(clip);
+        m_waiting.RemoveAll(w => w.Clip == clip);
         if (clip.BackendHandle is not ClipData data) return;
         clip.BackendHandle = null;
         m_clips.Remove(clip);
@@ -156,6 +199,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Dispose()
     {
+        // The device must not close while it is still opening on the worker.
+        m_waiting.Clear();
+        Settle(wait: true);
         if (!m_device) return;
         foreach (var id in m_voices.Keys) m_ended.Add(id);
         foreach (var id in m_ended) Drop(id);

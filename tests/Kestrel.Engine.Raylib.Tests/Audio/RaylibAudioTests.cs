@@ -71,6 +71,42 @@ public sealed class RaylibAudioTests
         }
     }
 
+    [Fact]
+    public void Voices_started_while_the_device_is_still_opening_join_it_once_it_is_open()
+    {
+        var alsaConfig = Path.Combine(Path.GetTempPath(), $"kestrel-null-alsa-early-{Environment.ProcessId}.conf");
+        File.WriteAllText(alsaConfig, NullAlsa);
+        NativeEnvironment.Set("ALSA_CONFIG_PATH", alsaConfig);
+        try
+        {
+            using var log = new EngineLog(null, null);
+            double now = 0;
+            var clock = new VirtualAudioBackend(() => now);
+            var blip = AudioClip.Load(Wav(2400), "blip.wav", log)!;
+            var song = AudioClip.Load(Mp3(40), "song.mp3", log)!;
+            using var backend = new RaylibAudioBackend(log, clock);
+
+            // Straight after the constructor: the device is opening on a worker.
+            Assert.True(backend.Load(blip));
+            int sound = backend.Play(blip, 0.5f, 1, false);
+            int music = backend.Play(song, 1, 1, true);
+            backend.Pause(music);
+
+            Assert.True(backend.HasDevice, "ALSA's null device did not open");
+            Assert.Equal(2, backend.DeviceVoiceCount);
+            Assert.True(backend.IsPlaying(sound));
+            Assert.False(backend.IsPlaying(music));
+            backend.Stop(sound);
+            Assert.Equal(1, backend.DeviceVoiceCount);
+        }
+        finally
+        {
+            NativeEnvironment.Set("ALSA_CONFIG_PATH", null);
+            File.Delete(alsaConfig);
+        }
+        Assert.False(Raylib_cs.Raylib.IsAudioDeviceReady());
+    }
+
     static void Play(bool expectDevice)
     {
         using var window = new WindowedHost("Kestrel audio", "#101010", 200, 120);
