@@ -18,6 +18,8 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
     RaylibTextDrawer? m_text;
     RaylibInput? m_input;
     RaylibAudioBackend? m_audio;
+    readonly MemoryProbe? m_memoryProbe = MemoryProbe.FromEnvironment();
+    DrawList? m_frame;
 
     /// <summary>The drawing backend while the window is open.</summary>
     public RaylibRenderBackend? Backend => m_backend;
@@ -69,7 +71,7 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
     protected override void Render()
     {
         if (!m_windowOpen || m_backend == null) return;
-        var frame = BuildFrame();
+        var frame = m_frame = BuildFrame();
         var cameras = Cameras;
         for (int i = 0; i < cameras.Count; i++)
             if (cameras[i].TargetTexture is { } target) m_backend.DrawInto(target, frame, cameras[i].ClearColor);
@@ -85,6 +87,7 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
         if (!m_drawing) return;
         m_drawing = false;
         RL.EndDrawing();
+        if (m_memoryProbe != null && m_frame != null) m_memoryProbe.Presented(m_frame, Log);
         if (m_presented) return;
         // Marks when the window first shows something: what start-up time is measured to.
         m_presented = true;

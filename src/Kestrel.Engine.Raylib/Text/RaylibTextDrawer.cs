@@ -388,6 +388,9 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             return false;
         }
         foreach (var (a, first, end) in m_flushing) AddGlyphs(entry, a, first, end);
+        // The glyphs are in their atlases: the face's pages that rasterising touched (megabytes of a CJK face, spread
+        // over the file) need not stay resident; the next batch faults back the few it reads.
+        entry.Font.ReleaseResident();
         foreach (var job in m_jobs) GlyphRaster.Free(job);
         m_jobs.Clear();
         m_flushing.Clear();

@@ -1,4 +1,5 @@
 using System.IO.MemoryMappedFiles;
+using System.Runtime.InteropServices;
 
 namespace Kestrel.Engine;
 
@@ -6,11 +7,12 @@ namespace Kestrel.Engine;
 /// A file mapped read-only into memory. Only the pages that are read become resident, and the kernel may drop them
 /// again, so a large file that is read in small parts (a font face) costs far less than a copy on the managed heap.
 /// </summary>
-public sealed unsafe class MappedFile : IDisposable
+public sealed unsafe partial class MappedFile : IDisposable
 {
     readonly MemoryMappedFile m_map;
     readonly MemoryMappedViewAccessor m_view;
-    readonly byte* m_pointer;
+    readonly byte* m_pointer, m_base;
+    readonly nuint m_mappedLength;
     bool m_disposed;
 
     MappedFile(MemoryMappedFile map, MemoryMappedViewAccessor view, int length)
@@ -20,6 +22,8 @@ public sealed unsafe class MappedFile : IDisposable
         Length = length;
         byte* p = null;
         view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+        m_base = p;
+        m_mappedLength = (nuint)(view.PointerOffset + length);
         m_pointer = p + view.PointerOffset;
     }
 
@@ -52,6 +56,28 @@ public sealed unsafe class MappedFile : IDisposable
             return new ReadOnlySpan<byte>(m_pointer, Length);
         }
     }
+
+    const int MadvDontNeed = 4;
+
+    /// <summary>
+    /// Drops the pages read so far from this process's resident set. The mapping is clean and read-only, so nothing is
+    /// lost: a later read faults the page back in from the page cache. False where the system does not offer it.
+    /// </summary>
+    public bool ReleaseResident()
+    {
+        if (m_disposed || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return Madvise(m_base, m_mappedLength, MadvDontNeed) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "madvise")]
+    private static partial int Madvise(byte* address, nuint length, int advice);
 
     public void Dispose()
     {

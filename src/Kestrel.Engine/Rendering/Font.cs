@@ -27,5 +27,8 @@ public sealed class Font
     /// <summary>The font file's bytes; a mapped face is copied on each call, so drawing reads <see cref="Bytes"/>.</summary>
     public byte[] Data => m_data ?? m_file!.Span.ToArray();
 
+    /// <summary>Lets the pages of a mapped face that reads brought in leave the resident set (a face in memory keeps them); false when nothing was released.</summary>
+    public bool ReleaseResident() => m_file?.ReleaseResident() ?? false;
+
     public static Font FromFile(string path) => new(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
 }
