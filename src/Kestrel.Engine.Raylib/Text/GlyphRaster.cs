@@ -17,27 +17,39 @@ static unsafe class GlyphRaster
         public GlyphInfo* Glyphs;
     }
 
-    // Below this many glyphs a chunk is not worth a thread.
-    const int ChunkGlyphs = 6;
+    // Each call of the rasteriser faults in megabytes of a CJK face (its outlines and subroutines sit all over the file),
+    // released after each chunk, so the resident peak stays near a few chunks' worth; re-reading a released page is a
+    // minor fault. More threads were slower on a loaded machine, not faster.
+    const int ChunkGlyphs = 8, Threads = 2;
 
     /// <summary>Splits each size's codepoints into chunks.</summary>
     public static void AddJobs(List<Job> jobs, int pixelHeight, int[] codepoints, int count)
     {
-        int chunks = Math.Clamp(count / ChunkGlyphs, 1, Environment.ProcessorCount);
-        int per = (count + chunks - 1) / chunks;
-        for (int start = 0; start < count; start += per)
-            jobs.Add(new Job(pixelHeight, codepoints, start, Math.Min(per, count - start)));
+        for (int start = 0; start < count; start += ChunkGlyphs)
+            jobs.Add(new Job(pixelHeight, codepoints, start, Math.Min(ChunkGlyphs, count - start)));
     }
 
-    /// <summary>Rasterises every job from the face's bytes, in parallel when there is more than one; a job the face cannot be read for keeps null glyphs.</summary>
-    public static void Run(List<Job> jobs, ReadOnlySpan<byte> face)
+    /// <summary>
+    /// Rasterises every job from the face's bytes, in parallel when there is more than one, and calls
+    /// <paramref name="release"/> (from any thread) after each; a job the face cannot be read for keeps null glyphs.
+    /// </summary>
+    public static void Run(List<Job> jobs, ReadOnlySpan<byte> face, Action release)
     {
         fixed (byte* data = face)
         {
             nint address = (nint)data;
             int length = face.Length;
-            if (jobs.Count == 1) Rasterise(jobs[0], (byte*)address, length);
-            else Parallel.For(0, jobs.Count, i => Rasterise(jobs[i], (byte*)address, length));
+            if (jobs.Count == 1)
+            {
+                Rasterise(jobs[0], (byte*)address, length);
+                release();
+                return;
+            }
+            Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Threads }, i =>
+            {
+                Rasterise(jobs[i], (byte*)address, length);
+                release();
+            });
         }
     }
 

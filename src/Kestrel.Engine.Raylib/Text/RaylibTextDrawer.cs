@@ -26,6 +26,8 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         public readonly Font Font = font;
         public readonly Dictionary<int, Atlas> Atlases = new();
         public FaceAdvances? Advances;
+        public Action Release => m_release ??= () => Font.ReleaseResident();
+        Action? m_release;
         /// <summary>Raylib's font size is the line height; this many of them make an em.</summary>
         public float LinePerEm = 1;
         /// <summary>The face drawn from a collection, copied out of it; null when the font is a face itself.</summary>
@@ -377,7 +379,9 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             GlyphRaster.AddJobs(m_jobs, a.Font.BaseSize, codepoints, n);
             m_flushing.Add((a, first, m_jobs.Count));
         }
-        GlyphRaster.Run(m_jobs, entry.Data);
+        // The glyphs' parts of a mapped face (megabytes of a CJK face, spread over the file) need not stay resident once
+        // rasterised; a later batch faults back the few pages it reads.
+        GlyphRaster.Run(m_jobs, entry.Data, entry.Release);
         bool read = true;
         foreach (var job in m_jobs) read &= job.Glyphs != null;
         if (!read)
@@ -388,9 +392,6 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             return false;
         }
         foreach (var (a, first, end) in m_flushing) AddGlyphs(entry, a, first, end);
-        // The glyphs are in their atlases: the face's pages that rasterising touched (megabytes of a CJK face, spread
-        // over the file) need not stay resident; the next batch faults back the few it reads.
-        entry.Font.ReleaseResident();
         foreach (var job in m_jobs) GlyphRaster.Free(job);
         m_jobs.Clear();
         m_flushing.Clear();
