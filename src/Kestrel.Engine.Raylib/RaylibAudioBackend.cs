@@ -46,13 +46,28 @@ public sealed class RaylibAudioBackend : IAudioBackend
         m_clock = clock;
         m_opening = Task.Run(static () =>
         {
-            // A machine without sound is an ordinary case: one info line, not raylib's warning.
-            RL.SetTraceLogLevel(TraceLogLevel.Error);
-            RL.InitAudioDevice();
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            return (bool)RL.IsAudioDeviceReady();
+            // The log level is the main thread's too (a shader's compile errors come through it), so raylib's warnings
+            // while the device opens are let through and marked as the device's instead.
+            s_opening = true;
+            try
+            {
+                RL.InitAudioDevice();
+                return (bool)RL.IsAudioDeviceReady();
+            }
+            finally
+            {
+                s_opening = false;
+            }
         });
     }
+
+    static volatile bool s_opening;
+
+    /// <summary>
+    /// Whether a raylib warning is the sound device's complaint while it opens: a machine without sound is an ordinary
+    /// case, told by one info line ("no sound device"), not by warnings.
+    /// </summary>
+    public static bool IsOpeningNotice(string message) => s_opening && message.StartsWith("AUDIO:", StringComparison.Ordinal);
 
     /// <summary>Whether the device opened; waits for it to finish opening.</summary>
     public bool HasDevice

@@ -155,9 +155,10 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
         {
             var log = EngineHost.Current?.Log;
             if (log == null) return;
-            var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var raw = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var message = "raylib: " + raw;
             if (level >= (int)TraceLogLevel.Error) log.Error(message);
-            else if (level == (int)TraceLogLevel.Warning) log.Warning(message);
+            else if (level == (int)TraceLogLevel.Warning && !RaylibAudioBackend.IsOpeningNotice(raw)) log.Warning(message);
             else log.Info(message);
         }
         catch
