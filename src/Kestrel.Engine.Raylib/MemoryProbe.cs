@@ -5,7 +5,8 @@ namespace Kestrel.Engine.Raylib;
 /// <summary>
 /// An opt-in probe for the memory benchmark: with KESTREL_MEMORY_PROBE=N set, the window logs for each of its first N
 /// presented frames one line "memory probe: frame=F texts=T cjk_texts=C vmrss_kb=R vmhwm_kb=H gc_heap_kb=G
-/// gc_committed_kb=K", read from /proc/self/status and the GC, so the bench can take the figures of the shipped command at the frames that show Chinese text.
+/// gc_committed_kb=K", read from /proc/self/status and the GC (the committed figure is the last collection's, 0 before
+/// the first), so the bench can take the figures of the shipped command at the frames that show Chinese text.
 /// </summary>
 sealed class MemoryProbe
 {
@@ -35,7 +36,7 @@ sealed class MemoryProbe
         }
         var gc = GC.GetGCMemoryInfo();
         log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"memory probe: frame={m_frame} texts={texts.Length} cjk_texts={cjk} vmrss_kb={rss} vmhwm_kb={hwm} gc_heap_kb={gc.HeapSizeBytes / 1024} gc_committed_kb={gc.TotalCommittedBytes / 1024}"));
+            $"memory probe: frame={m_frame} texts={texts.Length} cjk_texts={cjk} vmrss_kb={rss} vmhwm_kb={hwm} gc_heap_kb={GC.GetTotalMemory(false) / 1024} gc_committed_kb={gc.TotalCommittedBytes / 1024}"));
     }
 
     static long Kb(string line) => long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
