@@ -157,8 +157,9 @@ public class RaylibHost(EngineOptions options, string title = "Kestrel") : Engin
             if (log == null) return;
             var raw = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             var message = "raylib: " + raw;
+            if (level == (int)TraceLogLevel.Warning && RaylibAudioBackend.IsOpeningNotice(raw)) return;
             if (level >= (int)TraceLogLevel.Error) log.Error(message);
-            else if (level == (int)TraceLogLevel.Warning && !RaylibAudioBackend.IsOpeningNotice(raw)) log.Warning(message);
+            else if (level == (int)TraceLogLevel.Warning) log.Warning(message);
             else log.Info(message);
         }
         catch
