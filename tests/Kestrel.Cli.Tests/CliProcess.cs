@@ -33,7 +33,14 @@ sealed class CliProcess : IDisposable
     /// without reaching the test runner; the signals start at their defaults whatever the runner ignores.
     /// </summary>
     public static CliProcess StartInOwnGroup(IDictionary<string, string?>? env, bool throughScript, params string[] args) =>
-        Launch(env, ["setsid", "env", "--default-signal=INT,TERM", .. throughScript ? new[] { Script } : Command, .. args]);
+        StartInOwnGroup(env, throughScript ? [Script] : Command, args);
+
+    /// <summary>Starts a copy of the ./kestrel script as the leader of a process group of its own.</summary>
+    public static CliProcess StartScriptInOwnGroup(string script, IDictionary<string, string?>? env, params string[] args) =>
+        StartInOwnGroup(env, [script], args);
+
+    static CliProcess StartInOwnGroup(IDictionary<string, string?>? env, string[] command, string[] args) =>
+        Launch(env, ["setsid", "env", "--default-signal=INT,TERM", .. command, .. args]);
 
     /// <summary>Runs a copy of the ./kestrel script (or the script itself) to its end.</summary>
     public static CliProcess RunScript(string script, IDictionary<string, string?>? env, params string[] args)
