@@ -7,7 +7,7 @@ namespace Kestrel.Bench;
 /// <summary>
 /// "startup" mode (NEEDS A DISPLAY): command to first presented frame, each started as its own process in turn, a round
 /// at a time: a bare Raylib-cs window and `love` drawing one rectangle as baselines, the host alone
-/// (`dotnet Kestrel.Cli.dll run --no-server`) and `./kestrel run --no-server` on an unchanged tree. Each prints
+/// (the native command the launcher runs, `Kestrel.Cli run --no-server`) and `./kestrel run --no-server` on an unchanged tree. Each prints
 /// "first frame presented" when its first frame is shown; the time to that line counts. One round warms up first
 /// (the build, the disk cache, the font the host extracts on first use).
 /// </summary>
@@ -23,14 +23,14 @@ static partial class StartupRun
         var data = Directory.CreateTempSubdirectory("kestrel-startup-").FullName;
         try
         {
-            // What the launcher runs: the command published ReadyToRun (the script's warm-up round brings it up to date).
-            var cli = Path.Combine(root, "src/Kestrel.Cli/bin/Release/publish/Kestrel.Cli.dll");
+            // What the launcher runs: the command compiled to native code (the script's warm-up round brings it up to date).
+            var cli = Path.Combine(root, "src/Kestrel.Cli/bin/Release/publish/Kestrel.Cli");
             (Sample Sample, string[] Command)[] cases =
             {
                 (new Sample("bare_raylib_ms"), ["dotnet", Path.Combine(BenchPaths.Output("bench/BareWindow"), "BareWindow.dll")]),
                 (new Sample("love_ms"), ["love", Path.Combine(root, "bench/love/rectangle")]),
                 (new Sample("script_ms"), [Path.Combine(root, "kestrel"), "run", "--no-server", "--data", data]),
-                (new Sample("host_ms"), ["dotnet", cli, "run", "--no-server", "--data", data]),
+                (new Sample("host_ms"), [cli, "run", "--no-server", "--data", data]),
             };
             for (int round = 0; round <= rounds; round++)
             {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Spectre.Console;
 using Spectre.Console.Cli;
 
@@ -12,7 +13,9 @@ static class CliErrors
     {
         if (e is CommandAppException { Pretty: { } pretty }) AnsiConsole.Console.Write(pretty);
         else if (e is CommandAppException) AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"[red]Error:[/] {e.Message}");
-        else AnsiConsole.WriteException(e, ExceptionFormats.ShortenEverything);
+        // The library's exception formatter reads the stack through reflection a native build cannot do.
+        else if (RuntimeFeature.IsDynamicCodeSupported) AnsiConsole.WriteException(e, ExceptionFormats.ShortenEverything);
+        else AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture, $"[red]{e.GetType().Name}:[/] {e.Message}\n{e.StackTrace}");
         if (e is CommandParseException && e.Message.StartsWith("Unknown command", StringComparison.Ordinal))
         {
             AnsiConsole.WriteLine("The commands are:");

@@ -1,9 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrel.Cli;
 using Spectre.Console.Cli;
 
 if (RunFastPath.Parse(args) is { } run) return RunFastPath.Run(run, args, () => App().Run(["--help"]));
 return App().Run(args);
 
+// The parser reflects over the command and settings types; they are kept whole in the native build (only the
+// framework is trimmed), and every command line the tests give runs through that build.
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = "command and settings types are not trimmed")]
 static CommandApp App()
 {
     HelpWidth.FollowColumns();

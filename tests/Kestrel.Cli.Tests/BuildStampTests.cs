@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Kestrel.Cli.Tests;
 
 /// <summary>
@@ -20,6 +22,10 @@ public sealed class BuildStampTests : IDisposable
                 <OutputType>Exe</OutputType><TargetFramework>net10.0</TargetFramework>
                 <PublishDir>$(MSBuildProjectDirectory)/bin/$(Configuration)/publish/</PublishDir>
               </PropertyGroup>
+              <!-- A publish step that runs long in a process of its own, as the native compiler does. -->
+              <Target Name="SlowStep" BeforeTargets="PrepareForPublish" Condition="'$(SLOW_STEP_PID)' != ''">
+                <Exec Command="sh -c 'echo $$ &gt; &quot;$(SLOW_STEP_PID)&quot;; exec sleep 600'" />
+              </Target>
             </Project>
             """);
         Write("src/Kestrel.Cli/Program.cs", "System.Console.WriteLine(\"ran \" + string.Join(' ', args));\n");
@@ -27,8 +33,14 @@ public sealed class BuildStampTests : IDisposable
 
     public void Dispose()
     {
+        if (SlowStep() is int pid && Posix.Kill(pid, 0) == 0) _ = Posix.Kill(pid, Posix.SIGKILL);
         try { Directory.Delete(m_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    string SlowStepPid => Path.Combine(m_root, "slow-step.pid");
+
+    /// <summary>The process of the slow publish step, once it has started.</summary>
+    int? SlowStep() => File.Exists(SlowStepPid) && int.TryParse(File.ReadAllText(SlowStepPid).Trim(), out var pid) ? pid : null;
 
     void Write(string path, string text) => File.WriteAllText(Path.Combine(m_root, path), text);
     void Append(string path, string text) => File.AppendAllText(Path.Combine(m_root, path), text);
@@ -65,5 +77,32 @@ public sealed class BuildStampTests : IDisposable
             // Whatever the step, the build it made (or found) is current now.
             Assert.False(Run(), $"after {change} and a run, a second run built again");
         }
+    }
+
+    [Theory]
+    [InlineData(Posix.SIGINT)]
+    [InlineData(Posix.SIGTERM)]
+    public void A_signal_during_the_publish_ends_it_with_everything_it_started(int signal)
+    {
+        var env = new Dictionary<string, string?> { ["SLOW_STEP_PID"] = SlowStepPid };
+        using var run = CliProcess.StartScriptInOwnGroup(Path.Combine(m_root, "kestrel"), env, "hello");
+        var watch = Stopwatch.StartNew();
+        int? step;
+        while ((step = SlowStep()) == null)
+        {
+            Assert.False(run.HasExited, "the script ended before its publish step started:\n" + run.Stderr);
+            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(5), "the publish step never started:\n" + run.Stderr);
+            Thread.Sleep(20);
+        }
+        // As Ctrl+C does, SIGINT goes to the whole group; SIGTERM, as kill sends it, to the script alone.
+        run.Signal(signal, toGroup: signal == Posix.SIGINT);
+        run.WaitForExit();
+
+        Assert.True(128 + signal == run.ExitCode, $"exit {run.ExitCode}:\n{run.Stderr}");
+        Assert.Contains("kestrel: compiling the command to native code", run.Stderr, StringComparison.Ordinal);
+        watch.Restart();
+        while (Posix.Kill(step.Value, 0) == 0 && watch.Elapsed < CliProcess.Limit) Thread.Sleep(20);
+        Assert.False(Posix.Kill(step.Value, 0) == 0, "the publish step outlived the script");
+        Assert.True(Run(), "an interrupted publish left a stamp behind, so the next run did not build");
     }
 }

@@ -26,14 +26,21 @@ sealed class CliProcess : IDisposable
     public bool HasExited => m_process.HasExited;
     public int ExitCode => m_process.ExitCode;
 
-    public static CliProcess Start(IDictionary<string, string?>? env, params string[] args) => Launch(env, ["dotnet", CliDll, .. args]);
+    public static CliProcess Start(IDictionary<string, string?>? env, params string[] args) => Launch(env, [.. Command, .. args]);
 
     /// <summary>
     /// Starts the command as the leader of a process group of its own, so a signal can go to the group as Ctrl+C sends it
     /// without reaching the test runner; the signals start at their defaults whatever the runner ignores.
     /// </summary>
     public static CliProcess StartInOwnGroup(IDictionary<string, string?>? env, bool throughScript, params string[] args) =>
-        Launch(env, ["setsid", "env", "--default-signal=INT,TERM", .. throughScript ? new[] { Script } : ["dotnet", CliDll], .. args]);
+        StartInOwnGroup(env, throughScript ? [Script] : Command, args);
+
+    /// <summary>Starts a copy of the ./kestrel script as the leader of a process group of its own.</summary>
+    public static CliProcess StartScriptInOwnGroup(string script, IDictionary<string, string?>? env, params string[] args) =>
+        StartInOwnGroup(env, [script], args);
+
+    static CliProcess StartInOwnGroup(IDictionary<string, string?>? env, string[] command, string[] args) =>
+        Launch(env, ["setsid", "env", "--default-signal=INT,TERM", .. command, .. args]);
 
     /// <summary>Runs a copy of the ./kestrel script (or the script itself) to its end.</summary>
     public static CliProcess RunScript(string script, IDictionary<string, string?>? env, params string[] args)
@@ -129,7 +136,12 @@ sealed class CliProcess : IDisposable
         m_process.Dispose();
     }
 
-    static string CliDll => BuiltDll("src", "Kestrel.Cli");
+    /// <summary>
+    /// The command under test: the shipped native build where the test run names it (./kestrel test does, once it is
+    /// current), else the build's own output through dotnet.
+    /// </summary>
+    static string[] Command =>
+        Environment.GetEnvironmentVariable("KESTREL_TEST_COMMAND") is { Length: > 0 } shipped ? [shipped] : ["dotnet", BuiltDll("src", "Kestrel.Cli")];
 
     static string BuiltDll(string folder, string project)
     {

@@ -62,4 +62,18 @@ public sealed class NewCommandTests : IDisposable
         Assert.Contains("not empty", made.Stderr, StringComparison.Ordinal);
         Assert.Equal(["notes.txt"], Directory.EnumerateFileSystemEntries(Game).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_is_reported_with_its_error_and_path_and_no_crash()
+    {
+        // The error handler formats the exception itself; in the native build the library's formatter is not supported.
+        Directory.CreateDirectory(m_root);
+        File.WriteAllText(Path.Combine(m_root, "file"), "not a folder");
+        var inside = Path.Combine(m_root, "file", "game");
+        using var made = CliProcess.Run(null, "new", inside);
+        Assert.Equal(255, made.ExitCode);
+        Assert.Contains("DirectoryNotFoundException", made.Stdout, StringComparison.Ordinal);
+        Assert.Contains(inside, made.Stdout.Replace("\n", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", made.Stderr, StringComparison.Ordinal);
+    }
 }

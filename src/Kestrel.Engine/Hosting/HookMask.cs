@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kestrel.Engine;
@@ -11,11 +12,18 @@ internal static class HookMask
 {
     static readonly ConcurrentDictionary<Type, Hooks> s_byType = new();
 
-    public static Hooks Of(Type type) => s_byType.GetOrAdd(type, static t =>
-        (Overrides(t, nameof(ScriptBehaviour.Update)) ? Hooks.Update : 0)
-        | (Overrides(t, nameof(ScriptBehaviour.LateUpdate)) ? Hooks.LateUpdate : 0)
-        | (Overrides(t, nameof(ScriptBehaviour.FixedUpdate)) ? Hooks.FixedUpdate : 0));
+    const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    static bool Overrides(Type t, string name) =>
+    public static Hooks Of([DynamicallyAccessedMembers(Methods)] Type type)
+    {
+        // Worked out outside the dictionary's factory, which would lose the type's kept methods; a race computes twice.
+        if (s_byType.TryGetValue(type, out var hooks)) return hooks;
+        hooks = (Overrides(type, nameof(ScriptBehaviour.Update)) ? Hooks.Update : 0)
+            | (Overrides(type, nameof(ScriptBehaviour.LateUpdate)) ? Hooks.LateUpdate : 0)
+            | (Overrides(type, nameof(ScriptBehaviour.FixedUpdate)) ? Hooks.FixedUpdate : 0);
+        return s_byType[type] = hooks;
+    }
+
+    static bool Overrides([DynamicallyAccessedMembers(Methods)] Type t, string name) =>
         t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(ScriptBehaviour);
 }

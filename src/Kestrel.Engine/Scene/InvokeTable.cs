@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -9,10 +10,18 @@ static class InvokeTable
 {
     static readonly ConcurrentDictionary<(Type, string), Action<ScriptBehaviour>?> s_calls = new();
 
-    public static Action<ScriptBehaviour>? Find(Type type, string method) =>
-        s_calls.GetOrAdd((type, method), static key => Compile(key.Item1, key.Item2));
+    const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    static Action<ScriptBehaviour>? Compile(Type type, string name)
+    public static Action<ScriptBehaviour>? Find([DynamicallyAccessedMembers(Methods)] Type type, string method)
+    {
+        if (s_calls.TryGetValue((type, method), out var call)) return call;
+        return s_calls[(type, method)] = Compile(type, method);
+    }
+
+    // The walk up from a behaviour type meets behaviour types, kept alike by ScriptBehaviour's annotation, then the
+    // engine's own bases, which are not trimmed.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "behaviour bases keep their methods; engine types are not trimmed")]
+    static Action<ScriptBehaviour>? Compile([DynamicallyAccessedMembers(Methods)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
         MethodInfo? method = null;

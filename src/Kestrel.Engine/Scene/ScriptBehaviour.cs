@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Kestrel.Engine;
 
@@ -6,6 +7,8 @@ namespace Kestrel.Engine;
 /// A behaviour with life-cycle hooks. The frame loop keeps live behaviours in a list and calls
 /// the virtual hooks directly, so no per-frame lookup is involved.
 /// </summary>
+// Kept on every behaviour type for the hook check and invoke-by-name, which find methods by name.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class ScriptBehaviour : Behaviour
 {
     internal bool Awoken;

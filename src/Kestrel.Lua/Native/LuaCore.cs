@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.InteropServices;
 
@@ -66,6 +67,8 @@ public static class LuaCore
     /// <summary>The address of kestrel_call, the trampoline through which Lua calls every .NET C function.</summary>
     public static IntPtr CallShim
     {
+        // A native build has no assembly files: Location is empty there and the shim sits beside the executable.
+        [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "an empty location falls back to the app's folder")]
         get
         {
             if (s_callShim != IntPtr.Zero) return s_callShim;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrel.Engine;
 
 namespace Kestrel;
@@ -8,7 +9,7 @@ public interface IPoolManager
     IObjectPoolManager ObjectPool { get; }
     IGameObjectPoolManager GameObjectPool { get; }
     GameObject? GetGameObject(string poolName);
-    T? GetObject<T>() where T : class;
+    T? GetObject<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T>() where T : class;
     object? GetObject(string poolName);
     void ClearAll();
     void ClearAll(string poolName);

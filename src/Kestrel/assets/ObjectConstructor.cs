@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kestrel;
@@ -6,7 +7,7 @@ namespace Kestrel;
 /// Finds the public constructor of T that takes a given argument list, once per list of argument
 /// types, and keeps a ready invoker for it, so pools make objects without a search per object.
 /// </summary>
-static class ObjectConstructor<T> where T : class
+static class ObjectConstructor<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T> where T : class
 {
     static readonly List<(Type?[] Types, ConstructorInvoker? Invoker)> s_found = new();
 

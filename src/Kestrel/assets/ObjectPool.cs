@@ -1,7 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kestrel;
 
 /// <summary>A pool of plain objects of class T, made with the pool's constructor arguments.</summary>
-public class ObjectPool<T> : AbstractPoolBase, IObjectPool where T : class
+public class ObjectPool<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T> : AbstractPoolBase, IObjectPool where T : class
 {
     protected object[] createArgs;
     readonly Func<T?> m_make;

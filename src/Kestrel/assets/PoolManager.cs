@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kestrel.Engine;
 
@@ -85,10 +86,10 @@ public class PoolManager : ScriptBehaviour, IPoolManager, IObjectPoolManager, IG
 
     public GameObject? GetGameObject(string poolName) => GetInstance().GetGameObjectPool(poolName)?.Get();
 
-    public IObjectPool CreateObjectPool<T>(int initSize, int maxSize) where T : class =>
+    public IObjectPool CreateObjectPool<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T>(int initSize, int maxSize) where T : class =>
         CreateObjectPool<T>(initSize, maxSize, Array.Empty<object>());
 
-    public IObjectPool CreateObjectPool<T>(int initSize, int maxSize, [LuaKeep] object[] args) where T : class
+    public IObjectPool CreateObjectPool<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T>(int initSize, int maxSize, [LuaKeep] object[] args) where T : class
     {
         var key = KeyOf<T>();
         lock (m_lock)
@@ -104,13 +105,13 @@ public class PoolManager : ScriptBehaviour, IPoolManager, IObjectPoolManager, IG
         }
     }
 
-    public IObjectPool GetObjectPool<T>() where T : class =>
+    public IObjectPool GetObjectPool<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T>() where T : class =>
         FindObjectPool(KeyOf<T>()) ?? GetInstance().CreateObjectPool<T>(3, 10);
 
-    public IObjectPool GetObjectPool<T>([LuaKeep] object[] args) where T : class =>
+    public IObjectPool GetObjectPool<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T>([LuaKeep] object[] args) where T : class =>
         FindObjectPool(KeyOf<T>()) ?? GetInstance().CreateObjectPool<T>(3, 10, args);
 
-    public T? GetObject<T>() where T : class => GetInstance().GetObjectPool<T>().Get<T>();
+    public T? GetObject<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T>() where T : class => GetInstance().GetObjectPool<T>().Get<T>();
 
     public object? GetObject(string poolName) => FindObjectPool(poolName)?.Get<object>();
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrel.Engine;
 using Kestrel.Lua;
 
@@ -13,6 +14,7 @@ public static partial class LuaHelper
     /// The type of the application class with that full name ("Kestrel.Engine.Sprite", "Kestrel.LuaBehaviour"), for
     /// the typed asset requests; null when there is none.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the host's own assemblies are not trimmed")]
     public static Type? GetType(object? className)
     {
         if (!ScriptArgs.Text(className, nameof(GetType), "a class name", out var name)) return null;
