@@ -41,7 +41,6 @@ public sealed class RoutineScheduler
 
     internal Routine Start(IEnumerator iterator, ScriptBehaviour? owner, string? tag = null)
     {
-        ArgumentNullException.ThrowIfNull(iterator);
         var r = new Routine(this, owner, tag);
         if (owner != null)
         {
