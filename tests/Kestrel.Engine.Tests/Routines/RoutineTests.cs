@@ -168,6 +168,17 @@ public sealed class RoutineTests : EngineFixture
     }
 
     [Fact]
+    public void A_routine_without_an_iterator_is_logged_and_ends_without_throwing_at_its_caller()
+    {
+        var owner = Owner();
+        var r = owner.StartRoutine(null!);
+        Assert.True(r.IsDone);
+        Assert.Single(Errors());
+        Frames(1);
+        Assert.Equal(0, Host.Routines.Count);
+    }
+
+    [Fact]
     public void An_inactive_behaviour_starts_no_routine()
     {
         var owner = Owner();
