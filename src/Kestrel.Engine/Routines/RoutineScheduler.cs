@@ -12,7 +12,7 @@ namespace Kestrel.Engine;
 /// </remarks>
 public sealed class RoutineScheduler
 {
-    internal enum Wait : byte { NextFrame, Seconds, RealSeconds, EndOfFrame, Until, While, Operation, Other, Done }
+    enum Wait : byte { NextFrame, Seconds, RealSeconds, EndOfFrame, Until, While, Operation, Other, Done }
 
     struct Entry
     {
@@ -30,7 +30,7 @@ public sealed class RoutineScheduler
     int m_holes;
     // The entry a pass is at, for the report when it throws.
     int m_cursor;
-    internal int EndOfFrameWaiting;
+    int m_endOfFrameWaiting;
 
     internal RoutineScheduler(EngineHost host) => m_host = host;
 
@@ -59,7 +59,7 @@ public sealed class RoutineScheduler
     internal void Stopped(Routine r)
     {
         ref var e = ref m_entries[r.Slot];
-        if (e.Kind == Wait.EndOfFrame) EndOfFrameWaiting--;
+        if (e.Kind == Wait.EndOfFrame) m_endOfFrameWaiting--;
         e.Kind = Wait.Done;
         e.Iterator = null;
         m_holes++;
@@ -147,10 +147,10 @@ public sealed class RoutineScheduler
     internal void TickEndOfFrame()
     {
         int end = m_count;
-        for (int i = 0; i < end && EndOfFrameWaiting > 0; i++)
+        for (int i = 0; i < end && m_endOfFrameWaiting > 0; i++)
         {
             if (m_entries[i].Kind != Wait.EndOfFrame) continue;
-            EndOfFrameWaiting--;
+            m_endOfFrameWaiting--;
             m_entries[i].Kind = Wait.NextFrame;
             Step(i);
         }
@@ -184,7 +184,7 @@ public sealed class RoutineScheduler
         Array.Clear(m_entries, 0, m_count);
         m_count = 0;
         m_holes = 0;
-        EndOfFrameWaiting = 0;
+        m_endOfFrameWaiting = 0;
     }
 
     bool Ready(int slot)
@@ -261,7 +261,7 @@ public sealed class RoutineScheduler
                 break;
             case WaitForEndOfFrame:
                 e.Kind = Wait.EndOfFrame;
-                EndOfFrameWaiting++;
+                m_endOfFrameWaiting++;
                 break;
             case WaitUntil u:
                 e.Kind = Wait.Until;
