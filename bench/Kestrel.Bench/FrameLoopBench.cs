@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Kestrel.Engine;
 
 namespace Kestrel.Bench;
@@ -11,8 +13,24 @@ namespace Kestrel.Bench;
 /// so the baseline measures calls, not a loop of increments.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(Settled))]
 public class FrameLoopBench : IDisposable
 {
+    /// <summary>
+    /// At 50,000 a frame waits on memory, so its figure moves with whatever else runs: the process keeps one core
+    /// (another than the Lua benchmarks' pinned one, should both run at once) and runs long enough that three runs agree
+    /// within 10%. Dynamic PGO stays on: a game runs with it, and it is what turns the routines' interface calls into
+    /// direct ones.
+    /// </summary>
+    sealed class Settled : ManualConfig
+    {
+        public Settled() => AddJob(Job.Default
+            .WithLaunchCount(1)
+            .WithWarmupCount(15)
+            .WithIterationCount(30)
+            .WithAffinity((IntPtr)(1L << Math.Max(0, Environment.ProcessorCount - 2))));
+    }
+
     /// <summary>Behaviours in the frame (and as many routines); the series varies it.</summary>
     protected virtual int Count => 1000;
 

@@ -8,7 +8,7 @@ namespace Kestrel.Bench;
 // (few sizes, few iterations); the targets stay with the benchmarks these derive from or share a scene with.
 
 /// <summary>A headless frame of N behaviours and N routines against the plain loop of the same 2N virtual calls.</summary>
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 5)]
+/// <remarks>It runs with <see cref="FrameLoopBench"/>'s settled job: the figure at 50,000 is the target's.</remarks>
 public class FrameLoopSeriesBench : FrameLoopBench
 {
     [Params(1_000, 5_000, 20_000, 50_000)] public int Behaviours { get; set; }

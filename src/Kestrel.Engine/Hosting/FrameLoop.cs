@@ -14,6 +14,8 @@ internal sealed class FrameLoop
     readonly HookList m_fixedUpdates = new(2);
     readonly List<ScriptBehaviour> m_starts = new(64);
     readonly List<EngineObject> m_destroyQueue = new(16);
+    // The entry a pass is at, for the report when it throws.
+    int m_cursor;
 
     public FrameLoop(EngineHost host)
     {
@@ -78,31 +80,35 @@ internal sealed class FrameLoop
 
     public void RunLateUpdates() => Run<LateUpdateCall>(m_lateUpdates);
 
-    // The try sits outside the loop so the loop itself stays tight; a throw is reported and the pass resumes after it.
-    // A struct type argument makes the JIT emit one loop per hook with a direct call inside.
+    // The try sits outside the loop so the loop keeps its state in registers; a throw is reported and the pass
+    // resumes after it. A struct type argument makes the JIT emit one loop per hook with a direct call inside.
     void Run<THook>(HookList list) where THook : struct, IHookCall
     {
         var items = list.BeginPass();
-        int prefetchUntil = Prefetch.Until(items.Length);
         int i = 0;
         while (i < items.Length)
         {
-            try
-            {
-                for (; i < items.Length; i++)
-                {
-                    if (i < prefetchUntil) Prefetch.Object(items[i + Prefetch.Distance]);
-                    var b = items[i];
-                    if (b is not null) default(THook).Call(b);
-                }
-            }
+            try { i = RunRange<THook>(items, i); }
             catch (Exception e)
             {
-                m_host.ReportException(e, items[i]);
-                i++;
+                i = m_cursor + 1;
+                m_host.ReportException(e, items[m_cursor]);
             }
         }
         list.EndPass();
+    }
+
+    int RunRange<THook>(ReadOnlySpan<ScriptBehaviour?> items, int i) where THook : struct, IHookCall
+    {
+        int prefetchUntil = Prefetch.Until(items.Length);
+        for (; i < items.Length; i++)
+        {
+            m_cursor = i;
+            if (i < prefetchUntil) Prefetch.Object(items[i + Prefetch.Distance], Prefetch.BehaviourBytes);
+            var b = items[i];
+            if (b is not null) default(THook).Call(b);
+        }
+        return i;
     }
 
     public void FlushDestroyQueue()

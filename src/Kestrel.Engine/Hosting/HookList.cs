@@ -2,7 +2,9 @@ namespace Kestrel.Engine;
 
 /// <summary>
 /// The live behaviours that override one per-frame hook. Removal leaves a hole (also in the array a pass
-/// is walking, should the list have grown meanwhile), and holes are closed between frames.
+/// is walking, should the list have grown meanwhile) that passes skip without touching anything but the array;
+/// holes are closed between frames once they are a fair share of the list, so one behaviour leaving does not
+/// move (and visit) all those after it.
 /// </summary>
 internal sealed class HookList
 {
@@ -44,7 +46,7 @@ internal sealed class HookList
 
     public void Compact()
     {
-        if (m_holes == 0) return;
+        if (m_holes == 0 || (m_holes * 8 < m_count && m_count > 256)) return;
         int w = 0;
         for (int r = 0; r < m_count; r++)
         {

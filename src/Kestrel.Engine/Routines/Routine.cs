@@ -1,25 +1,30 @@
-using System.Collections;
-
 namespace Kestrel.Engine;
 
 /// <summary>A running iterator hosted by a behaviour (or by the host itself).</summary>
-/// <remarks>Kept to one cache line: the scheduler walks every routine each frame.</remarks>
+/// <remarks>
+/// What a frame needs (the iterator and what it waits for) lives in its scheduler's entries, so a pass over
+/// thousands of routines does not visit this object unless a routine waits on a condition, an operation or
+/// another routine.
+/// </remarks>
 public sealed class Routine
 {
-    internal static readonly Routine Finished = new(null, null, null) { Kind = Wait.Done };
+    internal static readonly Routine Finished = new(null, null, null) { m_done = true };
 
-    internal enum Wait : byte { NextFrame, Seconds, RealSeconds, EndOfFrame, Until, While, Operation, Other, Done }
+    readonly RoutineScheduler? m_scheduler;
+    bool m_done;
 
-    internal readonly IEnumerator? Iterator;
+    /// <summary>Where its entry stands in the scheduler while it runs.</summary>
+    internal int Slot;
+
     /// <summary>What the routine waits on: a condition, an operation or another routine.</summary>
     internal object? WaitOn;
-    internal double ResumeAt;
-    internal int StartFrame;
-    internal Wait Kind;
 
-    internal Routine(IEnumerator? iterator, ScriptBehaviour? owner, string? tag)
+    /// <summary>The owner's other running routines, so stopping a behaviour's routines looks at its own alone.</summary>
+    internal Routine? PrevOfOwner, NextOfOwner;
+
+    internal Routine(RoutineScheduler? scheduler, ScriptBehaviour? owner, string? tag)
     {
-        Iterator = iterator;
+        m_scheduler = scheduler;
         Owner = owner;
         Tag = tag;
     }
@@ -29,16 +34,13 @@ public sealed class Routine
     /// <summary>The invoke target name for delayed invokes; null for plain routines.</summary>
     internal string? Tag { get; }
 
-    public bool IsDone => Kind == Wait.Done;
+    public bool IsDone => m_done;
 
     public void Stop()
     {
-        if (Kind == Wait.Done) return;
-        var scheduler = EngineHost.Current?.Routines;
-        if (Kind == Wait.EndOfFrame && scheduler != null) scheduler.EndOfFrameWaiting--;
-        Kind = Wait.Done;
+        if (m_done) return;
+        m_done = true;
         WaitOn = null;
-        if (Owner != null) Owner.RoutineCount--;
-        if (scheduler != null) scheduler.DoneCount++;
+        m_scheduler?.Stopped(this);
     }
 }

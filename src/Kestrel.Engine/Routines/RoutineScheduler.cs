@@ -1,170 +1,204 @@
 using System.Collections;
-using System.Runtime.InteropServices;
 
 namespace Kestrel.Engine;
 
 /// <summary>Steps routines once a frame according to what each one last yielded.</summary>
+/// <remarks>
+/// Each routine's iterator and wait sit in one dense array of entries in start order, so a pass reads the array
+/// front to back and touches, per routine, only the iterator it steps: a routine waiting a frame costs one
+/// object, one waiting seconds none until it is due. A stopped routine leaves a hole that the pass skips; holes
+/// are closed between frames once they are a fair share of the array, so one routine ending does not move all
+/// the others.
+/// </remarks>
 public sealed class RoutineScheduler
 {
-    static readonly Predicate<Routine> s_isDone = static r => r.IsDone;
+    enum Wait : byte { NextFrame, Seconds, RealSeconds, EndOfFrame, Until, While, Operation, Other, Done }
+
+    struct Entry
+    {
+        public IEnumerator? Iterator;
+        public Routine Routine;
+        public double ResumeAt;
+        /// <summary>A routine takes no step in the pass of the frame it started in: it took its first one then.</summary>
+        public int StartFrame;
+        public Wait Kind;
+    }
 
     readonly EngineHost m_host;
-    readonly List<Routine> m_routines = new(256);
-    // Routines started since the last pass. They join m_routines between frames, so a pass never
-    // meets a routine that already took its step this frame.
-    readonly List<Routine> m_started = new(64);
-    int m_frame;
-    internal int DoneCount;
-    internal int EndOfFrameWaiting;
+    Entry[] m_entries = new Entry[256];
+    int m_count;
+    int m_holes;
+    // The entry a pass is at, for the report when it throws.
+    int m_cursor;
+    int m_endOfFrameWaiting;
 
     internal RoutineScheduler(EngineHost host) => m_host = host;
 
-    public int Count => m_routines.Count + m_started.Count - DoneCount;
+    public int Count => m_count - m_holes;
 
     /// <summary>Starts a routine with no owner; it lives until it ends or is stopped.</summary>
     public Routine Start(IEnumerator iterator) => Start(iterator, null);
 
     internal Routine Start(IEnumerator iterator, ScriptBehaviour? owner, string? tag = null)
     {
-        m_frame = m_host.Time.FrameCount;
-        var r = new Routine(iterator, owner, tag) { StartFrame = m_frame };
-        if (owner != null) owner.RoutineCount++;
-        m_started.Add(r);
-        Step(r);
+        var r = new Routine(this, owner, tag);
+        if (owner != null)
+        {
+            r.NextOfOwner = owner.FirstRoutine;
+            if (owner.FirstRoutine != null) owner.FirstRoutine.PrevOfOwner = r;
+            owner.FirstRoutine = r;
+        }
+        if (m_count == m_entries.Length) Array.Resize(ref m_entries, m_count * 2);
+        r.Slot = m_count;
+        m_entries[m_count++] = new Entry { Iterator = iterator, Routine = r, StartFrame = m_host.Time.FrameCount, Kind = Wait.NextFrame };
+        Step(r.Slot);
         return r;
     }
 
-    internal void StopAll(ScriptBehaviour owner)
+    /// <summary>Its routine was stopped: the entry becomes a hole and the routine leaves its owner's chain.</summary>
+    internal void Stopped(Routine r)
     {
-        StopWhere(m_routines, owner, null, any: true);
-        StopWhere(m_started, owner, null, any: true);
-    }
-
-    internal void StopTagged(ScriptBehaviour owner, string? tag)
-    {
-        StopWhere(m_routines, owner, tag, any: false);
-        StopWhere(m_started, owner, tag, any: false);
-    }
-
-    static void StopWhere(List<Routine> list, ScriptBehaviour owner, string? tag, bool any)
-    {
-        foreach (var r in list)
-            if (r.Owner == owner && (any || (r.Tag != null && (tag == null || r.Tag == tag)))) r.Stop();
-    }
-
-    internal bool HasTagged(ScriptBehaviour owner, string tag)
-    {
-        foreach (var r in m_routines)
-            if (!r.IsDone && r.Owner == owner && r.Tag == tag) return true;
-        foreach (var r in m_started)
-            if (!r.IsDone && r.Owner == owner && r.Tag == tag) return true;
-        return false;
-    }
-
-    /// <summary>Moves started routines into the main list: all of them, or those started before this frame.</summary>
-    void MergeStarted(int frame, bool all)
-    {
-        if (m_started.Count == 0) return;
-        int keep = 0;
-        for (int i = 0; i < m_started.Count; i++)
+        ref var e = ref m_entries[r.Slot];
+        if (e.Kind == Wait.EndOfFrame) m_endOfFrameWaiting--;
+        e.Kind = Wait.Done;
+        e.Iterator = null;
+        m_holes++;
+        if (r.Owner is { } owner)
         {
-            var r = m_started[i];
-            if (all || r.StartFrame < frame) m_routines.Add(r);
-            else m_started[keep++] = r;
+            if (r.PrevOfOwner != null) r.PrevOfOwner.NextOfOwner = r.NextOfOwner;
+            else owner.FirstRoutine = r.NextOfOwner;
+            if (r.NextOfOwner != null) r.NextOfOwner.PrevOfOwner = r.PrevOfOwner;
+            r.PrevOfOwner = r.NextOfOwner = null;
         }
-        m_started.RemoveRange(keep, m_started.Count - keep);
+    }
+
+    internal static void StopAll(ScriptBehaviour owner)
+    {
+        for (var r = owner.FirstRoutine; r != null;)
+        {
+            var next = r.NextOfOwner;
+            r.Stop();
+            r = next;
+        }
+    }
+
+    internal static void StopTagged(ScriptBehaviour owner, string? tag)
+    {
+        for (var r = owner.FirstRoutine; r != null;)
+        {
+            var next = r.NextOfOwner;
+            if (r.Tag != null && (tag == null || r.Tag == tag)) r.Stop();
+            r = next;
+        }
+    }
+
+    internal static bool HasTagged(ScriptBehaviour owner, string tag)
+    {
+        for (var r = owner.FirstRoutine; r != null; r = r.NextOfOwner)
+            if (r.Tag == tag) return true;
+        return false;
     }
 
     /// <summary>Resumes every routine whose wait is over, except end-of-frame waits.</summary>
     internal void Tick()
     {
-        int frame = m_frame = m_host.Time.FrameCount;
-        MergeStarted(frame, all: false);
-        var items = CollectionsMarshal.AsSpan(m_routines);
-        int prefetchUntil = Prefetch.Until(items.Length, 2 * Prefetch.Distance);
+        int frame = m_host.Time.FrameCount;
+        // Routines started during the pass are left for the next frame.
+        int end = m_count;
         int i = 0;
-        while (i < items.Length)
+        while (i < end)
         {
-            // The try sits outside the loop so the common path (a routine that waits a frame) stays tight.
-            try
-            {
-                for (; i < items.Length; i++)
-                {
-                    // Two steps ahead: the routine, then (once it is in cache) the iterator it holds.
-                    if (i < prefetchUntil)
-                    {
-                        Prefetch.Object(items[i + 2 * Prefetch.Distance]);
-                        Prefetch.Object(items[i + Prefetch.Distance].Iterator);
-                    }
-                    var r = items[i];
-                    var kind = r.Kind;
-                    if (kind == Routine.Wait.NextFrame)
-                    {
-                        var it = r.Iterator!;
-                        if (!it.MoveNext()) r.Stop();
-                        // A routine that stopped itself inside its step stays stopped.
-                        else if (it.Current is { } yielded && r.Kind != Routine.Wait.Done) Apply(r, yielded);
-                    }
-                    else if (kind is not (Routine.Wait.Done or Routine.Wait.EndOfFrame) && Ready(r)) Step(r);
-                }
-            }
+            // The try sits outside the loop so the loop keeps its state in registers.
+            try { i = TickRange(i, end, frame); }
             catch (Exception e)
             {
-                var r = items[i++];
+                var r = m_entries[m_cursor].Routine;
+                i = m_cursor + 1;
                 m_host.ReportException(e, r.Owner);
                 r.Stop();
             }
         }
     }
 
-    internal void TickEndOfFrame()
+    int TickRange(int i, int end, int frame)
     {
-        if (EndOfFrameWaiting == 0) return;
-        ResumeEndOfFrame(m_routines);
-        ResumeEndOfFrame(m_started);
+        int prefetchUntil = Prefetch.Until(end);
+        for (; i < end; i++)
+        {
+            m_cursor = i;
+            // Read anew each time: a step may have started routines and grown the array.
+            var entries = m_entries;
+            if (i < prefetchUntil) Prefetch.Object(entries[i + Prefetch.Distance].Iterator, Prefetch.IteratorBytes);
+            ref var e = ref entries[i];
+            var kind = e.Kind;
+            if (kind == Wait.NextFrame)
+            {
+                if (e.StartFrame == frame) continue;
+                var it = e.Iterator!;
+                if (!it.MoveNext()) m_entries[i].Routine.Stop();
+                // A routine that stopped itself inside its step stays stopped.
+                else if (it.Current is { } yielded && m_entries[i].Kind != Wait.Done) Apply(i, yielded);
+            }
+            else if (kind is not (Wait.Done or Wait.EndOfFrame) && e.StartFrame != frame && Ready(i)) Step(i);
+        }
+        return i;
     }
 
-    void ResumeEndOfFrame(List<Routine> list)
+    internal void TickEndOfFrame()
     {
-        var items = CollectionsMarshal.AsSpan(list);
-        for (int i = 0; i < items.Length && EndOfFrameWaiting > 0; i++)
+        int end = m_count;
+        for (int i = 0; i < end && m_endOfFrameWaiting > 0; i++)
         {
-            var r = items[i];
-            if (r.Kind != Routine.Wait.EndOfFrame) continue;
-            EndOfFrameWaiting--;
-            r.Kind = Routine.Wait.NextFrame;
-            Step(r);
+            if (m_entries[i].Kind != Wait.EndOfFrame) continue;
+            m_endOfFrameWaiting--;
+            m_entries[i].Kind = Wait.NextFrame;
+            Step(i);
         }
     }
 
+    /// <summary>Closes the holes once they are an eighth of the entries (or the pass is short), keeping start order.</summary>
     internal void Compact()
     {
-        MergeStarted(0, all: true);
-        if (DoneCount == 0) return;
-        m_routines.RemoveAll(s_isDone);
-        DoneCount = 0;
+        if (m_holes == 0 || (m_holes * 8 < m_count && m_count > 256)) return;
+        var entries = m_entries;
+        int w = 0;
+        for (int r = 0; r < m_count; r++)
+        {
+            if (entries[r].Kind == Wait.Done) continue;
+            if (w != r)
+            {
+                entries[w] = entries[r];
+                entries[w].Routine.Slot = w;
+            }
+            w++;
+        }
+        Array.Clear(entries, w, m_count - w);
+        m_count = w;
+        m_holes = 0;
     }
 
     internal void Clear()
     {
-        MergeStarted(0, all: true);
-        foreach (var r in m_routines) r.Stop();
-        m_routines.Clear();
-        DoneCount = 0;
-        EndOfFrameWaiting = 0;
+        for (int i = 0; i < m_count; i++)
+            if (m_entries[i].Kind != Wait.Done) m_entries[i].Routine.Stop();
+        Array.Clear(m_entries, 0, m_count);
+        m_count = 0;
+        m_holes = 0;
+        m_endOfFrameWaiting = 0;
     }
 
-    bool Ready(Routine r)
+    bool Ready(int slot)
     {
+        ref var e = ref m_entries[slot];
         var time = m_host.Time;
-        switch (r.Kind)
+        switch (e.Kind)
         {
-            case Routine.Wait.Seconds: return time.TimeAsDouble >= r.ResumeAt;
-            case Routine.Wait.RealSeconds: return time.RealtimeSinceStartup >= r.ResumeAt;
-            case Routine.Wait.Until: return Poll(r, true);
-            case Routine.Wait.While: return Poll(r, false);
-            case Routine.Wait.Operation: return ((AsyncOperation)r.WaitOn!).IsDone;
-            case Routine.Wait.Other: return ((Routine)r.WaitOn!).IsDone;
+            case Wait.Seconds: return time.TimeAsDouble >= e.ResumeAt;
+            case Wait.RealSeconds: return time.RealtimeSinceStartup >= e.ResumeAt;
+            case Wait.Until: return Poll(e.Routine, true);
+            case Wait.While: return Poll(e.Routine, false);
+            case Wait.Operation: return ((AsyncOperation)e.Routine.WaitOn!).IsDone;
+            case Wait.Other: return ((Routine)e.Routine.WaitOn!).IsDone;
             default: return true;
         }
     }
@@ -180,72 +214,79 @@ public sealed class RoutineScheduler
         }
     }
 
-    void Step(Routine r)
+    void Step(int slot)
     {
-        bool more;
-        try { more = r.Iterator!.MoveNext(); }
+        var it = m_entries[slot].Iterator!;
+        var r = m_entries[slot].Routine;
+        object? yielded;
+        try
+        {
+            if (!it.MoveNext())
+            {
+                r.Stop();
+                return;
+            }
+            yielded = it.Current;
+        }
         catch (Exception e)
         {
             m_host.ReportException(e, r.Owner);
             r.Stop();
             return;
         }
-        if (r.Kind == Routine.Wait.Done) return;
-        if (!more)
-        {
-            r.Stop();
-            return;
-        }
-        var yielded = r.Iterator.Current;
+        if (r.IsDone) return;
         if (yielded is null)
         {
-            if (r.WaitOn != null) r.WaitOn = null;
-            r.Kind = Routine.Wait.NextFrame;
+            r.WaitOn = null;
+            m_entries[slot].Kind = Wait.NextFrame;
         }
-        else Apply(r, yielded);
+        else Apply(slot, yielded);
     }
 
-    void Apply(Routine r, object yielded)
+    void Apply(int slot, object yielded)
     {
+        var r = m_entries[slot].Routine;
         r.WaitOn = null;
         var time = m_host.Time;
+        ref var e = ref m_entries[slot];
         switch (yielded)
         {
             case WaitForSeconds w:
-                r.Kind = Routine.Wait.Seconds;
-                r.ResumeAt = time.TimeAsDouble + w.Seconds;
+                e.Kind = Wait.Seconds;
+                e.ResumeAt = time.TimeAsDouble + w.Seconds;
                 break;
             case WaitForSecondsRealtime w:
-                r.Kind = Routine.Wait.RealSeconds;
-                r.ResumeAt = time.RealtimeSinceStartup + w.Seconds;
+                e.Kind = Wait.RealSeconds;
+                e.ResumeAt = time.RealtimeSinceStartup + w.Seconds;
                 break;
             case WaitForEndOfFrame:
-                r.Kind = Routine.Wait.EndOfFrame;
-                EndOfFrameWaiting++;
+                e.Kind = Wait.EndOfFrame;
+                m_endOfFrameWaiting++;
                 break;
             case WaitUntil u:
-                r.Kind = Routine.Wait.Until;
+                e.Kind = Wait.Until;
                 r.WaitOn = u.Condition;
                 break;
             case WaitWhile w:
-                r.Kind = Routine.Wait.While;
+                e.Kind = Wait.While;
                 r.WaitOn = w.Condition;
                 break;
             case AsyncOperation op:
-                r.Kind = Routine.Wait.Operation;
+                e.Kind = Wait.Operation;
                 r.WaitOn = op;
                 break;
             case Routine other:
-                r.Kind = Routine.Wait.Other;
+                e.Kind = Wait.Other;
                 r.WaitOn = other;
                 break;
             case IEnumerator nested:
-                r.Kind = Routine.Wait.Other;
-                r.WaitOn = Start(nested, r.Owner);
-                m_frame = m_host.Time.FrameCount;
+                e.Kind = Wait.Other;
+                // The nested routine's first step runs now and may start routines (growing the entries) or stop this one.
+                var child = Start(nested, r.Owner);
+                if (!r.IsDone) r.WaitOn = child;
                 break;
             default:
-                r.Kind = Routine.Wait.NextFrame;
+                e.Kind = Wait.NextFrame;
                 break;
         }
     }

@@ -14,8 +14,9 @@ public abstract class ScriptBehaviour : Behaviour
     internal bool Awoken;
     internal bool Started;
     internal bool Live;
-    internal int[] HookIndex = { -1, -1, -1 };
-    internal int RoutineCount;
+    internal HookSlots HookIndex = HookSlots.None;
+    /// <summary>The newest of its running routines; each links to the next.</summary>
+    internal Routine? FirstRoutine;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -73,8 +74,8 @@ public abstract class ScriptBehaviour : Behaviour
     internal override void ResetForClone()
     {
         Awoken = Started = Live = false;
-        HookIndex = new[] { -1, -1, -1 };
-        RoutineCount = 0;
+        HookIndex = HookSlots.None;
+        FirstRoutine = null;
     }
 
     /// <summary>Runs the routine's first step now, then once a frame as its yields allow.</summary>
@@ -96,7 +97,7 @@ public abstract class ScriptBehaviour : Behaviour
 
     public void StopAllRoutines()
     {
-        if (RoutineCount > 0) EngineHost.Require().Loop.Routines.StopAll(this);
+        if (FirstRoutine != null) RoutineScheduler.StopAll(this);
     }
 
     /// <summary>Calls a parameterless method of this behaviour by name after a delay in scaled seconds.</summary>
@@ -113,11 +114,11 @@ public abstract class ScriptBehaviour : Behaviour
         host.Loop.Routines.Start(DelayedCall(call, delaySeconds), this, methodName);
     }
 
-    public void CancelInvoke() => EngineHost.Require().Loop.Routines.StopTagged(this, null);
+    public void CancelInvoke() => RoutineScheduler.StopTagged(this, null);
 
-    public void CancelInvoke(string methodName) => EngineHost.Require().Loop.Routines.StopTagged(this, methodName);
+    public void CancelInvoke(string methodName) => RoutineScheduler.StopTagged(this, methodName);
 
-    public bool IsInvoking(string methodName) => EngineHost.Require().Loop.Routines.HasTagged(this, methodName);
+    public bool IsInvoking(string methodName) => RoutineScheduler.HasTagged(this, methodName);
 
     IEnumerator DelayedCall(Action<ScriptBehaviour> call, float delay)
     {

@@ -9,6 +9,7 @@ public sealed class RoutineTests : EngineFixture
     sealed class Host_ : ScriptBehaviour
     {
         public void Ping() => Pings++;
+        public void Pong() => Pings--;
         public int Pings;
     }
 
@@ -167,6 +168,17 @@ public sealed class RoutineTests : EngineFixture
     }
 
     [Fact]
+    public void A_routine_without_an_iterator_is_logged_and_ends_without_throwing_at_its_caller()
+    {
+        var owner = Owner();
+        var r = owner.StartRoutine(null!);
+        Assert.True(r.IsDone);
+        Assert.Single(Errors());
+        Frames(1);
+        Assert.Equal(0, Host.Routines.Count);
+    }
+
+    [Fact]
     public void An_inactive_behaviour_starts_no_routine()
     {
         var owner = Owner();
@@ -195,5 +207,139 @@ public sealed class RoutineTests : EngineFixture
 
         owner.Invoke("NoSuchMethod", 0);
         Assert.Contains(Warnings(), w => w.Contains("NoSuchMethod", StringComparison.Ordinal));
+    }
+    [Fact]
+    public void A_crowd_of_routines_steps_in_start_order_as_routines_stop_before_during_and_after_the_pass()
+    {
+        // Enough routines that the scheduler reads ahead and keeps its holes for a while; a third stop at once, so
+        // it closes them and later stops must find the routines where they moved to.
+        const int count = 600;
+        var journal = new List<int>();
+        var routines = new List<Routine>();
+        var live = new List<int>();
+        Action<int>? duringStep = null;
+        IEnumerator Body(int id)
+        {
+            while (true)
+            {
+                journal.Add(id);
+                duringStep?.Invoke(id);
+                yield return null;
+            }
+        }
+        var owner = Owner();
+        void StartOne()
+        {
+            live.Add(routines.Count);
+            routines.Add(owner.StartRoutine(Body(routines.Count)));
+        }
+        for (int i = 0; i < count; i++) StartOne();
+
+        // Each frame: routines stopped before it, pairs (stepping, stopped) stopped in its pass, routines started after it.
+        var frames = new (int[] StopBefore, (int By, int Stopped)[] StopDuring, int StartAfter)[]
+        {
+            (Enumerable.Range(0, count).Where(i => i % 3 == 0).ToArray(), [(10, 20), (31, 26)], 0),
+            ([1, 599, 13], [(2, 598)], 3),
+            ([601, 4], [(600, 5)], 0),
+            ([1, 601], [], 0),
+        };
+        foreach (var (stopBefore, stopDuring, startAfter) in frames)
+        {
+            journal.Clear();
+            foreach (int i in stopBefore) routines[i].Stop();
+            duringStep = id =>
+            {
+                foreach (var (by, stopped) in stopDuring)
+                    if (by == id) routines[stopped].Stop();
+            };
+            // A routine stopped later in the pass no longer steps; one stopped after its step has had it.
+            var expected = new List<int>();
+            var stoppedInPass = new HashSet<int>();
+            foreach (int i in live)
+            {
+                if (stopBefore.Contains(i) || stoppedInPass.Contains(i)) continue;
+                expected.Add(i);
+                foreach (var (by, stopped) in stopDuring)
+                    if (by == i) stoppedInPass.Add(stopped);
+            }
+            Frames(1);
+            Assert.Equal(expected, journal);
+            live.RemoveAll(i => stopBefore.Contains(i) || stoppedInPass.Contains(i));
+            duringStep = null;
+            for (int k = 0; k < startAfter; k++) StartOne();
+            Assert.Equal(live.Count, Host.Routines.Count);
+            Assert.All(live, i => Assert.False(routines[i].IsDone));
+        }
+    }
+
+    [Fact]
+    public void Cancelling_invokes_by_name_or_all_leaves_the_behaviours_other_routines_and_other_owners_alone()
+    {
+        int ticks = 0, othersTicks = 0;
+        IEnumerator Count(Action tick) { while (true) { tick(); yield return null; } }
+        var owner = Owner();
+        var other = Owner();
+        owner.StartRoutine(Count(() => ticks++));
+        other.StartRoutine(Count(() => othersTicks++));
+        owner.Invoke(nameof(Host_.Ping), 1f);
+        owner.Invoke(nameof(Host_.Pong), 1f);
+        owner.Invoke(nameof(Host_.Ping), 1f);
+        other.Invoke(nameof(Host_.Ping), 1f);
+
+        owner.CancelInvoke(nameof(Host_.Ping));
+        Assert.False(owner.IsInvoking(nameof(Host_.Ping)));
+        Assert.True(owner.IsInvoking(nameof(Host_.Pong)));
+        Assert.True(other.IsInvoking(nameof(Host_.Ping)));
+
+        owner.Invoke(nameof(Host_.Ping), 1f);
+        owner.Invoke(nameof(Host_.Ping), 2f);
+        owner.CancelInvoke();
+        Assert.False(owner.IsInvoking(nameof(Host_.Ping)) || owner.IsInvoking(nameof(Host_.Pong)));
+        Frames(2);
+        Assert.Equal((3, 3), (ticks, othersTicks));
+
+        owner.StopAllRoutines();
+        Frames(2);
+        Assert.Equal((3, 5), (ticks, othersTicks));
+        Assert.True(other.IsInvoking(nameof(Host_.Ping)));
+        Assert.Equal(2, Host.Routines.Count);
+    }
+
+    [Fact]
+    public void A_copied_behaviour_has_none_of_its_originals_routines()
+    {
+        int ticks = 0;
+        IEnumerator Count() { while (true) { ticks++; yield return null; } }
+        var original = Owner();
+        original.StartRoutine(Count());
+        var copy = EngineObject.Instantiate(original.GameObject).GetComponent<Host_>()!;
+
+        copy.StopAllRoutines();
+        EngineObject.DestroyImmediate(copy.GameObject);
+        Frames(2);
+        Assert.Equal(3, ticks);
+        Assert.Equal(1, Host.Routines.Count);
+    }
+
+    [Fact]
+    public void A_routine_started_at_the_end_of_a_frame_that_waits_for_the_end_of_frame_resumes_at_the_next_one()
+    {
+        var journal = new List<string>();
+        IEnumerator Late()
+        {
+            journal.Add($"late {Time.FrameCount}");
+            yield return WaitForEndOfFrame.Instance;
+            journal.Add($"late {Time.FrameCount}");
+        }
+        IEnumerator Starter()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Owner().StartRoutine(Late());
+        }
+        Owner().StartRoutine(Starter());
+        Frames(1);
+        Assert.Equal(["late 1"], journal);
+        Frames(1);
+        Assert.Equal(["late 1", "late 2"], journal);
     }
 }

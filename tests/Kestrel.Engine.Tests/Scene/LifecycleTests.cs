@@ -204,6 +204,67 @@ public sealed class LifecycleTests : EngineFixture
         Assert.Empty(Errors());
     }
 
+    sealed class Numbered : ScriptBehaviour
+    {
+        public int Id;
+        public List<int> Journal = null!;
+        public Action<int>? DuringUpdate;
+
+        protected internal override void Update()
+        {
+            Journal.Add(Id);
+            DuringUpdate?.Invoke(Id);
+        }
+    }
+
+    [Fact]
+    public void A_crowd_of_behaviours_updates_in_the_order_they_joined_as_members_switch_off_and_back_on()
+    {
+        // Enough that the update list keeps its holes for a while; a quarter switch off at once, so it closes them and
+        // later switches must find the behaviours where they moved to. One switched back on joins at the end.
+        const int count = 400;
+        var journal = new List<int>();
+        var crowd = new Numbered[count];
+        for (int i = 0; i < count; i++) crowd[i] = (Numbered)new GameObject("n" + i).AddComponent(new Numbered { Id = i, Journal = journal });
+        var order = Enumerable.Range(0, count).ToList();
+        Frames(1);
+
+        // Each frame: behaviours switched off before it, switched on before it, and pairs (updating, switched off) in its pass.
+        var frames = new (int[] Off, int[] On, (int By, int Off)[] During)[]
+        {
+            (Enumerable.Range(0, count).Where(i => i % 4 == 0).ToArray(), [], [(9, 17), (30, 21)]),
+            ([1, 399], [8, 17], [(2, 398)]),
+            ([8, 2], [0], [(0, 3)]),
+        };
+        foreach (var (off, on, during) in frames)
+        {
+            journal.Clear();
+            foreach (int i in off) crowd[i].Enabled = false;
+            foreach (int i in on) crowd[i].Enabled = true;
+            order.RemoveAll(off.Contains);
+            order.AddRange(on.Where(i => !off.Contains(i)));
+            foreach (var b in crowd)
+                b.DuringUpdate = id =>
+                {
+                    foreach (var (by, gone) in during)
+                        if (by == id) crowd[gone].Enabled = false;
+                };
+            var expected = new List<int>();
+            var offInPass = new HashSet<int>();
+            foreach (int i in order)
+            {
+                if (offInPass.Contains(i)) continue;
+                expected.Add(i);
+                foreach (var (by, gone) in during)
+                    if (by == i) offInPass.Add(gone);
+            }
+            Frames(1);
+            Assert.Equal(expected, journal);
+            order.RemoveAll(offInPass.Contains);
+        }
+        Assert.Empty(Errors());
+    }
+
     [Fact]
     public void Work_posted_from_another_thread_runs_on_the_main_thread_next_frame()
     {
