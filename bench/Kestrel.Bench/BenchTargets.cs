@@ -41,4 +41,23 @@ static class BenchTargets
         new(typeof(HotUpdateDownloadBench), "", nameof(HotUpdateDownloadBench.RawHttpClientAndMd5), nameof(HotUpdateDownloadBench.HostDownloadRoutine), 1.3, Paired: false),
         new(typeof(ResourceCheckBench), "", nameof(ResourceCheckBench.IncrementalHashOfTheFiles), nameof(ResourceCheckBench.CheckOfTheInstall), 1.2, Paired: false),
     ];
+
+    /// <summary>A method's bytes allocated per operation, from BenchmarkDotNet's memory diagnoser: at most MaxBytes.</summary>
+    public sealed record Allocation(Type Bench, string Method, double MaxBytes = 0, string Category = "");
+
+    public static readonly Allocation[] Allocations =
+    [
+        new(typeof(FrameLoopBench), nameof(FrameLoopBench.EngineFrame)),
+        new(typeof(RenderBench), nameof(RenderBench.KestrelUiFrame), Category: "Frame 2,000 UI quads"),
+        new(typeof(RenderBench), nameof(RenderBench.KestrelFrame), Category: "Frame 10,000 sprites"),
+        new(typeof(TextBench), nameof(TextBench.KestrelTextDrawer)),
+        new(typeof(CanvasBench), nameof(CanvasBench.CanvasSimple)),
+        new(typeof(CanvasBench), nameof(CanvasBench.CanvasMixed)),
+        new(typeof(LuaBench), nameof(LuaBench.CachedPathCall), Category: "NativeToLua"),
+        new(typeof(LuaBench), nameof(LuaBench.BoundStatic), Category: "LuaToStatic"),
+        new(typeof(LuaBench), nameof(LuaBench.BoundInstance), Category: "LuaToInstance"),
+        new(typeof(EngineBindingBench), nameof(EngineBindingBench.BoundSetActive), Category: "LuaToEngine"),
+        new(typeof(ClonePoolBench), nameof(ClonePoolBench.PoolGetAndReturn)),
+        new(typeof(ScrollViewBench), nameof(ScrollViewBench.LongList)),
+    ];
 }

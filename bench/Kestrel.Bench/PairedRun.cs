@@ -33,7 +33,7 @@ static class PairedRun
         // The measuring thread before other work on its core, where the system lets us (BenchmarkDotNet does the same).
         try { Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.High; }
         catch (Win32Exception) { }
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; s_stop = true; };
+        using var signals = new StopSignals(_ => s_stop = true);
         int failed = 0;
         for (int i = 0; i < targets.Count && !s_stop; i++)
         {
@@ -46,8 +46,12 @@ static class PairedRun
                 report.WriteLine($"{targets[i].Name} FAILED: {inner.GetType().Name}: {inner.Message}");
             }
         }
-        if (s_stop) report.WriteLine("stopped by Ctrl+C before every target was measured");
-        return failed > 0 || s_stop ? 1 : 0;
+        if (s_stop)
+        {
+            report.WriteLine("stopped by a signal before every target was measured");
+            return signals.ExitCode;
+        }
+        return failed > 0 ? 1 : 0;
     }
 
     static int Again(string[] args)
@@ -58,10 +62,14 @@ static class PairedRun
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_TieredPGO"] = "0";
         using var child = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-        // Ctrl+C reaches the child from the terminal too; this one waits for it to stop.
-        Console.CancelKeyPress += (_, e) => e.Cancel = true;
+        // Ctrl+C reaches the child from the terminal as well; a SIGTERM sent to this process alone is passed on. Either
+        // way this one waits for the child to stop.
+        using var signals = new StopSignals(signal =>
+        {
+            if (signal == StopSignals.SIGTERM) StopSignals.Send(child.Id, signal);
+        });
         child.WaitForExit();
-        return child.ExitCode;
+        return signals.Stopped ? signals.ExitCode : child.ExitCode;
     }
 
     static void Measure(BenchTargets.Target target, TextWriter report)

@@ -34,18 +34,17 @@ static partial class ReportRun
         if (globs.Count == 0) globs.Add("*");
         string filter = string.Join(' ', globs);
         var root = BenchPaths.Root;
-        var results = Path.Combine(root, "bench", "results");
+        // BENCH_RESULTS puts the report elsewhere (the tests' runs of it).
+        var results = Environment.GetEnvironmentVariable("BENCH_RESULTS") is { Length: > 0 } elsewhere ? elsewhere : Path.Combine(root, "bench", "results");
+        Directory.CreateDirectory(results);
         var work = Directory.CreateTempSubdirectory("kestrel-report-").FullName;
-        // Ctrl+C ends the running step and writes the report of what ran; a second one ends at once.
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C or SIGTERM ends the running step and writes the report of what ran; a second one ends at once.
+        using var signals = new StopSignals(signal =>
         {
-            if (s_stopped) return;
-            e.Cancel = true;
             s_stopped = true;
-            Console.Error.WriteLine("report: stopping (Ctrl+C); the report of the steps so far follows. Ctrl+C again ends at once.");
-            try { s_running?.Kill(entireProcessTree: true); }
-            catch (InvalidOperationException) { }
-        };
+            Console.Error.WriteLine("report: stopping; the report of the steps so far follows (a second Ctrl+C ends at once)");
+            if (s_running is { } step) StopStep(step, signal);
+        });
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         using var xvfb = string.IsNullOrEmpty(display) ? Kestrel.Tests.Shared.PrivateXvfb.Start() : null;
         display = xvfb?.Display ?? display;
@@ -65,17 +64,15 @@ static partial class ReportRun
         {
             Console.Error.WriteLine($"report: [{i + 1}/{steps.Length}] {steps[i].Name} (started at {all.Elapsed:hh\\:mm\\:ss})");
             var watch = Stopwatch.StartNew();
-            int code;
-            string output;
-            try { (code, output) = RunStep(steps[i], display); }
-            catch (System.ComponentModel.Win32Exception e) { (code, output) = (127, $"{steps[i].Command[0]} did not start: {e.Message}"); }
-            if (s_stopped) code = 130;
+            var (code, output) = RunStep(steps[i], display);
+            if (s_stopped) code = signals.ExitCode;
             sections.Add((steps[i], code, output, watch.Elapsed));
             Console.Error.WriteLine($"report: [{i + 1}/{steps.Length}] {(s_stopped ? "stopped" : code == 0 ? "done" : $"FAILED (exit {code}); run it alone with {steps[i].Rerun}")} in {watch.Elapsed.TotalSeconds:F0} s");
         }
 
         // Whatever a step left, the report gets written: a missing figure is a row that says so.
-        var bdn = ReadBenchmarkDotNet(Path.Combine(work, "bdn"));
+        var failedBenchmarks = new List<string>();
+        var bdn = ReadBenchmarkDotNet(Path.Combine(work, "bdn"), failedBenchmarks);
         List<string> plots;
         try { plots = Plots(bdn, Path.Combine(results, "plots")); }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
@@ -83,24 +80,44 @@ static partial class ReportRun
             Console.Error.WriteLine($"report: the plots failed: {e.Message}");
             plots = [];
         }
-        var md = Write(sections, steps.Length, bdn, plots, filter, all.Elapsed);
+        var md = Write(sections, steps.Length, bdn, failedBenchmarks, plots, filter, all.Elapsed);
         File.WriteAllText(Path.Combine(results, "REPORT.md"), md);
         Console.Error.WriteLine($"report: wrote {Path.Combine(results, "REPORT.md")} in {all.Elapsed.TotalMinutes:F1} min");
         try { Directory.Delete(work, recursive: true); } catch (IOException) { }
-        if (s_stopped) return 130;
-        return sections.All(s => s.Code == 0) ? 0 : 1;
+        if (s_stopped) return signals.ExitCode;
+        return sections.All(s => s.Code == 0) && failedBenchmarks.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Stops a step as Ctrl+C would, through its own process group, so that it ends cleanly (its benchmarks delete
+    /// their files); whatever of the group still runs after a while is killed.
+    /// </summary>
+    static void StopStep(Process step, int signal)
+    {
+        int group = step.Id;
+        StopSignals.Send(-group, signal);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (!step.WaitForExit(TimeSpan.FromSeconds(20))) StopSignals.Send(-group, 9);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { StopSignals.Send(-group, 9); }
+        });
     }
 
     /// <summary>Runs one step to its end, showing its error output as progress and keeping its standard output.</summary>
     static (int, string) RunStep(Step step, string? display)
     {
-        var info = new ProcessStartInfo(step.Command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in step.Command[1..]) info.ArgumentList.Add(a);
+        // Each step leads a process group of its own, the report's signals go to it (and to the windows and servers it
+        // starts) only through StopStep; the signals start at their defaults whatever this process was started with.
+        var info = new ProcessStartInfo("setsid") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])["env", "--default-signal=INT,TERM", .. step.Command]) info.ArgumentList.Add(a);
         if (display != null) info.Environment["DISPLAY"] = display;
         var output = new StringBuilder();
         using var process = Process.Start(info) ?? throw new InvalidOperationException(step.Command[0] + " did not start");
         s_running = process;
-        if (s_stopped) process.Kill(entireProcessTree: true);
+        if (s_stopped) StopStep(process, StopSignals.SIGINT);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
@@ -128,7 +145,8 @@ static partial class ReportRun
                 return (process.ExitCode, process.ExitCode == 0 ? output.ToString() : output + "\n" + errors);
     }
 
-    static List<ReportTargets.Result> ReadBenchmarkDotNet(string artifacts)
+    /// <summary>The measured results, and in <paramref name="failed"/> the benchmarks that ran without a measurement.</summary>
+    static List<ReportTargets.Result> ReadBenchmarkDotNet(string artifacts, List<string> failed)
     {
         var list = new List<ReportTargets.Result>();
         var dir = Path.Combine(artifacts, "results");
@@ -138,9 +156,13 @@ static partial class ReportRun
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             foreach (var b in doc.RootElement.GetProperty("Benchmarks").EnumerateArray())
             {
-                if (!b.TryGetProperty("Statistics", out var st) || st.ValueKind != JsonValueKind.Object) continue;
                 string type = b.GetProperty("Type").GetString() ?? "", method = b.GetProperty("Method").GetString() ?? "";
                 string parameters = b.TryGetProperty("Parameters", out var p) ? p.GetString() ?? "" : "";
+                if (!b.TryGetProperty("Statistics", out var st) || st.ValueKind != JsonValueKind.Object)
+                {
+                    failed.Add(type + "." + method + (parameters.Length > 0 ? $"({parameters})" : ""));
+                    continue;
+                }
                 double? allocated = b.TryGetProperty("Memory", out var m) && m.TryGetProperty("BytesAllocatedPerOperation", out var a) ? a.GetDouble() : null;
                 string ns = b.TryGetProperty("Namespace", out var n) ? n.GetString() ?? "" : "";
                 var (baseline, category) = Attributes(ns, type, method);
@@ -164,7 +186,7 @@ static partial class ReportRun
     static IEnumerable<IGrouping<(string, string, string), ReportTargets.Result>> Groups(List<ReportTargets.Result> results) =>
         results.GroupBy(r => (r.Type, r.Category, r.Parameters));
 
-    static string Write(List<(Step Step, int Code, string Output, TimeSpan Took)> sections, int stepCount, List<ReportTargets.Result> bdn, List<string> plots, string filter, TimeSpan took)
+    static string Write(List<(Step Step, int Code, string Output, TimeSpan Took)> sections, int stepCount, List<ReportTargets.Result> bdn, List<string> failedBenchmarks, List<string> plots, string filter, TimeSpan took)
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
@@ -173,13 +195,16 @@ static partial class ReportRun
         sb.AppendLine(inv, $"Made by `./kestrel bench --report` on {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC in {took.TotalMinutes:F0} min, {Environment.ProcessorCount} cores, load average {LoadAverage()} at the end. Every ratio is against a baseline measured in the same run. The targets measured side by side alternate baseline and contender in blocks of 10 ms and take the median ratio of neighbouring blocks; their spread is (max - min) / median of the ratios of five consecutive sets of blocks. Elsewhere spread is (max - min) / median over the repetitions (figure / baseline).");
         sb.AppendLine();
         var failed = sections.Where(s => s.Code != 0).ToList();
-        if (failed.Count > 0 || sections.Count < stepCount)
+        if (failed.Count > 0 || sections.Count < stepCount || failedBenchmarks.Count > 0)
         {
             sb.AppendLine("## Steps that failed");
             sb.AppendLine();
             foreach (var (step, code, _, _) in failed)
-                sb.AppendLine(inv, $"- {step.Name}: {(code == 130 ? "stopped by Ctrl+C" : $"exit {code}")}; its output is in its section below, and `{step.Rerun}` runs it alone.");
+                sb.AppendLine(inv, $"- {step.Name}: {(code is 130 or 143 ? "stopped by Ctrl+C or SIGTERM" : $"exit {code}")}; its output is in its section below, and `{step.Rerun}` runs it alone.");
             if (sections.Count < stepCount) sb.AppendLine(inv, $"- {stepCount - sections.Count} step(s) did not run: the report was stopped.");
+            // BenchmarkDotNet goes on after a benchmark whose setup or run threw; its log in the section below says why.
+            foreach (var name in failedBenchmarks)
+                sb.AppendLine(inv, $"- BenchmarkDotNet: {name} gave no measurement; `./kestrel bench --filter '*{name.Split('(')[0]}*'` runs it alone.");
             sb.AppendLine();
         }
         sb.AppendLine("## Targets");
@@ -194,7 +219,7 @@ static partial class ReportRun
             sb.AppendLine(inv, $"`{string.Join(' ', step.Command.Select(a => a.StartsWith('/') ? Path.GetFileName(a) : a))}`, {stepTook.TotalSeconds:F0} s{(code != 0 ? $", FAILED with exit {code}" : "")}.");
             sb.AppendLine();
             if (step.Command.Contains("--exporters")) WriteBenchmarkDotNet(sb, bdn, filter);
-            if (!step.Command.Contains("--exporters") || code != 0)
+            if (!step.Command.Contains("--exporters") || code != 0 || failedBenchmarks.Count > 0)
             {
                 sb.AppendLine("```");
                 sb.Append(Tail(output.TrimEnd(), step.Command.Contains("--exporters") ? 60 : 400));

@@ -47,7 +47,7 @@ static partial class ReportTargets
         foreach (var t in BenchTargets.All)
         {
             if (measured.Contains(t.Name)) continue;
-            var group = bdn.Where(r => r.Type.EndsWith("." + t.Bench.Name, StringComparison.Ordinal) || r.Type == t.Bench.Name)
+            var group = bdn.Where(r => r.Type == t.Bench.Name)
                 .Where(r => r.Category == t.Category && r.Parameters == t.Parameters).ToList();
             var a = group.FirstOrDefault(r => r.Method == t.Baseline);
             var b = group.FirstOrDefault(r => r.Method == t.Contender);
@@ -61,6 +61,13 @@ static partial class ReportTargets
             rows.Add(new Row($"BenchmarkDotNet: {t.Name} {t.Contender}/{t.Baseline}", Time(b.Median), Time(a.Median),
                 string.Create(inv, $"{ratio:F2} (at most {t.Max})"), string.Create(inv, $"{b.Spread * 100:F0}% / {a.Spread * 100:F0}%"),
                 ratio <= t.Max ? "met" : "missed"));
+        }
+        foreach (var t in BenchTargets.Allocations)
+        {
+            var r = bdn.FirstOrDefault(r => r.Type == t.Bench.Name && r.Method == t.Method && r.Category == t.Category);
+            string what = $"BenchmarkDotNet: {t.Bench.Name} {t.Method} allocated per operation";
+            if (r?.Allocated is not { } bytes) rows.Add(new Row(what, "", "", "", "", "no figure: not run or it failed"));
+            else rows.Add(new Row(what, string.Create(inv, $"{bytes:F0} B"), "", string.Create(inv, $"(at most {t.MaxBytes} B)"), "", bytes <= t.MaxBytes ? "met" : "missed"));
         }
         return rows;
     }
