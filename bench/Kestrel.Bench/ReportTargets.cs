@@ -104,9 +104,10 @@ static partial class ReportTargets
         return value.Success ? $"{who} {what}_ms median={value.Groups[1].Value}" : row.Trim();
     }
 
-    /// <summary>"name_unit median=M min=… spread=S% n=N …" as "M unit (n N)"; other lines as they are.</summary>
+    /// <summary>"name_unit median=M min=… spread=S% n=N …" as "M unit", the memory lines as their VmRSS; other lines as they are.</summary>
     static string Compact(string line)
     {
+        if (Resident().Match(line) is { Success: true } rss) return rss.Groups[1].Value + " MB resident";
         var m = SampleLine().Match(line);
         if (!m.Success) return line;
         string unit = m.Groups["unit"].Value, median = m.Groups["median"].Value;
@@ -131,6 +132,9 @@ static partial class ReportTargets
 
     [GeneratedRegex(@"(?<what>[\w/]+)=(?<ratio>[0-9.]+) \(target <= (?<target>[0-9.]+)\)")]
     private static partial Regex RatioLine();
+
+    [GeneratedRegex(@"\bvmrss_mb=([0-9.]+)")]
+    private static partial Regex Resident();
 
     [GeneratedRegex(@"spread=([0-9]+)%")]
     private static partial Regex SpreadOf();
