@@ -32,6 +32,8 @@ static partial class BenchCatalog
         int width = Width();
         output.WriteLine("usage: ./kestrel bench [--filter '*Name*'] [BenchmarkDotNet options]");
         output.WriteLine("       ./kestrel bench sprites | labels | memory | startup   (the windowed runs, on their own)");
+        output.WriteLine("       ./kestrel bench paired [--filter TEXT]   (each target's two sides in alternating blocks)");
+        output.WriteLine("       ./kestrel bench --report [--filter GLOB]   (everything, into bench/results/REPORT.md)");
         output.WriteLine();
         output.WriteLine("Benchmarks and their targets (ratios against a baseline in the same run):");
         foreach (var e in Read())

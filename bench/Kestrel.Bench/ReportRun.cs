@@ -14,7 +14,15 @@ namespace Kestrel.Bench;
 /// </summary>
 static partial class ReportRun
 {
-    sealed record Step(string Name, string[] Command, IDictionary<string, string>? Env = null);
+    /// <param name="Rerun">The command that runs the step alone, for a step that failed.</param>
+    sealed record Step(string Name, string[] Command, string Rerun);
+
+    // BenchmarkDotNet's automatic counts (up to 50 warm-ups and 100 iterations of half a second) would keep the whole
+    // report for hours; benchmarks with counts of their own (the settled ones among them) keep them.
+    static readonly string[] ReportCounts = ["--minWarmupCount", "3", "--maxWarmupCount", "6", "--minIterationCount", "5", "--maxIterationCount", "12"];
+
+    static volatile bool s_stopped;
+    static Process? s_running;
 
     public static int Run(string[] args)
     {
@@ -26,53 +34,97 @@ static partial class ReportRun
         if (globs.Count == 0) globs.Add("*");
         string filter = string.Join(' ', globs);
         var root = BenchPaths.Root;
-        var results = Path.Combine(root, "bench", "results");
+        // BENCH_RESULTS puts the report elsewhere (the tests' runs of it).
+        var results = Environment.GetEnvironmentVariable("BENCH_RESULTS") is { Length: > 0 } elsewhere ? elsewhere : Path.Combine(root, "bench", "results");
+        Directory.CreateDirectory(results);
         var work = Directory.CreateTempSubdirectory("kestrel-report-").FullName;
+        // Ctrl+C or SIGTERM ends the running step and writes the report of what ran; a second one ends at once.
+        using var signals = new StopSignals(signal =>
+        {
+            s_stopped = true;
+            Console.Error.WriteLine("report: stopping; the report of the steps so far follows (a second Ctrl+C ends at once)");
+            if (s_running is { } step) StopStep(step, signal);
+        });
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         using var xvfb = string.IsNullOrEmpty(display) ? Kestrel.Tests.Shared.PrivateXvfb.Start() : null;
         display = xvfb?.Display ?? display;
         var self = typeof(ReportRun).Assembly.Location;
         Step[] steps =
         {
-            new("Start-up (command to first presented frame)", ["dotnet", self, "startup"]),
-            new("Memory of the launch page", ["dotnet", self, "memory"]),
-            new("Whole frames against LÖVE", ["bash", Path.Combine(root, "bench/love/run.sh")]),
-            new("BenchmarkDotNet benchmarks", ["dotnet", self, "--filter", .. globs, "--exporters", "json", "--artifacts", Path.Combine(work, "bdn")]),
+            new("Start-up (command to first presented frame)", ["dotnet", self, "startup"], "./kestrel bench startup"),
+            new("Memory of the launch page", ["dotnet", self, "memory"], "./kestrel bench memory"),
+            new("Whole frames against LÖVE", ["bash", Path.Combine(root, "bench/love/run.sh")], "bash bench/love/run.sh"),
+            new("Targets measured side by side", ["dotnet", self, "paired"], "./kestrel bench paired"),
+            new("BenchmarkDotNet benchmarks", ["dotnet", self, "--filter", .. globs, .. ReportCounts, "--exporters", "json", "--artifacts", Path.Combine(work, "bdn")],
+                $"./kestrel bench --filter '{filter}'"),
         };
         var sections = new List<(Step Step, int Code, string Output, TimeSpan Took)>();
         var all = Stopwatch.StartNew();
-        for (int i = 0; i < steps.Length; i++)
+        for (int i = 0; i < steps.Length && !s_stopped; i++)
         {
             Console.Error.WriteLine($"report: [{i + 1}/{steps.Length}] {steps[i].Name} (started at {all.Elapsed:hh\\:mm\\:ss})");
             var watch = Stopwatch.StartNew();
             var (code, output) = RunStep(steps[i], display);
+            if (s_stopped) code = signals.ExitCode;
             sections.Add((steps[i], code, output, watch.Elapsed));
-            Console.Error.WriteLine($"report: [{i + 1}/{steps.Length}] {(code == 0 ? "done" : $"FAILED (exit {code}), see the report")} in {watch.Elapsed.TotalSeconds:F0} s");
+            Console.Error.WriteLine($"report: [{i + 1}/{steps.Length}] {(s_stopped ? "stopped" : code == 0 ? "done" : $"FAILED (exit {code}); run it alone with {steps[i].Rerun}")} in {watch.Elapsed.TotalSeconds:F0} s");
         }
 
-        var bdn = ReadBenchmarkDotNet(Path.Combine(work, "bdn"));
-        var plots = Plots(bdn, Path.Combine(results, "plots"));
-        var md = Write(sections, bdn, plots, filter);
+        // Whatever a step left, the report gets written: a missing figure is a row that says so.
+        var failedBenchmarks = new List<string>();
+        var bdn = ReadBenchmarkDotNet(Path.Combine(work, "bdn"), failedBenchmarks);
+        List<string> plots;
+        try { plots = Plots(bdn, Path.Combine(results, "plots")); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
+        {
+            Console.Error.WriteLine($"report: the plots failed: {e.Message}");
+            plots = [];
+        }
+        var md = Write(sections, steps.Length, bdn, failedBenchmarks, plots, filter, all.Elapsed);
         File.WriteAllText(Path.Combine(results, "REPORT.md"), md);
         Console.Error.WriteLine($"report: wrote {Path.Combine(results, "REPORT.md")} in {all.Elapsed.TotalMinutes:F1} min");
         try { Directory.Delete(work, recursive: true); } catch (IOException) { }
-        return sections.All(s => s.Code == 0) ? 0 : 1;
+        if (s_stopped) return signals.ExitCode;
+        return sections.All(s => s.Code == 0) && failedBenchmarks.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Stops a step as Ctrl+C would, through its own process group, so that it ends cleanly (its benchmarks delete
+    /// their files); whatever of the group still runs after a while is killed.
+    /// </summary>
+    static void StopStep(Process step, int signal)
+    {
+        int group = step.Id;
+        StopSignals.Send(-group, signal);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (!step.WaitForExit(TimeSpan.FromSeconds(20))) StopSignals.Send(-group, 9);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { StopSignals.Send(-group, 9); }
+        });
     }
 
     /// <summary>Runs one step to its end, showing its error output as progress and keeping its standard output.</summary>
     static (int, string) RunStep(Step step, string? display)
     {
-        var info = new ProcessStartInfo(step.Command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in step.Command[1..]) info.ArgumentList.Add(a);
+        // Each step leads a process group of its own, the report's signals go to it (and to the windows and servers it
+        // starts) only through StopStep; the signals start at their defaults whatever this process was started with.
+        var info = new ProcessStartInfo("setsid") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])["env", "--default-signal=INT,TERM", .. step.Command]) info.ArgumentList.Add(a);
         if (display != null) info.Environment["DISPLAY"] = display;
         var output = new StringBuilder();
         using var process = Process.Start(info) ?? throw new InvalidOperationException(step.Command[0] + " did not start");
+        s_running = process;
+        if (s_stopped) StopStep(process, StopSignals.SIGINT);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             lock (output) output.AppendLine(e.Data);
             // BenchmarkDotNet's own lines tell which benchmark runs; the rest stays in the report.
-            if (e.Data.StartsWith("// Benchmark:", StringComparison.Ordinal) || e.Data.StartsWith("// ** Remained", StringComparison.Ordinal))
+            if (e.Data.StartsWith("// Benchmark:", StringComparison.Ordinal) || e.Data.StartsWith("// ** Remained", StringComparison.Ordinal)
+                || e.Data.StartsWith("// ***** Build", StringComparison.Ordinal) || e.Data.StartsWith("// ***** Found", StringComparison.Ordinal))
                 Console.Error.WriteLine("report:   " + e.Data[3..]);
         };
         // The modes' own progress lines go on to the terminal; the rest of the error output (the window and sound
@@ -87,16 +139,16 @@ static partial class ReportRun
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         process.WaitForExit();
+        s_running = null;
         lock (output)
             lock (errors)
                 return (process.ExitCode, process.ExitCode == 0 ? output.ToString() : output + "\n" + errors);
     }
 
-    sealed record Result(string Type, string Method, string Parameters, string Category, bool Baseline, double Median, double Min, double Max, double? Allocated);
-
-    static List<Result> ReadBenchmarkDotNet(string artifacts)
+    /// <summary>The measured results, and in <paramref name="failed"/> the benchmarks that ran without a measurement.</summary>
+    static List<ReportTargets.Result> ReadBenchmarkDotNet(string artifacts, List<string> failed)
     {
-        var list = new List<Result>();
+        var list = new List<ReportTargets.Result>();
         var dir = Path.Combine(artifacts, "results");
         if (!Directory.Exists(dir)) return list;
         foreach (var file in Directory.GetFiles(dir, "*.json"))
@@ -104,13 +156,17 @@ static partial class ReportRun
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             foreach (var b in doc.RootElement.GetProperty("Benchmarks").EnumerateArray())
             {
-                if (!b.TryGetProperty("Statistics", out var st) || st.ValueKind != JsonValueKind.Object) continue;
                 string type = b.GetProperty("Type").GetString() ?? "", method = b.GetProperty("Method").GetString() ?? "";
                 string parameters = b.TryGetProperty("Parameters", out var p) ? p.GetString() ?? "" : "";
+                if (!b.TryGetProperty("Statistics", out var st) || st.ValueKind != JsonValueKind.Object)
+                {
+                    failed.Add(type + "." + method + (parameters.Length > 0 ? $"({parameters})" : ""));
+                    continue;
+                }
                 double? allocated = b.TryGetProperty("Memory", out var m) && m.TryGetProperty("BytesAllocatedPerOperation", out var a) ? a.GetDouble() : null;
                 string ns = b.TryGetProperty("Namespace", out var n) ? n.GetString() ?? "" : "";
                 var (baseline, category) = Attributes(ns, type, method);
-                list.Add(new Result(type, method, parameters, category, baseline,
+                list.Add(new ReportTargets.Result(type, method, parameters, category, baseline,
                     st.GetProperty("Median").GetDouble(), st.GetProperty("Min").GetDouble(), st.GetProperty("Max").GetDouble(), allocated));
             }
         }
@@ -127,46 +183,46 @@ static partial class ReportRun
     }
 
     /// <summary>Groups of results that share a class, category and parameters: one baseline and its contenders.</summary>
-    static IEnumerable<IGrouping<(string, string, string), Result>> Groups(List<Result> results) =>
+    static IEnumerable<IGrouping<(string, string, string), ReportTargets.Result>> Groups(List<ReportTargets.Result> results) =>
         results.GroupBy(r => (r.Type, r.Category, r.Parameters));
 
-    static string Write(List<(Step Step, int Code, string Output, TimeSpan Took)> sections, List<Result> bdn, List<string> plots, string filter)
+    static string Write(List<(Step Step, int Code, string Output, TimeSpan Took)> sections, int stepCount, List<ReportTargets.Result> bdn, List<string> failedBenchmarks, List<string> plots, string filter, TimeSpan took)
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         sb.AppendLine("# Benchmark report");
         sb.AppendLine();
-        sb.AppendLine(inv, $"Made by `./kestrel bench --report` on {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load average {LoadAverage()}. Every ratio is against a baseline measured in the same run; spread is (max - min) / median over the repetitions.");
+        sb.AppendLine(inv, $"Made by `./kestrel bench --report` on {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC in {took.TotalMinutes:F0} min, {Environment.ProcessorCount} cores, load average {LoadAverage()} at the end. Every ratio is against a baseline measured in the same run. The targets measured side by side alternate baseline and contender in blocks of 10 ms and take the median ratio of neighbouring blocks; their spread is (max - min) / median of the ratios of five consecutive sets of blocks. Elsewhere spread is (max - min) / median over the repetitions (figure / baseline).");
         sb.AppendLine();
+        var failed = sections.Where(s => s.Code != 0).ToList();
+        if (failed.Count > 0 || sections.Count < stepCount || failedBenchmarks.Count > 0)
+        {
+            sb.AppendLine("## Steps that failed");
+            sb.AppendLine();
+            foreach (var (step, code, _, _) in failed)
+                sb.AppendLine(inv, $"- {step.Name}: {(code is 130 or 143 ? "stopped by Ctrl+C or SIGTERM" : $"exit {code}")}; its output is in its section below, and `{step.Rerun}` runs it alone.");
+            if (sections.Count < stepCount) sb.AppendLine(inv, $"- {stepCount - sections.Count} step(s) did not run: the report was stopped.");
+            // BenchmarkDotNet goes on after a benchmark whose setup or run threw; its log in the section below says why.
+            foreach (var name in failedBenchmarks)
+                sb.AppendLine(inv, $"- BenchmarkDotNet: {name} gave no measurement; `./kestrel bench --filter '*{name.Split('(')[0]}*'` runs it alone.");
+            sb.AppendLine();
+        }
         sb.AppendLine("## Targets");
         sb.AppendLine();
-        sb.AppendLine("| Target | Figure | Baseline | Ratio | Met |");
-        sb.AppendLine("|---|---|---|---|---|");
-        foreach (var (step, _, output, _) in sections)
-            foreach (var line in output.Split('\n').Where(l => l.StartsWith("ratio ", StringComparison.Ordinal)))
-            {
-                // "ratio a/b=R (target <= T)", or bench/love's "ratio SCENE what=R (target <= T) ...".
-                var tokens = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                string scene = tokens.Length > 1 && !tokens[1].Contains('=', StringComparison.Ordinal) ? tokens[1] + " " : "";
-                foreach (Match m in RatioLine().Matches(line))
-                {
-                    string what = m.Groups["what"].Value;
-                    double ratio = double.Parse(m.Groups["ratio"].Value, inv), target = double.Parse(m.Groups["target"].Value, inv);
-                    sb.AppendLine(inv, $"| {step.Name}: {scene}{what} | {Figure(output, what, 0)} | {Figure(output, what, 1)} | {ratio:F2} (at most {target}) | {(ratio <= target ? "yes" : "no")} |");
-                }
-            }
+        bool paired = sections.Any(s => s.Step.Command.Contains("paired") && s.Code == 0);
+        ReportTargets.Write(sb, ReportTargets.Rows(sections.Select(s => (s.Step.Name, s.Output)), bdn, paired));
         sb.AppendLine();
-        foreach (var (step, code, output, took) in sections)
+        foreach (var (step, code, output, stepTook) in sections)
         {
             sb.AppendLine(inv, $"## {step.Name}");
             sb.AppendLine();
-            sb.AppendLine(inv, $"`{string.Join(' ', step.Command.Select(a => a.StartsWith('/') ? Path.GetFileName(a) : a))}`, {took.TotalSeconds:F0} s{(code != 0 ? $", FAILED with exit {code}" : "")}.");
+            sb.AppendLine(inv, $"`{string.Join(' ', step.Command.Select(a => a.StartsWith('/') ? Path.GetFileName(a) : a))}`, {stepTook.TotalSeconds:F0} s{(code != 0 ? $", FAILED with exit {code}" : "")}.");
             sb.AppendLine();
             if (step.Command.Contains("--exporters")) WriteBenchmarkDotNet(sb, bdn, filter);
-            else
+            if (!step.Command.Contains("--exporters") || code != 0 || failedBenchmarks.Count > 0)
             {
                 sb.AppendLine("```");
-                sb.Append(output.TrimEnd());
+                sb.Append(Tail(output.TrimEnd(), step.Command.Contains("--exporters") ? 60 : 400));
                 sb.AppendLine();
                 sb.AppendLine("```");
             }
@@ -179,7 +235,14 @@ static partial class ReportRun
         return sb.ToString();
     }
 
-    static void WriteBenchmarkDotNet(StringBuilder sb, List<Result> bdn, string filter)
+    /// <summary>The last lines of a long output: where a step failed, its end says why.</summary>
+    static string Tail(string text, int lines)
+    {
+        var all = text.Split('\n');
+        return all.Length <= lines ? text : $"... ({all.Length - lines} lines before)\n" + string.Join('\n', all[^lines..]);
+    }
+
+    static void WriteBenchmarkDotNet(StringBuilder sb, List<ReportTargets.Result> bdn, string filter)
     {
         var inv = CultureInfo.InvariantCulture;
         if (bdn.Count == 0)
@@ -195,31 +258,14 @@ static partial class ReportRun
             foreach (var r in group)
             {
                 string ratio = baseline == null || r == baseline ? "" : (r.Median / baseline.Median).ToString("F2", inv);
-                sb.AppendLine(inv, $"| {ShortType(r.Type)} | {(r.Category.Length > 0 ? r.Category + ": " : "")}{r.Method} | {r.Parameters} | {Time(r.Median)} | {(baseline == null ? "" : baseline.Method)} | {ratio} | {(r.Max - r.Min) / r.Median * 100:F0}% | {(r.Allocated is { } a ? $"{a:F0} B" : "")} |");
+                sb.AppendLine(inv, $"| {ShortType(r.Type)} | {(r.Category.Length > 0 ? r.Category + ": " : "")}{r.Method} | {r.Parameters} | {ReportTargets.Time(r.Median)} | {(baseline == null ? "" : baseline.Method)} | {ratio} | {(r.Max - r.Min) / r.Median * 100:F0}% | {(r.Allocated is { } a ? $"{a:F0} B" : "")} |");
             }
         }
     }
 
     static string ShortType(string type) => type[(type.LastIndexOf('.') + 1)..];
 
-    static string Time(double ns) => ns switch
-    {
-        >= 1e9 => string.Create(CultureInfo.InvariantCulture, $"{ns / 1e9:F2} s"),
-        >= 1e6 => string.Create(CultureInfo.InvariantCulture, $"{ns / 1e6:F2} ms"),
-        >= 1e3 => string.Create(CultureInfo.InvariantCulture, $"{ns / 1e3:F2} µs"),
-        _ => string.Create(CultureInfo.InvariantCulture, $"{ns:F1} ns"),
-    };
-
-    /// <summary>The figure (0) or baseline (1) of a ratio line "ratio a/b=…": the sample lines named a_… and b_… above it.</summary>
-    static string Figure(string output, string what, int side)
-    {
-        var names = what.Split('/');
-        if (names.Length != 2) return "";
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(names[side] + "_", StringComparison.Ordinal) || l.StartsWith(names[side] + " ", StringComparison.Ordinal));
-        return line?.Trim() ?? "";
-    }
-
-    static List<string> Plots(List<Result> bdn, string dir)
+    static List<string> Plots(List<ReportTargets.Result> bdn, string dir)
     {
         var files = new List<string>();
         foreach (var type in bdn.GroupBy(r => r.Type))
@@ -258,10 +304,7 @@ static partial class ReportRun
         catch (IOException) { return "?"; }
     }
 
-    [GeneratedRegex(@"(?<what>[\w/]+)=(?<ratio>[0-9.]+) \(target <= (?<target>[0-9.]+)\)")]
-    private static partial Regex RatioLine();
-
-    [GeneratedRegex(@"^(startup|memory|run\.sh|kestrel): ")]
+    [GeneratedRegex(@"^(startup|memory|paired|run\.sh|kestrel): ")]
     private static partial Regex ProgressLine();
 
     [GeneratedRegex(@"^[A-Za-z]+=([0-9]+)$")]

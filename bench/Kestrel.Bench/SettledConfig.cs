@@ -4,20 +4,20 @@ using BenchmarkDotNet.Jobs;
 namespace Kestrel.Bench;
 
 /// <summary>
-/// For nanosecond-scale calls whose figures jumped between two levels from one run to the next: the process is pinned
-/// to one core (no migration between cache domains mid-measurement), dynamic PGO is off (its re-jits landed at different
-/// iterations), and warm-up and iterations are long enough that three runs agree within 10%.
+/// For nanosecond-scale calls: dynamic PGO is off (its re-jits landed at different points in each process and moved the
+/// ratio with them) and warm-up and iterations are long. No pinned core: the measured process had its core to itself
+/// (no run-queue wait, no steal) while its calls still moved between two speeds for seconds at a time, from load outside
+/// the machine; a fixed core only made two pinned runs share it. One method measured after the other cannot settle such
+/// a ratio, so the targets' ratios come from the paired mode, which alternates the two sides in short blocks.
 /// </summary>
 sealed class SettledConfig : ManualConfig
 {
     public SettledConfig()
     {
-        int core = Environment.ProcessorCount - 1;
         AddJob(Job.Default
             .WithLaunchCount(1)
             .WithWarmupCount(15)
             .WithIterationCount(30)
-            .WithAffinity((IntPtr)(1L << core))
             .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0")));
     }
 }

@@ -42,6 +42,10 @@ sealed class CliProcess : IDisposable
     static CliProcess StartInOwnGroup(IDictionary<string, string?>? env, string[] command, string[] args) =>
         Launch(env, ["setsid", "env", "--default-signal=INT,TERM", .. command, .. args]);
 
+    /// <summary>Starts the built bench program as the leader of a process group of its own, signals at their defaults.</summary>
+    public static CliProcess StartBenchInOwnGroup(IDictionary<string, string?>? env, params string[] args) =>
+        Launch(env, ["setsid", "env", "--default-signal=INT,TERM", "dotnet", BuiltDll("bench", "Kestrel.Bench"), .. args]);
+
     /// <summary>Runs a copy of the ./kestrel script (or the script itself) to its end.</summary>
     public static CliProcess RunScript(string script, IDictionary<string, string?>? env, params string[] args)
     {
@@ -99,11 +103,16 @@ sealed class CliProcess : IDisposable
     /// <summary>Waits until the output holds the text.</summary>
     public void WaitForOutput(string text) => WaitForOutput(o => o.Contains(text, StringComparison.Ordinal), $"'{text}'");
 
+    /// <summary>Waits until the error output (where progress goes) holds the text.</summary>
+    public void WaitForStderr(string text) => WaitFor(() => Stderr.Contains(text, StringComparison.Ordinal), $"'{text}' on its error output");
+
     /// <summary>Waits until the output so far meets the condition, checking every few milliseconds.</summary>
-    public void WaitForOutput(Func<string, bool> condition, string what)
+    public void WaitForOutput(Func<string, bool> condition, string what) => WaitFor(() => condition(Stdout), what);
+
+    void WaitFor(Func<bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();
-        while (!condition(Stdout))
+        while (!condition())
         {
             if (m_process.HasExited || watch.Elapsed > Limit)
                 throw new TimeoutException($"kestrel never printed {what}; output:\n{Stdout}\n{Stderr}");
