@@ -47,12 +47,19 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         public readonly Dictionary<int, int> Astral = new();
         public int Fallback;
         public Glyph[] Glyphs = [];
+        /// <summary>
+        /// Atlas pixels kept around each glyph's box: one is all bilinear filtering reads past the box, and the rest of
+        /// raylib's padding is empty, so a wider quad only makes the rasteriser blend transparent pixels.
+        /// </summary>
+        public float Margin;
 
         public int Index(int codepoint) =>
             (uint)codepoint < (uint)Bmp.Length ? Bmp[codepoint] : Astral.TryGetValue(codepoint, out int i) ? i : Fallback;
     }
 
-    /// <summary>One glyph as DrawTextCodepoint places it, in atlas pixels; the padding is already folded into the source.</summary>
+    /// <summary>
+    /// One glyph as DrawTextCodepoint places it, in atlas pixels, its source widened by <see cref="Atlas.Margin"/> on each side.
+    /// </summary>
     struct Glyph
     {
         public float OffsetX, OffsetY, Width, Height, U0, V0, U1, V1, Advance;
@@ -164,7 +171,7 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         if (stage.Length < (quads + text.Length) * 4) Array.Resize(ref stage, Math.Max(stage.Length * 2, (quads + text.Length) * 4));
         var font = atlas.Font;
         float scale = fontSize / font.BaseSize;
-        float pad = font.GlyphPadding * scale;
+        float pad = atlas.Margin * scale;
         var glyphs = atlas.Glyphs;
         float offsetX = 0;
         int w = quads * 4;
@@ -395,7 +402,8 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         Array.Fill(atlas.Bmp, fallback);
         atlas.Astral.Clear();
         if (atlas.Glyphs.Length < n) atlas.Glyphs = new Glyph[n];
-        float tw = font.Texture.Width, th = font.Texture.Height, pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height, pad = Math.Min(font.GlyphPadding, 1);
+        atlas.Margin = pad;
         // Backwards, so the first of duplicate codepoints wins, as in the linear search.
         for (int i = n - 1; i >= 0; i--)
         {
