@@ -100,7 +100,7 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHo
     static readonly Action<RaylibRenderBackend, DrawList>? s_stage = FindStage();
 
     int m_frame;
-    long m_started, m_ended, m_build, m_draw, m_text, m_stage;
+    long m_started, m_ended, m_build, m_draw, m_text, m_stage, m_present, m_clear, m_loop, m_lastEnd;
     TimedTextDrawer? m_drawer;
 
     public int Frames => frames;
@@ -122,6 +122,7 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHo
         bool probe = m_frame > warmup + frames && m_frame <= warmup + 2 * frames;
         if (m_frame == warmup + 1) m_started = t0;
         if (m_frame == warmup + frames + 1) m_ended = t0;
+        if (measured && m_lastEnd != 0) m_loop += t0 - m_lastEnd;
         var frame = BuildFrame();
         long t1 = Stopwatch.GetTimestamp();
         if (probe && s_stage != null)
@@ -142,6 +143,9 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHo
             m_build += t1 - t0;
             m_draw += t3 - t2;
             m_text += m_drawer.Ticks - text0;
+            m_clear += t2 - t1;
+            m_lastEnd = Stopwatch.GetTimestamp();
+            m_present += m_lastEnd - t3;
         }
     }
 
@@ -151,9 +155,11 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHo
     /// build_ms: BuildFrame (collect and sort). stage_ms: the backend laying out and uploading the vertices (probe frames).
     /// text_ms: lines the drawer still draws through rlgl's batch (lines laid out as glyph quads are in stage_ms). fill_ms: build + stage + text, everything before the GL draw calls.
     /// submit_ms: build + the whole backend Draw with its GL calls. frame_ms: Render start to Render start.
+    /// present_ms: EndDrawing, from the last draw call to the swap done (llvmpipe rasterising what was sent, the copy to the window, the event poll).
+    /// clear_ms: BeginDrawing and the clear. loop_ms: from one Render's end to the next one's start (input, updates, routines).
     /// </summary>
     public string Report(string scene, int count) =>
         $"kestrel {scene}={count} frames={frames} build_ms={Ms(m_build, frames):F4} stage_ms={(s_stage == null ? "nan" : Ms(m_stage, frames).ToString("F4", CultureInfo.InvariantCulture))} "
         + $"text_ms={Ms(m_text, frames):F4} fill_ms={Ms(m_build + m_text, frames) + (s_stage == null ? 0 : Ms(m_stage, frames)):F4} "
-        + $"submit_ms={Ms(m_build + m_draw, frames):F4} frame_ms={Ms(m_ended - m_started, frames):F4}";
+        + $"submit_ms={Ms(m_build + m_draw, frames):F4} frame_ms={Ms(m_ended - m_started, frames):F4} present_ms={Ms(m_present, frames):F4} clear_ms={Ms(m_clear, frames):F4} loop_ms={Ms(m_loop, frames - 1):F4}";
 }
