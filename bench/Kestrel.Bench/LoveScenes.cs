@@ -95,11 +95,11 @@ sealed class TimedTextDrawer(ITextDrawer inner) : ITextDrawer
 /// also run the backend's vertex staging and upload (private, reached by reflection) on its own before the usual draw,
 /// to time the part of Draw that comes before its first GL draw call.
 /// </summary>
-sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHost(options, "Kestrel LÖVE comparison")
+sealed class TimedHost(EngineOptions options, int warmup, int frames, Turns? turns = null) : RaylibHost(options, "Kestrel LÖVE comparison")
 {
     static readonly Action<RaylibRenderBackend, DrawList>? s_stage = FindStage();
 
-    int m_frame;
+    int m_frame, m_iteration;
     long m_started, m_ended, m_build, m_draw, m_text, m_stage, m_present, m_clear, m_loop, m_lastEnd;
     TimedTextDrawer? m_drawer;
 
@@ -110,6 +110,12 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHo
     {
         var method = typeof(RaylibRenderBackend).GetMethod("Stage", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(DrawList)]);
         return method?.CreateDelegate<Action<RaylibRenderBackend, DrawList>>();
+    }
+
+    protected override bool BeginFrame()
+    {
+        turns?.AtFrame(m_iteration++, warmup, warmup + frames);
+        return base.BeginFrame();
     }
 
     protected override void Render()
@@ -157,9 +163,10 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHo
     /// submit_ms: build + the whole backend Draw with its GL calls. frame_ms: Render start to Render start.
     /// present_ms: EndDrawing, from the last draw call to the swap done (llvmpipe rasterising what was sent, the copy to the window, the event poll).
     /// clear_ms: BeginDrawing and the clear. loop_ms: from one Render's end to the next one's start (input, updates, routines).
+    /// While taking turns with LÖVE, frame_ms is counted within the turns (turn_frames of them) and loop_ms holds the waits for a turn.
     /// </summary>
     public string Report(string scene, int count) =>
         $"kestrel {scene}={count} frames={frames} build_ms={Ms(m_build, frames):F4} stage_ms={(s_stage == null ? "nan" : Ms(m_stage, frames).ToString("F4", CultureInfo.InvariantCulture))} "
         + $"text_ms={Ms(m_text, frames):F4} fill_ms={Ms(m_build + m_text, frames) + (s_stage == null ? 0 : Ms(m_stage, frames)):F4} "
-        + $"submit_ms={Ms(m_build + m_draw, frames):F4} frame_ms={Ms(m_ended - m_started, frames):F4} present_ms={Ms(m_present, frames):F4} clear_ms={Ms(m_clear, frames):F4} loop_ms={Ms(m_loop, frames - 1):F4}";
+        + $"submit_ms={Ms(m_build + m_draw, frames):F4} frame_ms={(turns is { Frames: > 0 } t ? Ms(t.Ticks, t.Frames) : Ms(m_ended - m_started, frames)):F4} present_ms={Ms(m_present, frames):F4} clear_ms={Ms(m_clear, frames):F4} loop_ms={Ms(m_loop, frames - 1):F4} turn_frames={turns?.Frames ?? 0}";
 }
