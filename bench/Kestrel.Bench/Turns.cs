@@ -6,7 +6,7 @@ namespace Kestrel.Bench;
 /// Takes turns with another process drawing the same scene (bench/love/run.sh starts both): every
 /// <see cref="Length"/> frames one side hands the turn over through a named pipe and waits for it to come back, so the
 /// two sides' frames alternate within a fraction of a second and share the machine's load as it changes. Frame time
-/// is counted only within turns: from taking a turn to handing it over. A side that ends says so ('d') and the other
+/// is counted only within turns, from the end of a turn's first frame to handing the turn over. A side that ends says so ('d') and the other
 /// goes on alone. Set by BENCH_TURN_IN / BENCH_TURN_OUT (the pipes) and BENCH_TURN_FRAMES.
 /// </summary>
 sealed class Turns : IDisposable
@@ -33,23 +33,25 @@ sealed class Turns : IDisposable
     {
         string? input = Environment.GetEnvironmentVariable("BENCH_TURN_IN"), output = Environment.GetEnvironmentVariable("BENCH_TURN_OUT");
         if (string.IsNullOrEmpty(input) || string.IsNullOrEmpty(output)) return null;
-        int length = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TURN_FRAMES"), out var n) && n > 0 ? n : 10;
+        int length = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TURN_FRAMES"), out var n) && n > 1 ? n : 20;
         return new Turns(input, output, length);
     }
 
     /// <summary>At the start of loop iteration <paramref name="frame"/> (from 0); measured frames are [<paramref name="from"/>, <paramref name="to"/>).</summary>
     public void AtFrame(int frame, int from, int to)
     {
-        if (m_alone || frame % Length != 0) return;
-        long now = Stopwatch.GetTimestamp();
+        if (m_alone) return;
+        int at = frame % Length;
+        // The first frame of a turn wakes threads and refills caches that a game running on its own keeps warm.
+        if (at == 1) m_resumed = Stopwatch.GetTimestamp();
+        if (at != 0) return;
         if (m_counting)
         {
-            Ticks += now - m_resumed;
-            Frames += Length;
+            Ticks += Stopwatch.GetTimestamp() - m_resumed;
+            Frames += Length - 1;
         }
         if (frame > 0) Send((byte)'t');
         m_alone = Wait() == 'd';
-        m_resumed = Stopwatch.GetTimestamp();
         m_counting = !m_alone && frame >= from && frame + Length <= to;
     }
 

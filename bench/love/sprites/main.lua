@@ -51,6 +51,7 @@ end
 function love.report()
   if not total then return end
   local frame_ms = turns.frames > 0 and turns.ticks / turns.frames * 1000 or total / FRAMES * 1000
-  io.stdout:write(string.format("love sprites=%d frames=%d submit_ms=%.4f frame_ms=%.4f turn_frames=%d\n", COUNT, FRAMES, submit / FRAMES * 1000, frame_ms, turns.frames))
+  io.stdout:write(string.format("love sprites=%d frames=%d submit_ms=%.4f frame_ms=%.4f present_ms=%.4f clear_ms=%.4f turn_frames=%d\n", COUNT, FRAMES,
+    submit / FRAMES * 1000, frame_ms, turns.present / FRAMES * 1000, turns.clear / FRAMES * 1000, turns.frames))
   io.stdout:flush()
 end

@@ -378,6 +378,8 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             return false;
         }
         RL.SetTextureFilter(built.Texture, TextureFilter.Bilinear);
+        // Nothing samples across an atlas edge; clamping is also the cheaper address mode for a software sampler.
+        RL.SetTextureWrap(built.Texture, TextureWrap.Clamp);
         for (int i = 0; i < built.GlyphCount; i++)
         {
             var g = built.Glyphs[i];
