@@ -99,7 +99,7 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames, Turns? tur
 {
     static readonly Action<RaylibRenderBackend, DrawList>? s_stage = FindStage();
 
-    int m_frame, m_iteration;
+    int m_frame, m_iteration, m_counted;
     long m_started, m_ended, m_build, m_draw, m_text, m_stage, m_present, m_clear, m_loop, m_lastEnd;
     TimedTextDrawer? m_drawer;
 
@@ -124,7 +124,8 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames, Turns? tur
         if (m_drawer == null) backend.TextDrawer = m_drawer = new TimedTextDrawer(backend.TextDrawer);
         m_frame++;
         long t0 = Stopwatch.GetTimestamp();
-        bool measured = m_frame > warmup && m_frame <= warmup + frames;
+        // While taking turns with LÖVE, a turn's first frame runs on caches the other side filled: both sides leave it out.
+        bool measured = m_frame > warmup && m_frame <= warmup + frames && turns?.FirstOfTurn != true;
         bool probe = m_frame > warmup + frames && m_frame <= warmup + 2 * frames;
         if (m_frame == warmup + 1) m_started = t0;
         if (m_frame == warmup + frames + 1) m_ended = t0;
@@ -146,6 +147,7 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames, Turns? tur
         RL.EndDrawing();
         if (measured)
         {
+            m_counted++;
             m_build += t1 - t0;
             m_draw += t3 - t2;
             m_text += m_drawer.Ticks - text0;
@@ -166,7 +168,7 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames, Turns? tur
     /// While taking turns with LÖVE, frame_ms is counted within the turns (turn_frames of them) and loop_ms holds the waits for a turn.
     /// </summary>
     public string Report(string scene, int count) =>
-        $"kestrel {scene}={count} frames={frames} build_ms={Ms(m_build, frames):F4} stage_ms={(s_stage == null ? "nan" : Ms(m_stage, frames).ToString("F4", CultureInfo.InvariantCulture))} "
-        + $"text_ms={Ms(m_text, frames):F4} fill_ms={Ms(m_build + m_text, frames) + (s_stage == null ? 0 : Ms(m_stage, frames)):F4} "
-        + $"submit_ms={Ms(m_build + m_draw, frames):F4} frame_ms={(turns is { Frames: > 0 } t ? Ms(t.Ticks, t.Frames) : Ms(m_ended - m_started, frames)):F4} present_ms={Ms(m_present, frames):F4} clear_ms={Ms(m_clear, frames):F4} loop_ms={Ms(m_loop, frames - 1):F4} turn_frames={turns?.Frames ?? 0}";
+        $"kestrel {scene}={count} frames={frames} build_ms={Ms(m_build, m_counted):F4} stage_ms={(s_stage == null ? "nan" : Ms(m_stage, frames).ToString("F4", CultureInfo.InvariantCulture))} "
+        + $"text_ms={Ms(m_text, m_counted):F4} fill_ms={Ms(m_build + m_text, m_counted) + (s_stage == null ? 0 : Ms(m_stage, frames)):F4} "
+        + $"submit_ms={Ms(m_build + m_draw, m_counted):F4} frame_ms={(turns is { Frames: > 0 } t ? Ms(t.Ticks, t.Frames) : Ms(m_ended - m_started, frames)):F4} present_ms={Ms(m_present, m_counted):F4} clear_ms={Ms(m_clear, m_counted):F4} loop_ms={Ms(m_loop, m_counted):F4} turn_frames={turns?.Frames ?? 0}";
 }

@@ -25,6 +25,9 @@ sealed class Turns : IDisposable
 
     public int Length { get; }
 
+    /// <summary>Whether the frame now running is the first of a turn (false once the other side has ended).</summary>
+    public bool FirstOfTurn { get; private set; }
+
     /// <summary>Time within turns that lay wholly inside the measured frames, and how many frames they held.</summary>
     public long Ticks { get; private set; }
     public int Frames { get; private set; }
@@ -40,6 +43,7 @@ sealed class Turns : IDisposable
     /// <summary>At the start of loop iteration <paramref name="frame"/> (from 0); measured frames are [<paramref name="from"/>, <paramref name="to"/>).</summary>
     public void AtFrame(int frame, int from, int to)
     {
+        FirstOfTurn = false;
         if (m_alone) return;
         int at = frame % Length;
         // The first frame of a turn wakes threads and refills caches that a game running on its own keeps warm.
@@ -52,6 +56,7 @@ sealed class Turns : IDisposable
         }
         if (frame > 0) Send((byte)'t');
         m_alone = Wait() == 'd';
+        FirstOfTurn = !m_alone;
         m_counting = !m_alone && frame >= from && frame + Length <= to;
     }
 

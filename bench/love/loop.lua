@@ -3,7 +3,8 @@
 -- every BENCH_TURN_FRAMES frames, as bench/Kestrel.Bench/Turns.cs does, and counts frame time only within its turns,
 -- from the end of a turn's first frame to handing the turn over.
 -- clear and present: seconds spent in love.graphics.clear and present over the measured frames.
-local turns = { ticks = 0, frames = 0, clear = 0, present = 0 }
+-- counted: the measured frames those sums and the scenes' submit times hold.
+local turns = { ticks = 0, frames = 0, clear = 0, present = 0, counted = 0, first = false }
 local WARMUP = tonumber(os.getenv("BENCH_WARMUP") or "60")
 local FRAMES = tonumber(os.getenv("BENCH_FRAMES") or "300")
 local LENGTH = math.max(2, tonumber(os.getenv("BENCH_TURN_FRAMES") or "20"))
@@ -15,6 +16,7 @@ local counting, resumed = false, 0
 turns.active = not alone
 
 local function at_frame(frame)
+  turns.first = false
   if alone then return end
   local at = frame % LENGTH
   -- The first frame of a turn wakes threads and refills caches, which a game running on its own keeps warm.
@@ -29,6 +31,8 @@ local function at_frame(frame)
     fout:flush()
   end
   alone = fin:read(1) ~= "t"
+  -- A turn's first frame runs on caches the other side filled: both sides leave it out of their sums.
+  turns.first = not alone
   counting = not alone and frame >= WARMUP and frame + LENGTH <= WARMUP + FRAMES
 end
 
@@ -58,7 +62,7 @@ function love.run()
     end
     love.timer.step()
     love.graphics.origin()
-    local measured = frame > WARMUP and frame <= WARMUP + FRAMES
+    local measured = frame > WARMUP and frame <= WARMUP + FRAMES and not turns.first
     local t0 = measured and love.timer.getTime()
     love.graphics.clear(0, 0, 0, 1)
     local t1 = measured and love.timer.getTime()
@@ -66,6 +70,7 @@ function love.run()
     local t2 = measured and love.timer.getTime()
     love.graphics.present()
     if measured then
+      turns.counted = turns.counted + 1
       turns.clear = turns.clear + t1 - t0
       turns.present = turns.present + love.timer.getTime() - t2
     end

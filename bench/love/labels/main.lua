@@ -42,7 +42,7 @@ function love.draw()
   if frame == WARMUP then
     started = t1
     submit = 0
-  elseif frame > WARMUP then
+  elseif frame > WARMUP and not turns.first then
     submit = submit + (t1 - t0)
   end
   if frame == WARMUP + FRAMES then
@@ -55,8 +55,9 @@ end
 -- from the end of the last warm-up draw to the end of the last measured one.
 function love.report()
   if not total then return end
+  local n = math.max(1, turns.counted)
   local frame_ms = turns.frames > 0 and turns.ticks / turns.frames * 1000 or total / FRAMES * 1000
   io.stdout:write(string.format("love labels=%d frames=%d submit_ms=%.4f frame_ms=%.4f present_ms=%.4f clear_ms=%.4f turn_frames=%d\n", COUNT, FRAMES,
-    submit / FRAMES * 1000, frame_ms, turns.present / FRAMES * 1000, turns.clear / FRAMES * 1000, turns.frames))
+    submit / n * 1000, frame_ms, turns.present / n * 1000, turns.clear / n * 1000, turns.frames))
   io.stdout:flush()
 end
