@@ -95,12 +95,12 @@ sealed class TimedTextDrawer(ITextDrawer inner) : ITextDrawer
 /// also run the backend's vertex staging and upload (private, reached by reflection) on its own before the usual draw,
 /// to time the part of Draw that comes before its first GL draw call.
 /// </summary>
-sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHost(options, "Kestrel LÖVE comparison")
+sealed class TimedHost(EngineOptions options, int warmup, int frames, Turns? turns = null) : RaylibHost(options, "Kestrel LÖVE comparison")
 {
     static readonly Action<RaylibRenderBackend, DrawList>? s_stage = FindStage();
 
-    int m_frame;
-    long m_started, m_ended, m_build, m_draw, m_text, m_stage;
+    int m_frame, m_iteration, m_counted;
+    long m_started, m_ended, m_build, m_draw, m_text, m_stage, m_present, m_clear, m_loop, m_lastEnd;
     TimedTextDrawer? m_drawer;
 
     public int Frames => frames;
@@ -112,16 +112,24 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHo
         return method?.CreateDelegate<Action<RaylibRenderBackend, DrawList>>();
     }
 
+    protected override bool BeginFrame()
+    {
+        turns?.AtFrame(m_iteration++, warmup, warmup + frames);
+        return base.BeginFrame();
+    }
+
     protected override void Render()
     {
         if (Backend is not { } backend) return;
         if (m_drawer == null) backend.TextDrawer = m_drawer = new TimedTextDrawer(backend.TextDrawer);
         m_frame++;
         long t0 = Stopwatch.GetTimestamp();
-        bool measured = m_frame > warmup && m_frame <= warmup + frames;
+        // While taking turns with LÖVE, a turn's first frame runs on caches the other side filled: both sides leave it out.
+        bool measured = m_frame > warmup && m_frame <= warmup + frames && turns?.FirstOfTurn != true;
         bool probe = m_frame > warmup + frames && m_frame <= warmup + 2 * frames;
         if (m_frame == warmup + 1) m_started = t0;
         if (m_frame == warmup + frames + 1) m_ended = t0;
+        if (measured && m_lastEnd != 0) m_loop += t0 - m_lastEnd;
         var frame = BuildFrame();
         long t1 = Stopwatch.GetTimestamp();
         if (probe && s_stage != null)
@@ -139,9 +147,13 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHo
         RL.EndDrawing();
         if (measured)
         {
+            m_counted++;
             m_build += t1 - t0;
             m_draw += t3 - t2;
             m_text += m_drawer.Ticks - text0;
+            m_clear += t2 - t1;
+            m_lastEnd = Stopwatch.GetTimestamp();
+            m_present += m_lastEnd - t3;
         }
     }
 
@@ -151,9 +163,12 @@ sealed class TimedHost(EngineOptions options, int warmup, int frames) : RaylibHo
     /// build_ms: BuildFrame (collect and sort). stage_ms: the backend laying out and uploading the vertices (probe frames).
     /// text_ms: lines the drawer still draws through rlgl's batch (lines laid out as glyph quads are in stage_ms). fill_ms: build + stage + text, everything before the GL draw calls.
     /// submit_ms: build + the whole backend Draw with its GL calls. frame_ms: Render start to Render start.
+    /// present_ms: EndDrawing, from the last draw call to the swap done (llvmpipe rasterising what was sent, the copy to the window, the event poll).
+    /// clear_ms: BeginDrawing and the clear. loop_ms: from one Render's end to the next one's start (input, updates, routines).
+    /// While taking turns with LÖVE, frame_ms is counted within the turns (turn_frames of them) and loop_ms holds the waits for a turn.
     /// </summary>
     public string Report(string scene, int count) =>
-        $"kestrel {scene}={count} frames={frames} build_ms={Ms(m_build, frames):F4} stage_ms={(s_stage == null ? "nan" : Ms(m_stage, frames).ToString("F4", CultureInfo.InvariantCulture))} "
-        + $"text_ms={Ms(m_text, frames):F4} fill_ms={Ms(m_build + m_text, frames) + (s_stage == null ? 0 : Ms(m_stage, frames)):F4} "
-        + $"submit_ms={Ms(m_build + m_draw, frames):F4} frame_ms={Ms(m_ended - m_started, frames):F4}";
+        $"kestrel {scene}={count} frames={frames} build_ms={Ms(m_build, m_counted):F4} stage_ms={(s_stage == null ? "nan" : Ms(m_stage, frames).ToString("F4", CultureInfo.InvariantCulture))} "
+        + $"text_ms={Ms(m_text, m_counted):F4} fill_ms={Ms(m_build + m_text, m_counted) + (s_stage == null ? 0 : Ms(m_stage, frames)):F4} "
+        + $"submit_ms={Ms(m_build + m_draw, m_counted):F4} frame_ms={(turns is { Frames: > 0 } t ? Ms(t.Ticks, t.Frames) : Ms(m_ended - m_started, frames)):F4} present_ms={Ms(m_present, m_counted):F4} clear_ms={Ms(m_clear, m_counted):F4} loop_ms={Ms(m_loop, m_counted):F4} turn_frames={turns?.Frames ?? 0}";
 }

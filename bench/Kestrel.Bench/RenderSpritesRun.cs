@@ -17,6 +17,7 @@ static class RenderSpritesRun
         var data = string.IsNullOrEmpty(given) ? Directory.CreateTempSubdirectory("kestrel-love-").FullName : Path.GetFullPath(given);
         try
         {
+            using var turns = Turns.FromEnvironment();
             using var host = new TimedHost(new EngineOptions
             {
                 PersistentDataPath = data,
@@ -24,11 +25,13 @@ static class RenderSpritesRun
                 Clock = new RealClock(),
                 ScreenWidth = LoveScenes.Width,
                 ScreenHeight = LoveScenes.Height,
-            }, warmup, frames);
+            }, warmup, frames, turns);
             host.TargetFrameRate = -1;
             if (scene == "labels") LoveScenes.BuildLabels();
             else LoveScenes.BuildSprites();
             host.Run(host.TotalFrames);
+            // LÖVE goes on alone from here, while this side prints its line.
+            turns?.Dispose();
             if (scene == "labels" && host.DefaultFont == null) { Console.Error.WriteLine("labels: no default font (install fonts-noto-cjk)"); return 1; }
             Console.WriteLine(host.Report(scene, scene == "labels" ? LoveScenes.LabelCount : LoveScenes.SpriteCount));
             return 0;

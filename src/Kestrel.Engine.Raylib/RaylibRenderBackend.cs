@@ -22,6 +22,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     readonly HashSet<GpuResource> m_resources = new();
     readonly ShaderCompiler m_shaders;
     readonly HeadlessRenderBackend m_closedMeasure = new();
+    Raylib_cs.Shader m_plain;
     RenderBatch* m_batch;
 
     DrawList? m_lastFrame;
@@ -42,6 +43,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         TextDrawer = textDrawer ?? new FallbackTextDrawer();
         shaders ??= EngineHost.Current?.Shaders;
         m_shaders = new ShaderCompiler(this, m_log, shaders);
+        m_plain = RL.LoadShaderFromMemory(BuiltinShaders.Vertex, BuiltinShaders.PlainFragment);
+        if (m_plain.Id == Rlgl.GetShaderIdDefault()) m_plain = default;
         m_batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
         *m_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(m_batch);
@@ -57,6 +60,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public bool IsDisposed { get; private set; }
 
     public RenderTarget? ActiveTarget { get; set; }
+
+    /// <summary>The GL program commands without a material draw with; raylib's default one if it could not be built.</summary>
+    internal uint PlainProgram => m_plain.Id != 0 ? m_plain.Id : Rlgl.GetShaderIdDefault();
 
     /// <summary>GPU textures, render targets and shader sets alive now.</summary>
     public int LiveResourceCount => m_resources.Count;
@@ -205,6 +211,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         m_resources.Clear();
         foreach (var slot in m_ring) FreeSlot(slot);
         if (m_quadIndices != 0) Rlgl.UnloadVertexBuffer(m_quadIndices);
+        if (m_plain.Id != 0) RL.UnloadShader(m_plain);
+        m_plain = default;
         m_quadIndices = 0;
         Rlgl.SetRenderBatchActive(null);
         Rlgl.UnloadRenderBatch(*m_batch);
@@ -550,8 +558,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var variant = material == null ? null : m_shaders.Resolve(material);
         m_materialOn = variant != null;
         if (variant != null) m_programShader = variant.Program;
-        uint program = variant?.Program.Id ?? Rlgl.GetShaderIdDefault();
-        int* locs = variant != null ? variant.Program.Locs : Rlgl.GetShaderLocsDefault();
+        var plain = variant == null && m_plain.Id != 0;
+        uint program = variant?.Program.Id ?? (plain ? m_plain.Id : Rlgl.GetShaderIdDefault());
+        int* locs = variant != null ? variant.Program.Locs : plain ? m_plain.Locs : Rlgl.GetShaderLocsDefault();
         Rlgl.EnableShader(program);
         if (program != m_program)
         {

@@ -7,7 +7,9 @@ local FRAMES = tonumber(os.getenv("BENCH_FRAMES") or "300")
 
 local font
 local texts, xs, ys = {}, {}, {}
-local frame, submit, started = 0, 0, nil
+local frame, submit, started, total = 0, 0, nil, nil
+-- The loop, shared by the scenes; it takes turns with our side when run.sh asks for it.
+local turns = dofile(love.filesystem.getSource() .. "/../loop.lua")
 
 function love.load()
   local path = os.getenv("BENCH_FONT")
@@ -40,31 +42,22 @@ function love.draw()
   if frame == WARMUP then
     started = t1
     submit = 0
-  elseif frame > WARMUP then
+  elseif frame > WARMUP and not turns.first then
     submit = submit + (t1 - t0)
   end
   if frame == WARMUP + FRAMES then
-    local total = love.timer.getTime() - started
-    io.stdout:write(string.format("love labels=%d frames=%d submit_ms=%.4f frame_ms=%.4f\n", COUNT, FRAMES, submit / FRAMES * 1000, total / FRAMES * 1000))
-    io.stdout:flush()
+    total = love.timer.getTime() - started
     love.event.quit()
   end
 end
 
--- LÖVE's default loop, without its 1 ms sleep per frame, so frame times compare engine work with engine work.
-function love.run()
-  love.load(love.arg.parseGameArguments(arg), arg)
-  love.timer.step()
-  return function()
-    love.event.pump()
-    for name, a, b, c, d, e, f in love.event.poll() do
-      if name == "quit" then return a or 0 end
-      love.handlers[name](a, b, c, d, e, f)
-    end
-    love.timer.step()
-    love.graphics.origin()
-    love.graphics.clear(0, 0, 0, 1)
-    love.draw()
-    love.graphics.present()
-  end
+-- Printed at quit, once the loop has counted its last turn. Within turns frame time is the turns' own; alone it runs
+-- from the end of the last warm-up draw to the end of the last measured one.
+function love.report()
+  if not total then return end
+  local n = math.max(1, turns.counted)
+  local frame_ms = turns.frames > 0 and turns.ticks / turns.frames * 1000 or total / FRAMES * 1000
+  io.stdout:write(string.format("love labels=%d frames=%d submit_ms=%.4f frame_ms=%.4f present_ms=%.4f clear_ms=%.4f turn_frames=%d\n", COUNT, FRAMES,
+    submit / n * 1000, frame_ms, turns.present / n * 1000, turns.clear / n * 1000, turns.frames))
+  io.stdout:flush()
 end

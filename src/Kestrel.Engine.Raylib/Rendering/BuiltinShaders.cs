@@ -36,6 +36,22 @@ static class BuiltinShaders
         }
         """;
 
+    /// <summary>
+    /// What commands without a material draw with: raylib's default program also multiplies every pixel by its
+    /// colDiffuse uniform, which the backend keeps white, and that multiply is a cost per pixel on a software rasteriser.
+    /// </summary>
+    public const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
     // With scissor clipping doing the masking, _MASKABLE_ON only has to compile.
     public const string MaskableGrayFragment = """
         #version 330

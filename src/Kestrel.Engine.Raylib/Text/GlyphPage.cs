@@ -172,6 +172,8 @@ sealed unsafe class GlyphPage : IDisposable
         uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayAlpha, 1);
         var texture = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Nothing samples across an atlas edge; clamping is also the cheaper address mode for a software sampler.
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
         // The blank cell is read by glyphs without ink.
         Clear(texture, 0, 0, 2 * Padding, 2 * Padding);
         if (m_texture.Id != 0)

@@ -61,6 +61,11 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         public const int Fallback = 0;
         public Glyph[] Glyphs = [];
         public int Count;
+        /// <summary>
+        /// Atlas pixels kept around each glyph's box: one is all bilinear filtering reads past the box, and the rest of
+        /// raylib's padding is empty, so a wider quad only makes the rasteriser blend transparent pixels.
+        /// </summary>
+        public float Margin;
 
         public void Dispose() => Page.Dispose();
 
@@ -68,7 +73,9 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
             (uint)codepoint < (uint)Bmp.Length ? Bmp[codepoint] : Astral.TryGetValue(codepoint, out int i) ? i : Fallback;
     }
 
-    /// <summary>One glyph as DrawTextCodepoint places it, in atlas pixels; the padding is already folded into the source.</summary>
+    /// <summary>
+    /// One glyph as DrawTextCodepoint places it, in atlas pixels, its source widened by <see cref="Atlas.Margin"/> on each side.
+    /// </summary>
     struct Glyph
     {
         public float OffsetX, OffsetY, Width, Height, U0, V0, U1, V1, Advance;
@@ -187,7 +194,7 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         if (stage.Length < (quads + text.Length) * 4) Array.Resize(ref stage, Math.Max(stage.Length * 2, (quads + text.Length) * 4));
         var font = atlas.Font;
         float scale = fontSize / font.BaseSize;
-        float pad = font.GlyphPadding * scale;
+        float pad = atlas.Margin * scale;
         var glyphs = atlas.Glyphs;
         float offsetX = 0;
         int w = quads * 4;
@@ -438,7 +445,8 @@ public sealed unsafe class RaylibTextDrawer : ITextDrawer, IDisposable
         int n = page.Count;
         if (atlas.Bmp.Length == 0) atlas.Bmp = new int[0x10000];
         if (atlas.Glyphs.Length < n) Array.Resize(ref atlas.Glyphs, Math.Max(n, atlas.Glyphs.Length * 2));
-        float tw = font.Texture.Width, th = font.Texture.Height, pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height, pad = Math.Min(font.GlyphPadding, 1);
+        atlas.Margin = pad;
         for (int i = resized ? 0 : from; i < n; i++)
         {
             var info = page.Info(i);

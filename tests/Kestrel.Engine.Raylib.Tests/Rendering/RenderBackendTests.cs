@@ -28,6 +28,28 @@ public sealed class RenderBackendTests
         Assert.True(Draw.Near(tinted.At(160, 160), (240, 0, 10)), $"tinted yellow is {tinted.At(160, 160)}");
     }
 
+    [Fact]
+    public void Commands_without_a_material_draw_with_a_program_that_multiplies_no_colour_uniform()
+    {
+        // raylib's default program multiplies every pixel by colDiffuse, kept white: a cost per pixel for nothing.
+        uint program = 0, raylibDefault = 0;
+        int diffuse = 0, mvp = -1;
+        var shot = Draw.Run("Kestrel plain program", f => Draw.Quad(f, 0, null, null, 10, 10, 100, 100, Yellow),
+            s => Draw.Near(s.At(50, 50), Draw.Rgb(Yellow)), onFrame: (w, p) =>
+            {
+                if (p.Updates != 2) return;
+                program = w.Host.Backend!.PlainProgram;
+                raylibDefault = Raylib_cs.Rlgl.GetShaderIdDefault();
+                diffuse = Raylib_cs.Raylib.GetShaderLocation(new Raylib_cs.Shader { Id = program }, "colDiffuse");
+                mvp = Raylib_cs.Raylib.GetShaderLocation(new Raylib_cs.Shader { Id = program }, "mvp");
+            });
+
+        Assert.True(Draw.Near(shot.At(50, 50), Draw.Rgb(Yellow)), $"the quad is {shot.At(50, 50)}");
+        Assert.NotEqual(raylibDefault, program);
+        Assert.Equal(-1, diffuse);
+        Assert.True(mvp >= 0, "the plain program has no mvp uniform");
+    }
+
     // Equal keys draw in the order added; a lower key draws first whatever the order.
     [Theory]
     [InlineData(0, 0, "blue")]

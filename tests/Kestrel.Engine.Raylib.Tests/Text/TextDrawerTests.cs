@@ -352,4 +352,58 @@ public sealed class TextDrawerTests
         });
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void Glyph_quads_draw_what_raylib_draws_from_the_same_atlas_and_keep_one_pixel_around_each_glyph()
+    {
+        // A line holding a line break is drawn by DrawTextEx from the same atlas; one without becomes glyph quads.
+        (float Size, float Spacing, int Y)[] cases = [(24, 0, 8), (32, 1.5f, 48), (30, 0, 100), (13, -0.5f, 150)];
+        const int QuadsX = 10, RawX = 290, Width = 270, Height = 50;
+        TextRun Run(int i, bool raw) => new()
+        {
+            Text = raw ? Mixed + "\n" : Mixed, Size = cases[i].Size, Spacing = cases[i].Spacing,
+            Position = new Vector2((raw ? RawX : QuadsX) + 0.3f, cases[i].Y + 0.4f), Color = Color32.White,
+        };
+        var quads = new Vertex[cases.Length][];
+        var shot = Draw.Run("Kestrel glyph quads", f =>
+            {
+                for (int i = 0; i < cases.Length; i++)
+                {
+                    f.AddText(0, Run(i, raw: false));
+                    f.AddText(0, Run(i, raw: true));
+                }
+            },
+            s => quads[0] != null && Enumerable.Range(0, cases.Length).All(i => CountBright(s, RawX, cases[i].Y, RawX + Width, cases[i].Y + 40) > 50),
+            onFrame: (w, p) =>
+            {
+                if (p.Updates < 2) return;
+                for (int i = 0; i < cases.Length; i++)
+                {
+                    var stage = new Vertex[4];
+                    int n = 0;
+                    Assert.True(w.Host.Backend!.TextDrawer.TryWriteQuads(Run(i, raw: false), ref stage, ref n, out _));
+                    quads[i] = stage[..(n * 4)];
+                }
+            }, width: 580, height: 200);
+
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var (size, _, y0) = cases[i];
+            for (int y = y0; y < y0 + Height && y < 200; y++)
+                for (int x = 0; x < Width; x++)
+                    Assert.True(Draw.Near(shot.At(QuadsX + x, y), shot.At(RawX + x, y), 1), $"size {size}: glyph quads and DrawTextEx differ at ({x}, {y})");
+            // Each quad reaches at most a pixel past the glyph's drawn pixels (and a pixel of scaling) on every side.
+            foreach (var q in quads[i].Chunk(4))
+            {
+                int qx0 = (int)MathF.Floor(q[0].Position.X), qy0 = (int)MathF.Floor(q[0].Position.Y);
+                int qx1 = (int)MathF.Ceiling(q[2].Position.X), qy1 = (int)MathF.Ceiling(q[2].Position.Y);
+                int lx0 = int.MaxValue, ly0 = int.MaxValue, lx1 = int.MinValue, ly1 = int.MinValue;
+                for (int y = qy0; y < qy1; y++)
+                    for (int x = qx0; x < qx1; x++)
+                        if (shot.At(x, y) != (0, 0, 0)) (lx0, ly0, lx1, ly1) = (Math.Min(lx0, x), Math.Min(ly0, y), Math.Max(lx1, x + 1), Math.Max(ly1, y + 1));
+                if (lx0 == int.MaxValue) continue;
+                int slack = Math.Max(lx0 - qx0, Math.Max(ly0 - qy0, Math.Max(qx1 - lx1, qy1 - ly1)));
+                Assert.True(slack <= 2, $"size {size}: a glyph quad ({qx0}, {qy0})-({qx1}, {qy1}) reaches {slack} pixels past its glyph ({lx0}, {ly0})-({lx1}, {ly1})");
+            }
+        }
+    }
 }
