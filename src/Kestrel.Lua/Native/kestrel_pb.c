@@ -122,16 +122,10 @@ static inline int wire_of(int type)
 
 static int packable(int type) { return type != STRING && type != BYTES && type != MESSAGE && type != GROUP; }
 
-static int varint(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
+static int varint_long(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
 {
     uint64_t v = 0;
     size_t p = *pos;
-    if (p < end && d[p] < 0x80)
-    {
-        *out = d[p];
-        *pos = p + 1;
-        return 1;
-    }
     for (int shift = 0; shift < 70; shift += 7)
     {
         if (p >= end) return 0;
@@ -147,7 +141,20 @@ static int varint(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
     return 0;
 }
 
-static int block(const uint8_t *d, size_t *pos, size_t end, size_t *start, size_t *len)
+/* Most varints are tags and small numbers of one byte: that case stays in the caller. */
+static inline int varint(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
+{
+    size_t p = *pos;
+    if (p < end && d[p] < 0x80)
+    {
+        *out = d[p];
+        *pos = p + 1;
+        return 1;
+    }
+    return varint_long(d, pos, end, out);
+}
+
+static inline int block(const uint8_t *d, size_t *pos, size_t end, size_t *start, size_t *len)
 {
     size_t p = *pos;
     uint64_t n;
@@ -244,83 +251,116 @@ static int find_field(const kpb_plan *p, const kpb_msg *m, uint32_t number)
 
 static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth);
 
+static inline int fixed32(const uint8_t *d, size_t *pos, size_t end, uint32_t *out)
+{
+    if (end - *pos < 4) return 0;
+    memcpy(out, d + *pos, 4);
+    *pos += 4;
+    return 1;
+}
+
+static inline int fixed64(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
+{
+    if (end - *pos < 8) return 0;
+    memcpy(out, d + *pos, 8);
+    *pos += 8;
+    return 1;
+}
+
+/* The enum's name for a number, or the number when it has none (or names are not wanted). */
+static void push_enum(dec_t *D, const kpb_field *f, lua_Integer v)
+{
+    lua_State *L = D->L;
+    if (!D->p->enum_as_value)
+    {
+        lua_rawgeti(L, D->keys, f->target);
+        if (lua_rawgeti(L, -1, (int32_t)(uint32_t)v) == T_STRING)
+        {
+            lua_copy(L, -1, -2);
+            pop(L, 1);
+            return;
+        }
+        pop(L, 2);
+    }
+    lua_pushinteger(L, v);
+}
+
+/* One switch for both the wire read and the push: the field's type picks each at once. */
 static int push_scalar(dec_t *D, const kpb_field *f, size_t *pos, size_t end)
 {
     lua_State *L = D->L;
-    uint64_t v = 0;
-    switch (wire_of(f->type))
-    {
-    case 0:
-        if (!varint(D->d, pos, end, &v)) return DECLINE;
-        break;
-    case 5:
-    {
-        uint32_t u;
-        if (end - *pos < 4) return DECLINE;
-        memcpy(&u, D->d + *pos, 4);
-        *pos += 4;
-        v = u;
-        break;
-    }
-    case 1:
-        if (end - *pos < 8) return DECLINE;
-        memcpy(&v, D->d + *pos, 8);
-        *pos += 8;
-        break;
-    }
+    const uint8_t *d = D->d;
+    uint64_t v;
+    uint32_t u;
     switch (f->type)
     {
-    case INT32: case SFIXED32: lua_pushinteger(L, (int32_t)(uint32_t)v); break;
-    case UINT32: case FIXED32: lua_pushinteger(L, (uint32_t)v); break;
-    case INT64: case SFIXED64: case UINT64: case FIXED64: lua_pushinteger(L, (lua_Integer)v); break;
+    case INT32:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        lua_pushinteger(L, (int32_t)(uint32_t)v);
+        return 1;
+    case UINT32:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        lua_pushinteger(L, (uint32_t)v);
+        return 1;
+    case INT64: case UINT64:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        lua_pushinteger(L, (lua_Integer)v);
+        return 1;
     case SINT32:
-    {
-        uint32_t u = (uint32_t)v;
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        u = (uint32_t)v;
         lua_pushinteger(L, (int32_t)((u >> 1) ^ (0u - (u & 1))));
-        break;
-    }
-    case SINT64: lua_pushinteger(L, (lua_Integer)((v >> 1) ^ (0ull - (v & 1)))); break;
+        return 1;
+    case SINT64:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        lua_pushinteger(L, (lua_Integer)((v >> 1) ^ (0ull - (v & 1))));
+        return 1;
+    case BOOL:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        lua_pushboolean(L, v != 0);
+        return 1;
+    case ENUM:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        push_enum(D, f, (lua_Integer)v);
+        return 1;
+    case FIXED32:
+        if (!fixed32(d, pos, end, &u)) return DECLINE;
+        lua_pushinteger(L, u);
+        return 1;
+    case SFIXED32:
+        if (!fixed32(d, pos, end, &u)) return DECLINE;
+        lua_pushinteger(L, (int32_t)u);
+        return 1;
     case FLOAT:
     {
-        uint32_t u = (uint32_t)v;
         float x;
+        if (!fixed32(d, pos, end, &u)) return DECLINE;
         memcpy(&x, &u, 4);
         lua_pushnumber(L, (double)x);
-        break;
+        return 1;
     }
+    case FIXED64: case SFIXED64:
+        if (!fixed64(d, pos, end, &v)) return DECLINE;
+        lua_pushinteger(L, (lua_Integer)v);
+        return 1;
     case DOUBLE:
     {
         double x;
+        if (!fixed64(d, pos, end, &v)) return DECLINE;
         memcpy(&x, &v, 8);
         lua_pushnumber(L, x);
-        break;
+        return 1;
     }
-    case BOOL: lua_pushboolean(L, v != 0); break;
     case STRING: case BYTES:
     {
         size_t start, len;
-        if (!block(D->d, pos, end, &start, &len)) return DECLINE;
-        lua_pushlstring(L, (const char *)D->d + start, len);
-        break;
+        if (!block(d, pos, end, &start, &len)) return DECLINE;
+        lua_pushlstring(L, (const char *)d + start, len);
+        return 1;
     }
-    case ENUM:
-        if (!D->p->enum_as_value)
-        {
-            lua_rawgeti(L, D->keys, f->target);
-            if (lua_rawgeti(L, -1, (int32_t)(uint32_t)v) == T_STRING)
-            {
-                lua_rotate(L, -2, -1);
-                pop(L, 1);
-                break;
-            }
-            pop(L, 2);
-        }
-        lua_pushinteger(L, (lua_Integer)v);
-        break;
     default:
         return DECLINE;
     }
-    return 1;
 }
 
 /* The value a map entry has for a key or value that it does not hold. */
@@ -333,20 +373,7 @@ static int push_zero(dec_t *D, const kpb_field *f, int depth)
     case DOUBLE: case FLOAT: lua_pushnumber(L, 0.0); break;
     case BOOL: lua_pushboolean(L, 0); break;
     case STRING: case BYTES: lua_pushlstring(L, "", 0); break;
-    case ENUM:
-        if (!D->p->enum_as_value)
-        {
-            lua_rawgeti(L, D->keys, f->target);
-            if (lua_rawgeti(L, -1, 0) == T_STRING)
-            {
-                lua_rotate(L, -2, -1);
-                pop(L, 1);
-                break;
-            }
-            pop(L, 2);
-        }
-        lua_pushinteger(L, 0);
-        break;
+    case ENUM: push_enum(D, f, 0); break;
     default: lua_pushinteger(L, 0); break;
     }
     return 0;
@@ -360,7 +387,7 @@ static int push_value(dec_t *D, const kpb_field *f, size_t *pos, size_t end, int
     return dec_message(D, f->target, start, start + len, depth + 1) < 0 ? DECLINE : 1;
 }
 
-static int skip_value(const uint8_t *d, size_t *pos, size_t end, int wire)
+static inline int skip_value(const uint8_t *d, size_t *pos, size_t end, int wire)
 {
     uint64_t v;
     size_t s, len;
@@ -420,40 +447,50 @@ static void push_list(dec_t *D, const kpb_field *f, int table, int size, size_t 
     lua_rawset(L, table);
 }
 
+/* Puts field <i>'s list just above the table, in place of the one there, with its length in *count. */
+static void open_list(dec_t *D, const kpb_field *f, int table, int size, size_t pos, size_t end, int wire, int *open,
+                      int i, lua_Integer *count)
+{
+    lua_settop(D->L, table);
+    push_list(D, f, table, size, pos, end, wire);
+    *open = i;
+    *count = (lua_Integer)lua_rawlen(D->L, table + 1);
+}
+
+/* Reads a map entry into the map at <map>. The entry is scanned first and only the last key and value are made,
+   as later ones replace earlier ones; an earlier message value is still read, for what it may refuse. */
 static int dec_entry(dec_t *D, const kpb_field *f, size_t pos, size_t end, int map, int depth)
 {
     lua_State *L = D->L;
     const kpb_msg *e = &D->p->msgs[f->target];
-    const kpb_field *kf = &D->p->fields[e->first], *vf = kf + 1;
-    int top = lua_gettop(L);
-    /* What the entry does not hold is its zero value, made only when it is missing. */
-    lua_pushnil(L);
-    lua_pushnil(L);
+    const kpb_field *pair[2] = { &D->p->fields[e->first], &D->p->fields[e->first + 1] };
+    size_t at[2] = { 0, 0 };
+    int has[2] = { 0, 0 };
     while (pos < end)
     {
         uint64_t tag;
         if (!varint(D->d, &pos, end, &tag) || tag > 0xFFFFFFFFu) break;
         uint32_t number = (uint32_t)(tag >> 3);
-        const kpb_field *field = number == 1 ? kf : number == 2 ? vf : NULL;
-        if (!field) continue;
-        if ((int)(tag & 7) != wire_of(field->type)) return DECLINE;
-        int r = push_value(D, field, &pos, end, depth);
-        if (r < 0) return DECLINE;
-        if (r > 0)
+        if (number != 1 && number != 2) continue;
+        int i = (int)number - 1;
+        int wire = wire_of(pair[i]->type);
+        if ((int)(tag & 7) != wire) return DECLINE;
+        if (has[i] && pair[i]->type == MESSAGE)
         {
-            lua_copy(L, -1, top + (int)number);
+            size_t p = at[i];
+            if (push_value(D, pair[i], &p, end, depth) < 0) return DECLINE;
             pop(L, 1);
         }
+        at[i] = pos;
+        has[i] = 1;
+        if (!skip_value(D->d, &pos, end, wire)) return DECLINE;
     }
-    for (int i = 1; i <= 2; i++)
-        if (lua_type(L, top + i) == T_NIL)
-        {
-            if (push_zero(D, i == 1 ? kf : vf, depth) < 0) return DECLINE;
-            lua_copy(L, -1, top + i);
-            pop(L, 1);
-        }
+    for (int i = 0; i < 2; i++)
+    {
+        size_t p = at[i];
+        if (has[i] ? push_value(D, pair[i], &p, end, depth) < 0 : push_zero(D, pair[i], depth) < 0) return DECLINE;
+    }
     lua_rawset(L, map);
-    lua_settop(L, top);
     return 0;
 }
 
@@ -502,6 +539,9 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
     int track = m->count <= 64;
     uint64_t seen = 0;
     if (!track) dec_fill(D, m, table, 0);
+    /* The list or map last added to stays just above the table while its values come one after another. */
+    int open = -1;
+    lua_Integer count = 0;
     while (pos < end)
     {
         uint64_t tag;
@@ -522,15 +562,13 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
         {
             size_t start, len;
             if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
-            push_list(D, f, table, count_packed(f, D->d, start, len), 0, 0, 0);
-            lua_Integer n = (lua_Integer)lua_rawlen(L, -1);
+            if (open != i) open_list(D, f, table, count_packed(f, D->d, start, len), 0, 0, 0, &open, i, &count);
             size_t p = start;
             while (p < start + len)
             {
                 if (push_scalar(D, f, &p, start + len) < 0) return DECLINE;
-                lua_rawseti(L, -2, ++n);
+                lua_rawseti(L, table + 1, ++count);
             }
-            pop(L, 1);
             continue;
         }
         if (wire != ((f->flags & F_MAP) ? 2 : wire_of(f->type))) return DECLINE;
@@ -539,17 +577,14 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
             size_t start, len;
             size_t at = pos;
             if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
-            push_list(D, f, table, -1, at, end, 2);
-            if (dec_entry(D, f, start, start + len, lua_gettop(L), depth) < 0) return DECLINE;
-            pop(L, 1);
+            if (open != i) open_list(D, f, table, -1, at, end, 2, &open, i, &count);
+            if (dec_entry(D, f, start, start + len, table + 1, depth) < 0) return DECLINE;
         }
         else if (f->flags & F_REPEATED)
         {
-            push_list(D, f, table, -1, pos, end, wire);
-            int list = lua_gettop(L);
+            if (open != i) open_list(D, f, table, -1, pos, end, wire, &open, i, &count);
             if (push_value(D, f, &pos, end, depth) < 0) return DECLINE;
-            lua_rawseti(L, list, (lua_Integer)lua_rawlen(L, list) + 1);
-            pop(L, 1);
+            lua_rawseti(L, table + 1, ++count);
         }
         else
         {
@@ -564,6 +599,7 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
             }
         }
     }
+    if (open >= 0) lua_settop(L, table);
     if (track) dec_fill(D, m, table, seen);
     return 0;
 }

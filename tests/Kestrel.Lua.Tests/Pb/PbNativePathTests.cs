@@ -48,6 +48,39 @@ public sealed class PbNativePathTests
         }
     }
 
+    /// <summary>Player bytes that generated code does not write: map entries out of the usual shape, and lists
+    /// whose values come apart or in both packed and unpacked form.</summary>
+    public static TheoryData<string, string> WireCases => new()
+    {
+        { "entry with its key and value twice", "3A0A0A01610A016210011002" },
+        { "entry without a key", "3A021005" },
+        { "entry without a value", "3A030A0161" },
+        { "empty entry", "3A00" },
+        { "entry with an unknown field inside", "3A0518070A0161" },
+        { "message value twice, the earlier one damaged", "420A080512020" + "8FF12020803" },
+        { "message value twice, both whole", "420A08051202080112020803" },
+        { "message value with a key after it", "4206120208070801" },
+        { "key of the wrong wire type", "3A0409011001" },
+        { "maps interleaved", "3A050A0161100142040801120" + "03A050A01621002" },
+        { "packed list split by another list", "220201022A0178220103" },
+        { "packed and unpacked values of one list", "200522020607200" + "8" },
+        { "unpacked message list split by a map entry", "32020801" + "3A050A01611001" + "32020802" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WireCases))]
+    public void Both_roads_agree_on_wire_data_of_unusual_shape(string name, string hex)
+    {
+        using var s = new PbState();
+        s.Run(Dump);
+        foreach (var data in Damaged(Convert.FromHexString(hex)))
+        {
+            s.SetBytes("data", data);
+            var decoded = s.Run("return both(function() return pb.decode('kestrel.game.Player', data) end)");
+            Assert.True(Text(decoded[0]) == Text(decoded[1]), $"{name}, {Convert.ToHexString(data)}: {Text(decoded[0])} != {Text(decoded[1])}");
+        }
+    }
+
     static string? Text(object? v) => v is byte[] b ? Convert.ToHexString(b) : v?.ToString();
 
     static readonly byte[] s_flips = [0xFF, 0x80, 0x07];
