@@ -643,7 +643,6 @@ int kestrel_pb_decode(lua_State *L)
 
 /* ---- encode ---- */
 
-
 typedef struct
 {
     lua_State *L;
@@ -652,9 +651,8 @@ typedef struct
     kpb_box *out;
 } enc_t;
 
-static int room(kpb_box *o, size_t k)
+static int grow(kpb_box *o, size_t k)
 {
-    if (o->n + k <= o->cap) return 1;
     size_t cap = o->cap ? o->cap * 2 : 256;
     while (cap < o->n + k) cap *= 2;
     uint8_t *b = (uint8_t *)realloc(o->b, cap);
@@ -664,19 +662,30 @@ static int room(kpb_box *o, size_t k)
     return 1;
 }
 
-static int put_varint(kpb_box *o, uint64_t v)
+static inline int room(kpb_box *o, size_t k) { return o->n + k <= o->cap || grow(o, k); }
+
+static inline int put_varint(kpb_box *o, uint64_t v)
 {
     if (!room(o, 10)) return 0;
-    while (v >= 0x80)
+    uint8_t *b = o->b + o->n;
+    if (v < 0x80)
     {
-        o->b[o->n++] = (uint8_t)(v | 0x80);
-        v >>= 7;
+        *b = (uint8_t)v;
+        o->n++;
+        return 1;
     }
-    o->b[o->n++] = (uint8_t)v;
+    size_t i = 0;
+    do
+    {
+        b[i++] = (uint8_t)(v | 0x80);
+        v >>= 7;
+    } while (v >= 0x80);
+    b[i++] = (uint8_t)v;
+    o->n += i;
     return 1;
 }
 
-static int put_raw(kpb_box *o, const void *p, size_t k)
+static inline int put_raw(kpb_box *o, const void *p, size_t k)
 {
     if (!room(o, k)) return 0;
     memcpy(o->b + o->n, p, k);
@@ -684,9 +693,9 @@ static int put_raw(kpb_box *o, const void *p, size_t k)
     return 1;
 }
 
-static int put_tag(kpb_box *o, int number, int wire) { return put_varint(o, (uint32_t)((uint32_t)number << 3 | (uint32_t)wire)); }
+static inline int put_tag(kpb_box *o, int number, int wire) { return put_varint(o, (uint32_t)((uint32_t)number << 3 | (uint32_t)wire)); }
 
-static int begin_length(kpb_box *o, size_t *slot)
+static inline int begin_length(kpb_box *o, size_t *slot)
 {
     if (!room(o, 1)) return 0;
     *slot = o->n++;
@@ -697,45 +706,85 @@ static int begin_length(kpb_box *o, size_t *slot)
 static int end_length(kpb_box *o, size_t slot, size_t *size)
 {
     size_t n = o->n - slot - 1;
+    *size = n;
+    if (n < 0x80)
+    {
+        o->b[slot] = (uint8_t)n;
+        return 1;
+    }
     int width = 1;
     for (uint64_t v = n; v >= 0x80; v >>= 7) width++;
-    if (width > 1)
-    {
-        if (!room(o, (size_t)width - 1)) return 0;
-        memmove(o->b + slot + width, o->b + slot + 1, n);
-        o->n += (size_t)width - 1;
-    }
+    if (!room(o, (size_t)width - 1)) return 0;
+    memmove(o->b + slot + width, o->b + slot + 1, n);
+    o->n += (size_t)width - 1;
     uint64_t v = n;
     size_t i = slot;
     for (; v >= 0x80; v >>= 7) o->b[i++] = (uint8_t)(v | 0x80);
     o->b[i] = (uint8_t)v;
-    *size = n;
     return 1;
 }
 
-static int enc_message(enc_t *E, int mi, int table, int depth);
+/* A scalar as read from Lua, before it is written. */
+typedef struct
+{
+    lua_Integer n;
+    double x;
+    const char *s;
+    size_t len;
+} scalar_t;
 
-/* Writes a scalar's value: 1 when it was not the zero value, 0 when it was, DECLINE for what .NET decides. */
-static int enc_scalar(enc_t *E, const kpb_field *f, int idx)
+/* Reads the value at <idx>, of Lua type <t>, as the field's type wants it; 0 when .NET has to decide. */
+static int conv(enc_t *E, const kpb_field *f, int idx, int t, scalar_t *v)
 {
     lua_State *L = E->L;
-    kpb_box *o = E->out;
     int ok;
-    lua_Integer n = 0;
     switch (f->type)
     {
     case INT32: case INT64: case UINT64: case UINT32: case SINT32: case SINT64:
     case FIXED32: case SFIXED32: case FIXED64: case SFIXED64:
-        n = lua_tointegerx(L, idx, &ok);
-        if (!ok) return DECLINE;
-        break;
-    default: break;
+        v->n = lua_tointegerx(L, idx, &ok);
+        return ok;
+    case FLOAT: case DOUBLE:
+        if (t != T_NUMBER && t != T_STRING) return 0;
+        v->x = lua_tonumberx(L, idx, &ok);
+        return ok;
+    case BOOL:
+        v->n = t == T_BOOLEAN ? lua_toboolean(L, idx) : t != T_NIL;
+        return 1;
+    case STRING: case BYTES:
+        if (t != T_STRING) return 0;
+        v->s = lua_tolstring(L, idx, &v->len);
+        return 1;
+    case ENUM:
+        if (t == T_NUMBER)
+        {
+            if (!lua_isinteger(L, idx)) return 0;
+            v->n = lua_tointegerx(L, idx, &ok);
+            return ok;
+        }
+        if (t != T_STRING) return 0;
+        /* The names table holds integers for names and nothing else for strings. */
+        lua_rawgeti(L, E->keys, f->target);
+        lua_pushvalue(L, idx);
+        lua_rawget(L, -2);
+        v->n = lua_tointegerx(L, -1, &ok);
+        pop(L, 2);
+        return ok;
+    default:
+        return 0;
     }
+}
+
+/* Writes a read scalar: 1 when it was not the zero value, 0 when it was, DECLINE when out of memory. */
+static int put_scalar(kpb_box *o, const kpb_field *f, const scalar_t *v)
+{
+    lua_Integer n = v->n;
     switch (f->type)
     {
     case INT32: return put_varint(o, (uint64_t)(int64_t)(int32_t)n) ? (int32_t)n != 0 : DECLINE;
-    case INT64: case UINT64: return put_varint(o, (uint64_t)n) ? n != 0 : DECLINE;
+    case INT64: case UINT64: case ENUM: return put_varint(o, (uint64_t)n) ? n != 0 : DECLINE;
     case UINT32: return put_varint(o, (uint32_t)n) ? (uint32_t)n != 0 : DECLINE;
+    case BOOL: return put_varint(o, n ? 1 : 0) ? n != 0 : DECLINE;
     case SINT32:
     {
         int32_t s = (int32_t)n;
@@ -758,68 +807,44 @@ static int enc_scalar(enc_t *E, const kpb_field *f, int idx)
         uint64_t u = (uint64_t)n;
         return put_raw(o, &u, 8) ? u != 0 : DECLINE;
     }
-    case FLOAT: case DOUBLE:
+    case FLOAT:
     {
-        int t = lua_type(L, idx);
-        if (t != T_NUMBER && t != T_STRING) return DECLINE;
-        double d = lua_tonumberx(L, idx, &ok);
-        if (!ok) return DECLINE;
-        if (f->type == FLOAT)
-        {
-            float x = (float)d;
-            uint32_t u;
-            memcpy(&u, &x, 4);
-            return put_raw(o, &u, 4) ? u != 0 : DECLINE;
-        }
+        float x = (float)v->x;
+        uint32_t u;
+        memcpy(&u, &x, 4);
+        return put_raw(o, &u, 4) ? u != 0 : DECLINE;
+    }
+    case DOUBLE:
+    {
         uint64_t u;
-        memcpy(&u, &d, 8);
+        memcpy(&u, &v->x, 8);
         return put_raw(o, &u, 8) ? u != 0 : DECLINE;
     }
-    case BOOL:
-    {
-        int b = lua_toboolean(L, idx);
-        return put_varint(o, b ? 1 : 0) ? b : DECLINE;
-    }
     case STRING: case BYTES:
-    {
-        size_t len;
-        if (lua_type(L, idx) != T_STRING) return DECLINE;
-        const char *s = lua_tolstring(L, idx, &len);
-        return put_varint(o, len) && put_raw(o, s, len) ? len != 0 : DECLINE;
-    }
-    case ENUM:
-        switch (lua_type(L, idx))
-        {
-        case T_NUMBER:
-            if (!lua_isinteger(L, idx)) return DECLINE;
-            n = lua_tointegerx(L, idx, &ok);
-            break;
-        case T_STRING:
-            lua_rawgeti(L, E->keys, f->target);
-            lua_pushvalue(L, idx);
-            lua_rawget(L, -2);
-            if (!lua_isinteger(L, -1))
-            {
-                pop(L, 2);
-                return DECLINE;
-            }
-            n = lua_tointegerx(L, -1, &ok);
-            pop(L, 2);
-            break;
-        default:
-            return DECLINE;
-        }
-        return put_varint(o, (uint64_t)n) ? n != 0 : DECLINE;
+        return put_varint(o, v->len) && put_raw(o, v->s, v->len) ? v->len != 0 : DECLINE;
     default:
         return DECLINE;
     }
 }
 
+/* Tag and value of a read scalar, left out when <skip_zero> and it is the zero value. */
+static int put_field(kpb_box *o, const kpb_field *f, const scalar_t *v, int skip_zero)
+{
+    size_t mark = o->n;
+    if (!put_tag(o, f->number, wire_of(f->type))) return DECLINE;
+    int r = put_scalar(o, f, v);
+    if (r < 0) return DECLINE;
+    if (r == 0 && skip_zero) o->n = mark;
+    return 0;
+}
+
+static int enc_message(enc_t *E, int mi, int table, int depth);
+
 /* Tag and content of a message value; 0 when left out for being empty. */
-static int enc_sub(enc_t *E, const kpb_field *f, int idx, int depth, int omit_empty)
+static int enc_sub(enc_t *E, const kpb_field *f, int idx, int t, int depth, int omit_empty)
 {
     kpb_box *o = E->out;
-    if (lua_type(E->L, idx) != T_TABLE) return DECLINE;
+    if (t != T_TABLE) return DECLINE;
     size_t mark = o->n, slot, size;
     if (!put_tag(o, f->number, 2) || !begin_length(o, &slot)) return DECLINE;
     if (enc_message(E, f->target, idx, depth + 1) < 0 || !end_length(o, slot, &size)) return DECLINE;
@@ -831,32 +856,28 @@ static int enc_sub(enc_t *E, const kpb_field *f, int idx, int depth, int omit_em
     return 1;
 }
 
-static int enc_single(enc_t *E, const kpb_field *f, int idx, int depth, int skip_zero)
+static int enc_single(enc_t *E, const kpb_field *f, int idx, int t, int depth, int skip_zero)
 {
-    if (f->type == MESSAGE) return enc_sub(E, f, idx, depth, 0) < 0 ? DECLINE : 0;
-    kpb_box *o = E->out;
-    size_t mark = o->n;
-    if (!put_tag(o, f->number, wire_of(f->type))) return DECLINE;
-    int r = enc_scalar(E, f, idx);
-    if (r < 0) return DECLINE;
-    if (r == 0 && skip_zero) o->n = mark;
-    return 0;
+    if (f->type == MESSAGE) return enc_sub(E, f, idx, t, depth, 0) < 0 ? DECLINE : 0;
+    scalar_t v;
+    if (!conv(E, f, idx, t, &v)) return DECLINE;
+    return put_field(E->out, f, &v, skip_zero);
 }
 
 typedef struct
 {
     int kind; /* 0 boolean, 1 number, 2 string, as .NET orders them */
-    int idx;  /* its stack slot */
     int is_float;
     lua_Integer i;
     double x;
     const char *s;
     size_t len;
+    int value, vt;  /* the value's stack slot and Lua type */
+    scalar_t k, v;  /* key and scalar value, read as their fields want them */
 } map_key;
 
-static int key_compare(const void *pa, const void *pb)
+static int key_compare(const map_key *a, const map_key *b)
 {
-    const map_key *a = (const map_key *)pa, *b = (const map_key *)pb;
     if (a->kind != b->kind) return a->kind < b->kind ? -1 : 1;
     if (a->kind == 2)
     {
@@ -875,104 +896,134 @@ static int key_compare(const void *pa, const void *pb)
 
 #define MAX_MAP_KEYS 64
 
-static int enc_map(enc_t *E, const kpb_field *f, int map, int depth)
+static int is_integer_type(int type)
+{
+    switch (type)
+    {
+    case INT32: case INT64: case UINT64: case UINT32: case SINT32: case SINT64:
+    case FIXED32: case SFIXED32: case FIXED64: case SFIXED64: return 1;
+    default: return 0;
+    }
+}
+
+/* One walk over the map reads every key and scalar value, leaving each pair on the stack; the entries are then
+   written in key order from what was read. */
+static int enc_map(enc_t *E, const kpb_field *f, int map, int t, int depth)
 {
     lua_State *L = E->L;
     kpb_box *o = E->out;
-    if (lua_type(L, map) != T_TABLE) return DECLINE;
+    if (t != T_TABLE) return DECLINE;
     const kpb_msg *e = &E->p->msgs[f->target];
     const kpb_field *kf = &E->p->fields[e->first], *vf = kf + 1;
     map_key keys[MAX_MAP_KEYS];
+    uint8_t order[MAX_MAP_KEYS];
     int count = 0, base = lua_gettop(L);
-    if (!lua_checkstack(L, MAX_MAP_KEYS + 8)) return DECLINE;
-    /* Each key is copied below the iteration's own, so all stay on the stack while sorted and written. */
+    if (!lua_checkstack(L, 2 * MAX_MAP_KEYS + 8)) return DECLINE;
     lua_pushnil(L);
     while (lua_next(L, map))
     {
-        pop(L, 1);
         if (count == MAX_MAP_KEYS) return DECLINE;
-        map_key *k = &keys[count++];
-        memset(k, 0, sizeof *k);
-        int ok;
-        switch (lua_type(L, -1))
+        map_key *k = &keys[count];
+        order[count] = (uint8_t)count;
+        count++;
+        int ok, key = lua_gettop(L) - 1, kt;
+        k->is_float = 0;
+        k->value = key + 1;
+        switch (kt = lua_type(L, key))
         {
-        case T_BOOLEAN: k->i = lua_toboolean(L, -1); break;
+        case T_BOOLEAN:
+            k->kind = 0;
+            k->i = lua_toboolean(L, key);
+            if (!conv(E, kf, key, kt, &k->k)) return DECLINE;
+            break;
         case T_NUMBER:
             k->kind = 1;
-            if (lua_isinteger(L, -1)) k->i = lua_tointegerx(L, -1, &ok);
-            else
+            k->i = lua_tointegerx(L, key, &ok);
+            if (!ok || !lua_isinteger(L, key))
             {
                 k->is_float = 1;
-                k->x = lua_tonumberx(L, -1, &ok);
+                k->x = lua_tonumberx(L, key, &ok);
                 if (k->x != k->x) return DECLINE;
+                if (!conv(E, kf, key, kt, &k->k)) return DECLINE;
             }
+            else if (is_integer_type(kf->type)) k->k.n = k->i;
+            else if (!conv(E, kf, key, kt, &k->k)) return DECLINE;
             break;
         case T_STRING:
             k->kind = 2;
-            k->s = lua_tolstring(L, -1, &k->len);
+            k->s = lua_tolstring(L, key, &k->len);
+            if (kf->type == STRING || kf->type == BYTES)
+            {
+                k->k.s = k->s;
+                k->k.len = k->len;
+            }
+            else if (!conv(E, kf, key, kt, &k->k)) return DECLINE;
             break;
         default:
             return DECLINE;
         }
-        lua_pushvalue(L, -1);
-        k->idx = lua_gettop(L) - 1;
+        k->vt = lua_type(L, key + 1);
+        if (vf->type != MESSAGE && !conv(E, vf, key + 1, k->vt, &k->v)) return DECLINE;
+        lua_pushvalue(L, key);
     }
     /* Maps are small: an insertion sort, where qsort would allocate. */
     for (int i = 1; i < count; i++)
     {
-        map_key k = keys[i];
+        uint8_t x = order[i];
         int j = i - 1;
-        for (; j >= 0 && key_compare(&keys[j], &k) > 0; j--) keys[j + 1] = keys[j];
-        keys[j + 1] = k;
+        for (; j >= 0 && key_compare(&keys[order[j]], &keys[x]) > 0; j--) order[j + 1] = order[j];
+        order[j + 1] = x;
     }
     for (int i = 0; i < count; i++)
     {
-        lua_pushvalue(L, keys[i].idx);
-        lua_rawget(L, map);
-        int value = lua_gettop(L);
+        map_key *k = &keys[order[i]];
         size_t slot, size;
         if (!put_tag(o, f->number, 2) || !begin_length(o, &slot)) return DECLINE;
-        if (enc_single(E, kf, keys[i].idx, depth + 1, 1) < 0) return DECLINE;
+        if (put_field(o, kf, &k->k, 1) < 0) return DECLINE;
         if (vf->type == MESSAGE)
         {
-            if (enc_sub(E, vf, value, depth + 1, 1) < 0) return DECLINE;
+            if (enc_sub(E, vf, k->value, k->vt, depth + 1, 1) < 0) return DECLINE;
         }
-        else if (enc_single(E, vf, value, depth + 1, 1) < 0) return DECLINE;
+        else if (put_field(o, vf, &k->v, 1) < 0) return DECLINE;
         if (!end_length(o, slot, &size)) return DECLINE;
-        pop(L, 1);
     }
     lua_settop(L, base);
     return 0;
 }
 
-static int enc_repeated(enc_t *E, const kpb_msg *owner, const kpb_field *f, int list, int depth)
+/* Values are left on the stack and dropped this many at a time. */
+#define BATCH 32
+
+static int enc_repeated(enc_t *E, const kpb_msg *owner, const kpb_field *f, int list, int t, int depth)
 {
     lua_State *L = E->L;
     kpb_box *o = E->out;
-    if (lua_type(L, list) != T_TABLE) return DECLINE;
+    if (t != T_TABLE) return DECLINE;
+    if (!lua_checkstack(L, BATCH + 4)) return DECLINE;
     if (f->flags & F_PACKED)
     {
         size_t mark = o->n, slot, size;
         if (!put_tag(o, f->number, 2) || !begin_length(o, &slot)) return DECLINE;
         lua_Integer n = 0;
-        int item = lua_gettop(L) + 1;
-        for (; lua_rawgeti(L, list, n + 1) != T_NIL; n++)
+        int vt;
+        while ((vt = lua_rawgeti(L, list, n + 1)) != T_NIL)
         {
-            if (enc_scalar(E, f, item) < 0) return DECLINE;
-            pop(L, 1);
+            scalar_t v;
+            if (!conv(E, f, -1, vt, &v) || put_scalar(o, f, &v) < 0) return DECLINE;
+            if (++n % BATCH == 0) lua_settop(L, list);
         }
-        pop(L, 1);
+        lua_settop(L, list);
         if (!end_length(o, slot, &size)) return DECLINE;
         if (n == 0 && (owner->flags & M_PROTO3) && !E->p->encode_default_values) o->n = mark;
         return 0;
     }
-    int item = lua_gettop(L) + 1;
-    for (lua_Integer i = 1; lua_rawgeti(L, list, i) != T_NIL; i++)
+    int vt;
+    for (lua_Integer i = 1; (vt = lua_rawgeti(L, list, i)) != T_NIL; i++)
     {
-        if (enc_single(E, f, item, depth, 0) < 0) return DECLINE;
-        pop(L, 1);
+        if (enc_single(E, f, lua_gettop(L), vt, depth, 0) < 0) return DECLINE;
+        if (i % BATCH == 0) lua_settop(L, list);
     }
-    pop(L, 1);
+    lua_settop(L, list);
     return 0;
 }
 
@@ -980,22 +1031,24 @@ static int enc_message(enc_t *E, int mi, int table, int depth)
 {
     lua_State *L = E->L;
     const kpb_msg *m = &E->p->msgs[mi];
-    if (depth > MAX_DEPTH || !lua_checkstack(L, 12)) return DECLINE;
-    int v = lua_gettop(L) + 1;
-    for (int i = 0; i < m->count; i++)
+    if (depth > MAX_DEPTH || !lua_checkstack(L, BATCH + 12)) return DECLINE;
+    int base = lua_gettop(L);
+    const kpb_field *f = &E->p->fields[m->first];
+    for (int i = 0; i < m->count; i++, f++)
     {
-        const kpb_field *f = &E->p->fields[m->first + i];
         lua_rawgeti(L, E->keys, f->key);
-        if (lua_rawget(L, table) != T_NIL)
+        int t = lua_rawget(L, table);
+        if (t != T_NIL)
         {
-            int r;
-            if (f->flags & F_MAP) r = enc_map(E, f, v, depth);
-            else if (f->flags & F_REPEATED) r = enc_repeated(E, m, f, v, depth);
-            else r = enc_single(E, f, v, depth, (f->flags & F_IMPLICIT) && !E->p->encode_default_values);
+            int v = lua_gettop(L), r;
+            if (f->flags & F_MAP) r = enc_map(E, f, v, t, depth);
+            else if (f->flags & F_REPEATED) r = enc_repeated(E, m, f, v, t, depth);
+            else r = enc_single(E, f, v, t, depth, (f->flags & F_IMPLICIT) && !E->p->encode_default_values);
             if (r < 0) return DECLINE;
         }
-        pop(L, 1);
+        if (i % BATCH == BATCH - 1) lua_settop(L, base);
     }
+    lua_settop(L, base);
     return 0;
 }
 

@@ -81,6 +81,38 @@ public sealed class PbNativePathTests
         }
     }
 
+    /// <summary>Player tables whose values are not what the field has: both roads give the same bytes or the same
+    /// error.</summary>
+    public static TheoryData<string, string, string> TableCases => new()
+    {
+        { "map keys of every kind in one map", "kestrel.game.Player", "{counts={[true]=1, [2]=2, [1.5]=3, b=4, a=5, ['10']=6}}" },
+        { "integer map keys as strings and integral floats", "kestrel.game.Player", "{by_id={['7']={id=1}, [3.0]={id=2}, [-1]={}}}" },
+        { "a float key of an integer map", "kestrel.game.Player", "{by_id={[2.5]={id=1}}}" },
+        { "a map value of the wrong type", "kestrel.game.Player", "{counts={a='x'}}" },
+        { "a map message value that is not a table", "kestrel.game.Player", "{by_id={[1]=5}}" },
+        { "a map of more keys than fit on the stack at once", "kestrel.game.Player", "(function() local m = {} for i = 1, 70 do m['k' .. i] = i end return {counts=m} end)()" },
+        { "a list longer than a batch of values", "kestrel.game.Player", "(function() local l, t = {}, {} for i = 1, 100 do l[i] = i - 50 t[i] = 'v' .. i end return {scores=l, tags=t, deltas=l} end)()" },
+        { "list values of the wrong type", "kestrel.game.Player", "{scores={1, 'x'}}" },
+        { "a list with a hole", "kestrel.game.Player", "{scores={1, 2, nil, 4}, tags={'a', nil, 'c'}}" },
+        { "enum values by name, by number and unknown", "kestrel.game.Player", "{colors={'RED', 1, 'NOPE'}}" },
+        { "enum value as a float", "kestrel.game.Player", "{colors={1.0}}" },
+        { "numbers from strings", "kestrel.game.Player", "{id='12', scores={'3', '4'}, counts={a='5'}}" },
+        { "a string field given a number", "kestrel.game.Player", "{name=5}" },
+        { "a message field given a string", "kestrel.game.Player", "{inner='x'}" },
+        { "booleans and others for a bool field", "kestrel.game.Scalars", "{b=1, s='', fl='1.5', db=true}" },
+        { "a bool field given a string", "kestrel.game.Scalars", "{b='no'}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TableCases))]
+    public void Both_roads_agree_on_encoding_tables_of_unusual_shape(string name, string type, string table)
+    {
+        using var s = new PbState();
+        s.Run(Dump);
+        var encoded = s.Run($"return both(function() return pb.encode('{type}', {table}) end)");
+        Assert.True(Text(encoded[0]) == Text(encoded[1]), $"{name}: {Text(encoded[0])} != {Text(encoded[1])}");
+    }
+
     static string? Text(object? v) => v is byte[] b ? Convert.ToHexString(b) : v?.ToString();
 
     static readonly byte[] s_flips = [0xFF, 0x80, 0x07];
