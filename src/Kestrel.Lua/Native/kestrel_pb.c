@@ -43,6 +43,8 @@ extern int lua_rawgeti(lua_State *L, int idx, lua_Integer n);
 extern void lua_rawset(lua_State *L, int idx);
 extern void lua_rawseti(lua_State *L, int idx, lua_Integer n);
 extern int lua_next(lua_State *L, int idx);
+extern int lua_getmetatable(lua_State *L, int idx);
+extern void lua_callk(lua_State *L, int nargs, int nresults, intptr_t ctx, void *k);
 extern int lua_error(lua_State *L);
 
 #define REGISTRY (-1000000 - 1000)
@@ -77,6 +79,8 @@ typedef struct
     int32_t lookup, span;   /* lookup[lookup + number] = local index + 1, for number < span */
     int32_t defaults;       /* keys-table index of the defaults list (one value per field), 0 for none */
     int32_t flags;
+    int32_t getter;         /* keys-table index of a function giving a table's values of all fields, 0 for none */
+    int32_t maker;          /* keys-table index of a function making a table of all fields from its arguments */
 } kpb_msg;
 
 typedef struct
@@ -193,7 +197,6 @@ static kpb_box *scratch(lua_State *L)
     pop(L, 1);
     return box;
 }
-
 
 /* The plan for this call: the one cached for the same type name while nothing changed, else the resolver's.
    Pushes the keys table when it returns one. */
@@ -540,15 +543,17 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
     uint64_t seen = 0;
     if (!track) dec_fill(D, m, table, 0);
     /* The list or map last added to stays just above the table while its values come one after another. */
-    int open = -1;
+    int open = -1, next = 0;
     lua_Integer count = 0;
+    const kpb_field *fields = &D->p->fields[m->first];
     while (pos < end)
     {
         uint64_t tag;
         if (!varint(D->d, &pos, end, &tag) || tag > 0xFFFFFFFFu) break;
         uint32_t number = (uint32_t)(tag >> 3);
         int wire = (int)(tag & 7);
-        int i = number == 0 ? -1 : find_field(D->p, m, number);
+        /* Fields mostly come in number order: the one after the last is tried before the lookup. */
+        int i = next < m->count && (uint32_t)fields[next].number == number ? next : number == 0 ? -1 : find_field(D->p, m, number);
         if (i < 0)
         {
             if (wire == 3) return DECLINE; /* groups */
@@ -556,7 +561,8 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
             if (skip_value(D->d, &p, end, wire)) pos = p;   /* else read on from the tag, as .NET does */
             continue;
         }
-        const kpb_field *f = &D->p->fields[m->first + i];
+        const kpb_field *f = &fields[i];
+        next = i + 1;
         if (track) seen |= 1ull << i;
         if ((f->flags & (F_REPEATED | F_MAP)) == F_REPEATED && wire == 2 && packable(f->type))
         {
@@ -722,6 +728,16 @@ static int end_length(kpb_box *o, size_t slot, size_t *size)
     for (; v >= 0x80; v >>= 7) o->b[i++] = (uint8_t)(v | 0x80);
     o->b[i] = (uint8_t)v;
     return 1;
+}
+
+static int is_integer_type(int type)
+{
+    switch (type)
+    {
+    case INT32: case INT64: case UINT64: case UINT32: case SINT32: case SINT64:
+    case FIXED32: case SFIXED32: case FIXED64: case SFIXED64: return 1;
+    default: return 0;
+    }
 }
 
 /* A scalar as read from Lua, before it is written. */
@@ -896,16 +912,6 @@ static int key_compare(const map_key *a, const map_key *b)
 
 #define MAX_MAP_KEYS 64
 
-static int is_integer_type(int type)
-{
-    switch (type)
-    {
-    case INT32: case INT64: case UINT64: case UINT32: case SINT32: case SINT64:
-    case FIXED32: case SFIXED32: case FIXED64: case SFIXED64: return 1;
-    default: return 0;
-    }
-}
-
 /* One walk over the map reads every key and scalar value, leaving each pair on the stack; the entries are then
    written in key order from what was read. */
 static int enc_map(enc_t *E, const kpb_field *f, int map, int t, int depth)
@@ -1000,6 +1006,7 @@ static int enc_repeated(enc_t *E, const kpb_msg *owner, const kpb_field *f, int 
     kpb_box *o = E->out;
     if (t != T_TABLE) return DECLINE;
     if (!lua_checkstack(L, BATCH + 4)) return DECLINE;
+    int top = lua_gettop(L);
     if (f->flags & F_PACKED)
     {
         size_t mark = o->n, slot, size;
@@ -1010,9 +1017,9 @@ static int enc_repeated(enc_t *E, const kpb_msg *owner, const kpb_field *f, int 
         {
             scalar_t v;
             if (!conv(E, f, -1, vt, &v) || put_scalar(o, f, &v) < 0) return DECLINE;
-            if (++n % BATCH == 0) lua_settop(L, list);
+            if (++n % BATCH == 0) lua_settop(L, top);
         }
-        lua_settop(L, list);
+        lua_settop(L, top);
         if (!end_length(o, slot, &size)) return DECLINE;
         if (n == 0 && (owner->flags & M_PROTO3) && !E->p->encode_default_values) o->n = mark;
         return 0;
@@ -1021,9 +1028,60 @@ static int enc_repeated(enc_t *E, const kpb_msg *owner, const kpb_field *f, int 
     for (lua_Integer i = 1; (vt = lua_rawgeti(L, list, i)) != T_NIL; i++)
     {
         if (enc_single(E, f, lua_gettop(L), vt, depth, 0) < 0) return DECLINE;
-        if (i % BATCH == 0) lua_settop(L, list);
+        if (i % BATCH == 0) lua_settop(L, top);
     }
-    lua_settop(L, list);
+    lua_settop(L, top);
+    return 0;
+}
+
+/* Writes field <f> of the value at <v>; <t> its Lua type, not yet known (-1) for the kinds read without it. */
+static int enc_field(enc_t *E, const kpb_msg *m, const kpb_field *f, int v, int t, int depth)
+{
+    if (f->flags & F_MAP) return enc_map(E, f, v, t, depth);
+    if (f->flags & F_REPEATED) return enc_repeated(E, m, f, v, t, depth);
+    return enc_single(E, f, v, t, depth, (f->flags & F_IMPLICIT) && !E->p->encode_default_values);
+}
+
+/* The fields of a table without a metatable, from one call of the type's getter: what a raw get of each gives. */
+static int enc_shaped(enc_t *E, const kpb_msg *m, int table, int depth)
+{
+    lua_State *L = E->L;
+    if (!lua_checkstack(L, m->count + 12)) return DECLINE;
+    int base = lua_gettop(L);
+    lua_rawgeti(L, E->keys, m->getter);
+    lua_pushvalue(L, table);
+    lua_callk(L, 1, m->count, 0, NULL);
+    const kpb_field *f = &E->p->fields[m->first];
+    for (int i = 0; i < m->count; i++, f++)
+    {
+        int v = base + 1 + i, ok;
+        scalar_t x;
+        /* Numbers are read at once: only a value that is not one needs its type. */
+        if (!(f->flags & (F_MAP | F_REPEATED)))
+        {
+            if (is_integer_type(f->type))
+            {
+                x.n = lua_tointegerx(L, v, &ok);
+                if (ok)
+                {
+                    if (put_field(E->out, f, &x, (f->flags & F_IMPLICIT) && !E->p->encode_default_values) < 0) return DECLINE;
+                    continue;
+                }
+            }
+            else if (f->type == DOUBLE || f->type == FLOAT)
+            {
+                x.x = lua_tonumberx(L, v, &ok);
+                if (ok)
+                {
+                    if (put_field(E->out, f, &x, (f->flags & F_IMPLICIT) && !E->p->encode_default_values) < 0) return DECLINE;
+                    continue;
+                }
+            }
+        }
+        int t = lua_type(L, v);
+        if (t != T_NIL && enc_field(E, m, f, v, t, depth) < 0) return DECLINE;
+    }
+    lua_settop(L, base);
     return 0;
 }
 
@@ -1032,20 +1090,18 @@ static int enc_message(enc_t *E, int mi, int table, int depth)
     lua_State *L = E->L;
     const kpb_msg *m = &E->p->msgs[mi];
     if (depth > MAX_DEPTH || !lua_checkstack(L, BATCH + 12)) return DECLINE;
+    if (m->getter)
+    {
+        if (!lua_getmetatable(L, table)) return enc_shaped(E, m, table, depth);
+        pop(L, 1);
+    }
     int base = lua_gettop(L);
     const kpb_field *f = &E->p->fields[m->first];
     for (int i = 0; i < m->count; i++, f++)
     {
         lua_rawgeti(L, E->keys, f->key);
         int t = lua_rawget(L, table);
-        if (t != T_NIL)
-        {
-            int v = lua_gettop(L), r;
-            if (f->flags & F_MAP) r = enc_map(E, f, v, t, depth);
-            else if (f->flags & F_REPEATED) r = enc_repeated(E, m, f, v, t, depth);
-            else r = enc_single(E, f, v, t, depth, (f->flags & F_IMPLICIT) && !E->p->encode_default_values);
-            if (r < 0) return DECLINE;
-        }
+        if (t != T_NIL && enc_field(E, m, f, lua_gettop(L), t, depth) < 0) return DECLINE;
         if (i % BATCH == BATCH - 1) lua_settop(L, base);
     }
     lua_settop(L, base);

@@ -101,6 +101,12 @@ public sealed class PbNativePathTests
         { "a message field given a string", "kestrel.game.Player", "{inner='x'}" },
         { "booleans and others for a bool field", "kestrel.game.Scalars", "{b=1, s='', fl='1.5', db=true}" },
         { "a bool field given a string", "kestrel.game.Scalars", "{b='no'}" },
+        { "numbers as strings and floats for every numeric kind", "kestrel.game.Scalars",
+          "{i32='5', i64=2.0, u32=7, s32='-3', f64='9', sf32=-1.0, fl='2.5', db=3, b=false, s='', by='x', color=1}" },
+        { "a wrong value after good ones", "kestrel.game.Scalars", "{i32=1, u64=2, s={}}" },
+        { "a float that is not an integer for an integer field", "kestrel.game.Scalars", "{i64=1.5}" },
+        { "a table whose metatable has an index", "kestrel.game.Inner", "setmetatable({id=1}, {__index={label='x'}})" },
+        { "a nested table whose metatable has an index", "kestrel.game.Player", "{inner=setmetatable({}, {__index={id=3}}), items={setmetatable({label='y'}, {__index=function() return 1 end})}}" },
     };
 
     [Theory]
