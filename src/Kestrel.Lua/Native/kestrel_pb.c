@@ -530,12 +530,151 @@ static void dec_fill(dec_t *D, const kpb_msg *m, int table, uint64_t seen)
     if (defaults) pop(L, 1);
 }
 
+/* Makes field <i>'s list, or finds the one made, in its slot <base> + 1 + i; the slots up to <*filled> are on
+   the stack. <size>, pos, end and wire as for push_list. */
+static void shaped_list(dec_t *D, const kpb_field *f, int base, int i, int *filled, int size, size_t pos, size_t end,
+                        int wire)
+{
+    lua_State *L = D->L;
+    int slot = base + 1 + i;
+    if (i < *filled && lua_type(L, slot) == T_TABLE) return;
+    if (size < 0) size = skip_value(D->d, &pos, end, wire) ? 1 + count_field(D->d, pos, end, (uint32_t)f->number) : 1;
+    if (i >= *filled)
+    {
+        lua_settop(L, slot - 1);
+        *filled = i + 1;
+    }
+    if (f->flags & F_MAP) lua_createtable(L, 0, size);
+    else lua_createtable(L, size, 0);
+    if (lua_gettop(L) != slot)
+    {
+        lua_copy(L, -1, slot);
+        pop(L, 1);
+    }
+}
+
+/* Pushes a new table of a type with a maker: each field's value is gathered in its slot above the maker, which
+   then makes the table in one call. Values come mostly in number order, so most are pushed straight into place. */
+static int dec_shaped(dec_t *D, const kpb_msg *m, size_t pos, size_t end, int depth)
+{
+    lua_State *L = D->L;
+    if (!lua_checkstack(L, m->count + 12)) return DECLINE;
+    lua_rawgeti(L, D->keys, m->maker);
+    int base = lua_gettop(L), filled = 0, open = -1, next = 0;
+    uint64_t seen = 0;
+    lua_Integer count = 0;
+    const kpb_field *fields = &D->p->fields[m->first];
+    while (pos < end)
+    {
+        uint64_t tag;
+        if (!varint(D->d, &pos, end, &tag) || tag > 0xFFFFFFFFu) break;
+        uint32_t number = (uint32_t)(tag >> 3);
+        int wire = (int)(tag & 7);
+        int i = next < m->count && (uint32_t)fields[next].number == number ? next : number == 0 ? -1 : find_field(D->p, m, number);
+        if (i < 0)
+        {
+            if (wire == 3) return DECLINE; /* groups */
+            size_t p = pos;
+            if (skip_value(D->d, &p, end, wire)) pos = p;   /* else read on from the tag, as .NET does */
+            continue;
+        }
+        const kpb_field *f = &fields[i];
+        int slot = base + 1 + i;
+        next = i + 1;
+        seen |= 1ull << i;
+        if ((f->flags & (F_REPEATED | F_MAP)) == F_REPEATED && wire == 2 && packable(f->type))
+        {
+            size_t start, len;
+            if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
+            if (open != i)
+            {
+                shaped_list(D, f, base, i, &filled, count_packed(f, D->d, start, len), 0, 0, 0);
+                open = i;
+                count = (lua_Integer)lua_rawlen(L, slot);
+            }
+            size_t p = start;
+            while (p < start + len)
+            {
+                if (push_scalar(D, f, &p, start + len) < 0) return DECLINE;
+                lua_rawseti(L, slot, ++count);
+            }
+            continue;
+        }
+        if (wire != ((f->flags & F_MAP) ? 2 : wire_of(f->type))) return DECLINE;
+        if (f->flags & (F_MAP | F_REPEATED))
+        {
+            size_t at = pos;
+            if (open != i)
+            {
+                shaped_list(D, f, base, i, &filled, -1, at, end, wire);
+                open = i;
+                count = (lua_Integer)lua_rawlen(L, slot);
+            }
+            if (f->flags & F_MAP)
+            {
+                size_t start, len;
+                if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
+                if (dec_entry(D, f, start, start + len, slot, depth) < 0) return DECLINE;
+            }
+            else
+            {
+                if (push_value(D, f, &pos, end, depth) < 0) return DECLINE;
+                lua_rawseti(L, slot, ++count);
+            }
+        }
+        else if (i >= filled)
+        {
+            if (i > filled) lua_settop(L, slot - 1);
+            if (push_value(D, f, &pos, end, depth) < 0) return DECLINE;
+            filled = i + 1;
+        }
+        else
+        {
+            if (push_value(D, f, &pos, end, depth) < 0) return DECLINE;
+            lua_copy(L, -1, slot);
+            pop(L, 1);
+        }
+    }
+    lua_settop(L, base + m->count);
+    /* What did not come gets its default, and a list a new table, as dec_fill gives them. */
+    int arrays = m->flags & M_FILL_ARRAYS;
+    if (m->defaults || arrays)
+    {
+        int defaults = 0;
+        if (m->defaults)
+        {
+            lua_rawgeti(L, D->keys, m->defaults);
+            defaults = lua_gettop(L);
+        }
+        for (int i = 0; i < m->count; i++)
+        {
+            if (seen >> i & 1) continue;
+            if (fields[i].flags & F_REPEATED)
+            {
+                if (!arrays) continue;
+                lua_createtable(L, 0, 0);
+            }
+            else if (!defaults || lua_rawgeti(L, defaults, i + 1) == T_NIL)
+            {
+                if (defaults) pop(L, 1);
+                continue;
+            }
+            lua_copy(L, -1, base + 1 + i);
+            pop(L, 1);
+        }
+        if (defaults) pop(L, 1);
+    }
+    lua_callk(L, m->count, 1, 0, NULL);
+    return 0;
+}
+
 /* Pushes a new table of message <mi> read from d[pos, end); DECLINE leaves the stack for the caller to reset. */
 static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
 {
     lua_State *L = D->L;
     const kpb_msg *m = &D->p->msgs[mi];
     if (depth > MAX_DEPTH || !lua_checkstack(L, 12)) return DECLINE;
+    if (m->maker) return dec_shaped(D, m, pos, end, depth);
     lua_createtable(L, 0, m->count);
     int table = lua_gettop(L);
     /* Which fields came is a bit each; wider types get their defaults first, as read fields overwrite them. */

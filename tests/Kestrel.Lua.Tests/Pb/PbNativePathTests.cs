@@ -48,40 +48,49 @@ public sealed class PbNativePathTests
         }
     }
 
-    /// <summary>Player bytes that generated code does not write: map entries out of the usual shape, and lists
-    /// whose values come apart or in both packed and unpacked form.</summary>
-    public static TheoryData<string, string> WireCases => new()
+    /// <summary>Bytes that generated code does not write: map entries out of the usual shape, lists whose values
+    /// come apart or in both packed and unpacked form, fields out of order or twice.</summary>
+    public static TheoryData<string, string, string> WireCases => new()
     {
-        { "entry with its key and value twice", "3A0A0A01610A016210011002" },
-        { "entry without a key", "3A021005" },
-        { "entry without a value", "3A030A0161" },
-        { "empty entry", "3A00" },
-        { "entry with an unknown field inside", "3A0518070A0161" },
-        { "message value twice, the earlier one damaged", "420A080512020" + "8FF12020803" },
-        { "message value twice, both whole", "420A08051202080112020803" },
-        { "message value with a key after it", "4206120208070801" },
-        { "key of the wrong wire type", "3A0409011001" },
-        { "maps interleaved", "3A050A0161100142040801120" + "03A050A01621002" },
-        { "packed list split by another list", "220201022A0178220103" },
-        { "packed and unpacked values of one list", "200522020607200" + "8" },
-        { "unpacked message list split by a map entry", "32020801" + "3A050A01611001" + "32020802" },
+        { "entry with its key and value twice", "kestrel.game.Player", "3A0A0A01610A016210011002" },
+        { "entry without a key", "kestrel.game.Player", "3A021005" },
+        { "entry without a value", "kestrel.game.Player", "3A030A0161" },
+        { "empty entry", "kestrel.game.Player", "3A00" },
+        { "entry with an unknown field inside", "kestrel.game.Player", "3A0518070A0161" },
+        { "message value twice, the earlier one damaged", "kestrel.game.Player", "420A0805120208FF12020803" },
+        { "message value twice, both whole", "kestrel.game.Player", "420A08051202080112020803" },
+        { "message value with a key after it", "kestrel.game.Player", "4206120208070801" },
+        { "key of the wrong wire type", "kestrel.game.Player", "3A0409011001" },
+        { "maps interleaved", "kestrel.game.Player", "3A050A016110014204080112003A050A01621002" },
+        { "packed list split by another list", "kestrel.game.Player", "220201022A0178220103" },
+        { "packed and unpacked values of one list", "kestrel.game.Player", "2005220206072008" },
+        { "unpacked message list split by a map entry", "kestrel.game.Player", "320208013A050A0161100132020802" },
+        { "fields out of number order", "kestrel.game.Scalars", "720268690805100780010268010805" },
+        { "a field twice, apart", "kestrel.game.Scalars", "0801100308047202686908FF01" },
+        { "only the last field", "kestrel.game.Scalars", "800102" },
+        { "proto2 lists apart and out of order", "kestrel.legacy.Ledger", "300108052A020102300212026869" },
+        { "proto2 with only a required field", "kestrel.legacy.Ledger", "0807" },
     };
 
     [Theory]
     [MemberData(nameof(WireCases))]
-    public void Both_roads_agree_on_wire_data_of_unusual_shape(string name, string hex)
+    public void Both_roads_agree_on_wire_data_of_unusual_shape(string name, string type, string hex)
     {
         using var s = new PbState();
         s.Run(Dump);
-        foreach (var data in Damaged(Convert.FromHexString(hex)))
+        foreach (var options in new[] { "", "pb.option('use_default_values') pb.option('decode_default_array')" })
         {
-            s.SetBytes("data", data);
-            var decoded = s.Run("return both(function() return pb.decode('kestrel.game.Player', data) end)");
-            Assert.True(Text(decoded[0]) == Text(decoded[1]), $"{name}, {Convert.ToHexString(data)}: {Text(decoded[0])} != {Text(decoded[1])}");
+            s.Run(options);
+            foreach (var data in Damaged(Convert.FromHexString(hex)))
+            {
+                s.SetBytes("data", data);
+                var decoded = s.Run($"return both(function() return pb.decode('{type}', data) end)");
+                Assert.True(Text(decoded[0]) == Text(decoded[1]), $"{name} ({options}), {Convert.ToHexString(data)}: {Text(decoded[0])} != {Text(decoded[1])}");
+            }
         }
     }
 
-    /// <summary>Player tables whose values are not what the field has: both roads give the same bytes or the same
+    /// <summary>Tables whose values are not what the field has: both roads give the same bytes or the same
     /// error.</summary>
     public static TheoryData<string, string, string> TableCases => new()
     {
