@@ -288,8 +288,9 @@ static void push_enum(dec_t *D, const kpb_field *f, lua_Integer v)
     lua_pushinteger(L, v);
 }
 
-/* One switch for both the wire read and the push: the field's type picks each at once. */
-static int push_scalar(dec_t *D, const kpb_field *f, size_t *pos, size_t end)
+/* One switch for both the wire read and the push: the field's type picks each at once. Inlined where values are
+   read one after another, so each value costs one jump on its type. */
+static inline __attribute__((always_inline)) int push_scalar(dec_t *D, const kpb_field *f, size_t *pos, size_t end)
 {
     lua_State *L = D->L;
     const uint8_t *d = D->d;
@@ -382,7 +383,7 @@ static int push_zero(dec_t *D, const kpb_field *f, int depth)
     return 0;
 }
 
-static int push_value(dec_t *D, const kpb_field *f, size_t *pos, size_t end, int depth)
+static inline int push_value(dec_t *D, const kpb_field *f, size_t *pos, size_t end, int depth)
 {
     if (f->type != MESSAGE) return push_scalar(D, f, pos, end);
     size_t start, len;
