@@ -89,6 +89,7 @@ typedef struct
     const kpb_field *fields;
     const int32_t *lookup;
     int32_t enum_as_value, encode_default_values;
+    int32_t list_maker; /* keys-table index of a function making a list of its arguments, 0 for none */
 } kpb_plan;
 
 /* Pushes the keys table and returns the plan with the message index of argument 1 and the registry reference of
@@ -111,6 +112,7 @@ typedef struct
 } kpb_box;
 
 #define DECLINE (-1)
+#define MAX_LIST_MAKER 64
 #define MAX_DEPTH 100
 
 static inline int wire_of(int type)
@@ -587,13 +589,34 @@ static int dec_shaped(dec_t *D, const kpb_msg *m, size_t pos, size_t end, int de
         {
             size_t start, len;
             if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
+            size_t p = start;
             if (open != i)
             {
-                shaped_list(D, f, base, i, &filled, count_packed(f, D->d, start, len), 0, 0, 0);
+                int size = count_packed(f, D->d, start, len);
+                if (size <= MAX_LIST_MAKER && D->p->list_maker && (i >= filled || lua_type(L, slot) != T_TABLE))
+                {
+                    /* A new list of a block: its values go on the stack and one call makes the list. */
+                    if (!lua_checkstack(L, size + 4)) return DECLINE;
+                    if (i > filled) lua_settop(L, slot - 1);
+                    lua_rawgeti(L, D->keys, D->p->list_maker);
+                    int n = 0;
+                    for (; p < start + len; n++)
+                        if (push_scalar(D, f, &p, start + len) < 0) return DECLINE;
+                    lua_callk(L, n, 1, 0, NULL);
+                    if (i >= filled) filled = i + 1;
+                    else
+                    {
+                        lua_copy(L, -1, slot);
+                        pop(L, 1);
+                    }
+                    open = i;
+                    count = n;
+                    continue;
+                }
+                shaped_list(D, f, base, i, &filled, size, 0, 0, 0);
                 open = i;
                 count = (lua_Integer)lua_rawlen(L, slot);
             }
-            size_t p = start;
             while (p < start + len)
             {
                 if (push_scalar(D, f, &p, start + len) < 0) return DECLINE;
@@ -639,7 +662,7 @@ static int dec_shaped(dec_t *D, const kpb_msg *m, size_t pos, size_t end, int de
     lua_settop(L, base + m->count);
     /* What did not come gets its default, and a list a new table, as dec_fill gives them. */
     int arrays = m->flags & M_FILL_ARRAYS;
-    if (m->defaults || arrays)
+    if ((m->defaults || arrays) && seen != (m->count == 64 ? ~0ull : (1ull << m->count) - 1))
     {
         int defaults = 0;
         if (m->defaults)

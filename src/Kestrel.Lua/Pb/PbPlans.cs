@@ -30,7 +30,7 @@ sealed unsafe class PbPlans
         public Message* Msgs;
         public Field* Fields;
         public int* Lookup;
-        public int EnumAsValue, EncodeDefaultValues;
+        public int EnumAsValue, EncodeDefaultValues, ListMaker;
     }
 
     const int Repeated = 1, Map = 2, Packed = 4, Implicit = 8;
@@ -137,6 +137,7 @@ sealed unsafe class PbPlans
             Lookup = (int*)Unsafe.AsPointer(ref lookup[0]),
             EnumAsValue = o.EnumAsValue ? 1 : 0,
             EncodeDefaultValues = o.EncodeDefaultValues ? 1 : 0,
+            ListMaker = b.ListMaker(),
         };
         lua.PushCopy(b.Keys);
         var keysRef = lua.Ref(LuaRegistry.Index);
@@ -249,6 +250,21 @@ sealed unsafe class PbPlans
             source.Append(maker ? "} end" : " end");
             var top = lua.GetTop();
             if (lua.LoadString(source.ToString(), "=pb") != LuaStatus.OK || lua.PCall(0, 1, 0) != LuaStatus.OK)
+            {
+                lua.SetTop(top);
+                return 0;
+            }
+            var key = Slot();
+            lua.RawSetInteger(Keys, key);
+            return key;
+        }
+
+        /// <summary>A Lua function making a list of its arguments: a packed block's values become a list in one
+        /// call instead of a raw set each.</summary>
+        public int ListMaker()
+        {
+            var top = lua.GetTop();
+            if (lua.LoadString("return function(...) return {...} end", "=pb") != LuaStatus.OK || lua.PCall(0, 1, 0) != LuaStatus.OK)
             {
                 lua.SetTop(top);
                 return 0;

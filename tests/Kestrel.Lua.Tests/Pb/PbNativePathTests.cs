@@ -70,6 +70,9 @@ public sealed class PbNativePathTests
         { "only the last field", "kestrel.game.Scalars", "800102" },
         { "proto2 lists apart and out of order", "kestrel.legacy.Ledger", "300108052A020102300212026869" },
         { "proto2 with only a required field", "kestrel.legacy.Ledger", "0807" },
+        { "a packed list after a later field", "kestrel.legacy.Ledger", "1202686918033001" + "2A020102" + "0801" },
+        { "a packed list in two blocks and an unpacked value", "kestrel.legacy.Ledger", "2A01012A0102" + "2803" + "0801" },
+        { "an empty packed block", "kestrel.legacy.Ledger", "2A00" + "0801" },
     };
 
     [Theory]
