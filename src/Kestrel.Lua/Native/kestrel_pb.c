@@ -544,7 +544,7 @@ static void shaped_list(dec_t *D, const kpb_field *f, int base, int i, int *fill
     if (size < 0) size = skip_value(D->d, &pos, end, wire) ? 1 + count_field(D->d, pos, end, (uint32_t)f->number) : 1;
     if (i >= *filled)
     {
-        lua_settop(L, slot - 1);
+        if (i > *filled) lua_settop(L, slot - 1);
         *filled = i + 1;
     }
     if (f->flags & F_MAP) lua_createtable(L, 0, size);
@@ -697,8 +697,9 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
 {
     lua_State *L = D->L;
     const kpb_msg *m = &D->p->msgs[mi];
-    if (depth > MAX_DEPTH || !lua_checkstack(L, 12)) return DECLINE;
+    if (depth > MAX_DEPTH) return DECLINE;
     if (m->maker) return dec_shaped(D, m, pos, end, depth);
+    if (!lua_checkstack(L, 12)) return DECLINE;
     lua_createtable(L, 0, m->count);
     int table = lua_gettop(L);
     /* Which fields came is a bit each; wider types get their defaults first, as read fields overwrite them. */
@@ -1252,12 +1253,14 @@ static int enc_message(enc_t *E, int mi, int table, int depth)
 {
     lua_State *L = E->L;
     const kpb_msg *m = &E->p->msgs[mi];
-    if (depth > MAX_DEPTH || !lua_checkstack(L, BATCH + 12)) return DECLINE;
+    if (depth > MAX_DEPTH) return DECLINE;
+    /* Every caller leaves room for the metatable; enc_shaped makes its own. */
     if (m->getter)
     {
         if (!lua_getmetatable(L, table)) return enc_shaped(E, m, table, depth);
         pop(L, 1);
     }
+    if (!lua_checkstack(L, BATCH + 12)) return DECLINE;
     int base = lua_gettop(L);
     const kpb_field *f = &E->p->fields[m->first];
     for (int i = 0; i < m->count; i++, f++)
