@@ -18,6 +18,19 @@ public class PbWideBench : IDisposable
 {
     const int Loop = 1000;
 
+    // The message as a Lua table constructor: what the script encodes, and what decoding it makes.
+    const string Message = """
+        {
+          uid = 1234567890123, name = 'player one', level = 42, exp = 123456, gold = 9876543210, karma = -17,
+          debt = -1234567, guild = 77, session = 0x123456789, rank = -3, stamp = 1700000000000, speed = 1.5,
+          score = 1234.5, online = true, token = 'abcdefghijklmnop', class = 'MAGE', pos = { x = 100, y = -200 },
+          hp = 1000, mp = 500, atk = 120, def = 80, crit = 15, dodge = 10, title = 'the brave',
+          server = 'east-1', created = 1600000000, login = 1700000000, vip = 3,
+          badges = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 },
+          stats = { str = 10, dex = 12, int = 14, wis = 9, con = 11 },
+        }
+        """;
+
     LuaState m_lua = null!;
     Wide m_message = null!;
     byte[] m_bytes = null!;
@@ -36,19 +49,14 @@ public class PbWideBench : IDisposable
         m_lua.DoString($$"""
             local pb = require 'pb'
             assert(pb.load(Bench.Set))
-            local t = {
-              uid = 1234567890123, name = 'player one', level = 42, exp = 123456, gold = 9876543210, karma = -17,
-              debt = -1234567, guild = 77, session = 0x123456789, rank = -3, stamp = 1700000000000, speed = 1.5,
-              score = 1234.5, online = true, token = 'abcdefghijklmnop', class = 'MAGE', pos = { x = 100, y = -200 },
-              hp = 1000, mp = 500, atk = 120, def = 80, crit = 15, dodge = 10, title = 'the brave',
-              server = 'east-1', created = 1600000000, login = 1700000000, vip = 3,
-              badges = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 },
-              stats = { str = 10, dex = 12, int = 14, wis = 9, con = 11 },
-            }
+            local t = {{Message}}
             Bench.Data = pb.encode('bench.Wide', t)
             local data = Bench.Data
             function Bench.Encode() for _ = 1, {{Loop}} do pb.encode('bench.Wide', t) end end
             function Bench.Decode() for _ = 1, {{Loop}} do pb.decode('bench.Wide', data) end end
+            -- The floors: the VM making the same tables from constants, and a call of a C function and back.
+            function Bench.Construct() for _ = 1, {{Loop}} do local _ = {{Message}} end end
+            function Bench.EmptyCall() local f = rawequal for _ = 1, {{Loop}} do f('bench.Wide', t) end end
             function Bench.LuaBytes(f)
               collectgarbage('stop')
               local before = collectgarbage('count')
@@ -105,4 +113,12 @@ public class PbWideBench : IDisposable
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("decode")]
     public void PbDecode() => m_lua.Call("Bench.Decode");
+
+    /// <summary>The floor of decoding: the same tables made by a constructor in the VM.</summary>
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("decode")]
+    public void LuaConstructor() => m_lua.Call("Bench.Construct");
+
+    /// <summary>The floor of any pb call: a C function called from the script's loop and back.</summary>
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("encode")]
+    public void LuaEmptyCall() => m_lua.Call("Bench.EmptyCall");
 }

@@ -43,6 +43,8 @@ extern int lua_rawgeti(lua_State *L, int idx, lua_Integer n);
 extern void lua_rawset(lua_State *L, int idx);
 extern void lua_rawseti(lua_State *L, int idx, lua_Integer n);
 extern int lua_next(lua_State *L, int idx);
+extern int lua_getmetatable(lua_State *L, int idx);
+extern void lua_callk(lua_State *L, int nargs, int nresults, intptr_t ctx, void *k);
 extern int lua_error(lua_State *L);
 
 #define REGISTRY (-1000000 - 1000)
@@ -77,6 +79,8 @@ typedef struct
     int32_t lookup, span;   /* lookup[lookup + number] = local index + 1, for number < span */
     int32_t defaults;       /* keys-table index of the defaults list (one value per field), 0 for none */
     int32_t flags;
+    int32_t getter;         /* keys-table index of a function giving a table's values of all fields, 0 for none */
+    int32_t maker;          /* keys-table index of a function making a table of all fields from its arguments */
 } kpb_msg;
 
 typedef struct
@@ -85,6 +89,7 @@ typedef struct
     const kpb_field *fields;
     const int32_t *lookup;
     int32_t enum_as_value, encode_default_values;
+    int32_t list_maker; /* keys-table index of a function making a list of its arguments, 0 for none */
 } kpb_plan;
 
 /* Pushes the keys table and returns the plan with the message index of argument 1 and the registry reference of
@@ -107,6 +112,7 @@ typedef struct
 } kpb_box;
 
 #define DECLINE (-1)
+#define MAX_LIST_MAKER 64
 #define MAX_DEPTH 100
 
 static inline int wire_of(int type)
@@ -122,16 +128,10 @@ static inline int wire_of(int type)
 
 static int packable(int type) { return type != STRING && type != BYTES && type != MESSAGE && type != GROUP; }
 
-static int varint(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
+static int varint_long(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
 {
     uint64_t v = 0;
     size_t p = *pos;
-    if (p < end && d[p] < 0x80)
-    {
-        *out = d[p];
-        *pos = p + 1;
-        return 1;
-    }
     for (int shift = 0; shift < 70; shift += 7)
     {
         if (p >= end) return 0;
@@ -147,7 +147,20 @@ static int varint(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
     return 0;
 }
 
-static int block(const uint8_t *d, size_t *pos, size_t end, size_t *start, size_t *len)
+/* Most varints are tags and small numbers of one byte: that case stays in the caller. */
+static inline int varint(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
+{
+    size_t p = *pos;
+    if (p < end && d[p] < 0x80)
+    {
+        *out = d[p];
+        *pos = p + 1;
+        return 1;
+    }
+    return varint_long(d, pos, end, out);
+}
+
+static inline int block(const uint8_t *d, size_t *pos, size_t end, size_t *start, size_t *len)
 {
     size_t p = *pos;
     uint64_t n;
@@ -186,7 +199,6 @@ static kpb_box *scratch(lua_State *L)
     pop(L, 1);
     return box;
 }
-
 
 /* The plan for this call: the one cached for the same type name while nothing changed, else the resolver's.
    Pushes the keys table when it returns one. */
@@ -244,83 +256,117 @@ static int find_field(const kpb_plan *p, const kpb_msg *m, uint32_t number)
 
 static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth);
 
-static int push_scalar(dec_t *D, const kpb_field *f, size_t *pos, size_t end)
+static inline int fixed32(const uint8_t *d, size_t *pos, size_t end, uint32_t *out)
+{
+    if (end - *pos < 4) return 0;
+    memcpy(out, d + *pos, 4);
+    *pos += 4;
+    return 1;
+}
+
+static inline int fixed64(const uint8_t *d, size_t *pos, size_t end, uint64_t *out)
+{
+    if (end - *pos < 8) return 0;
+    memcpy(out, d + *pos, 8);
+    *pos += 8;
+    return 1;
+}
+
+/* The enum's name for a number, or the number when it has none (or names are not wanted). */
+static void push_enum(dec_t *D, const kpb_field *f, lua_Integer v)
 {
     lua_State *L = D->L;
-    uint64_t v = 0;
-    switch (wire_of(f->type))
+    if (!D->p->enum_as_value)
     {
-    case 0:
-        if (!varint(D->d, pos, end, &v)) return DECLINE;
-        break;
-    case 5:
-    {
-        uint32_t u;
-        if (end - *pos < 4) return DECLINE;
-        memcpy(&u, D->d + *pos, 4);
-        *pos += 4;
-        v = u;
-        break;
+        lua_rawgeti(L, D->keys, f->target);
+        if (lua_rawgeti(L, -1, (int32_t)(uint32_t)v) == T_STRING)
+        {
+            lua_copy(L, -1, -2);
+            pop(L, 1);
+            return;
+        }
+        pop(L, 2);
     }
-    case 1:
-        if (end - *pos < 8) return DECLINE;
-        memcpy(&v, D->d + *pos, 8);
-        *pos += 8;
-        break;
-    }
+    lua_pushinteger(L, v);
+}
+
+/* One switch for both the wire read and the push: the field's type picks each at once. Inlined where values are
+   read one after another, so each value costs one jump on its type. */
+static inline __attribute__((always_inline)) int push_scalar(dec_t *D, const kpb_field *f, size_t *pos, size_t end)
+{
+    lua_State *L = D->L;
+    const uint8_t *d = D->d;
+    uint64_t v;
+    uint32_t u;
     switch (f->type)
     {
-    case INT32: case SFIXED32: lua_pushinteger(L, (int32_t)(uint32_t)v); break;
-    case UINT32: case FIXED32: lua_pushinteger(L, (uint32_t)v); break;
-    case INT64: case SFIXED64: case UINT64: case FIXED64: lua_pushinteger(L, (lua_Integer)v); break;
+    case INT32:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        lua_pushinteger(L, (int32_t)(uint32_t)v);
+        return 1;
+    case UINT32:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        lua_pushinteger(L, (uint32_t)v);
+        return 1;
+    case INT64: case UINT64:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        lua_pushinteger(L, (lua_Integer)v);
+        return 1;
     case SINT32:
-    {
-        uint32_t u = (uint32_t)v;
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        u = (uint32_t)v;
         lua_pushinteger(L, (int32_t)((u >> 1) ^ (0u - (u & 1))));
-        break;
-    }
-    case SINT64: lua_pushinteger(L, (lua_Integer)((v >> 1) ^ (0ull - (v & 1)))); break;
+        return 1;
+    case SINT64:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        lua_pushinteger(L, (lua_Integer)((v >> 1) ^ (0ull - (v & 1))));
+        return 1;
+    case BOOL:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        lua_pushboolean(L, v != 0);
+        return 1;
+    case ENUM:
+        if (!varint(d, pos, end, &v)) return DECLINE;
+        push_enum(D, f, (lua_Integer)v);
+        return 1;
+    case FIXED32:
+        if (!fixed32(d, pos, end, &u)) return DECLINE;
+        lua_pushinteger(L, u);
+        return 1;
+    case SFIXED32:
+        if (!fixed32(d, pos, end, &u)) return DECLINE;
+        lua_pushinteger(L, (int32_t)u);
+        return 1;
     case FLOAT:
     {
-        uint32_t u = (uint32_t)v;
         float x;
+        if (!fixed32(d, pos, end, &u)) return DECLINE;
         memcpy(&x, &u, 4);
         lua_pushnumber(L, (double)x);
-        break;
+        return 1;
     }
+    case FIXED64: case SFIXED64:
+        if (!fixed64(d, pos, end, &v)) return DECLINE;
+        lua_pushinteger(L, (lua_Integer)v);
+        return 1;
     case DOUBLE:
     {
         double x;
+        if (!fixed64(d, pos, end, &v)) return DECLINE;
         memcpy(&x, &v, 8);
         lua_pushnumber(L, x);
-        break;
+        return 1;
     }
-    case BOOL: lua_pushboolean(L, v != 0); break;
     case STRING: case BYTES:
     {
         size_t start, len;
-        if (!block(D->d, pos, end, &start, &len)) return DECLINE;
-        lua_pushlstring(L, (const char *)D->d + start, len);
-        break;
+        if (!block(d, pos, end, &start, &len)) return DECLINE;
+        lua_pushlstring(L, (const char *)d + start, len);
+        return 1;
     }
-    case ENUM:
-        if (!D->p->enum_as_value)
-        {
-            lua_rawgeti(L, D->keys, f->target);
-            if (lua_rawgeti(L, -1, (int32_t)(uint32_t)v) == T_STRING)
-            {
-                lua_rotate(L, -2, -1);
-                pop(L, 1);
-                break;
-            }
-            pop(L, 2);
-        }
-        lua_pushinteger(L, (lua_Integer)v);
-        break;
     default:
         return DECLINE;
     }
-    return 1;
 }
 
 /* The value a map entry has for a key or value that it does not hold. */
@@ -333,26 +379,13 @@ static int push_zero(dec_t *D, const kpb_field *f, int depth)
     case DOUBLE: case FLOAT: lua_pushnumber(L, 0.0); break;
     case BOOL: lua_pushboolean(L, 0); break;
     case STRING: case BYTES: lua_pushlstring(L, "", 0); break;
-    case ENUM:
-        if (!D->p->enum_as_value)
-        {
-            lua_rawgeti(L, D->keys, f->target);
-            if (lua_rawgeti(L, -1, 0) == T_STRING)
-            {
-                lua_rotate(L, -2, -1);
-                pop(L, 1);
-                break;
-            }
-            pop(L, 2);
-        }
-        lua_pushinteger(L, 0);
-        break;
+    case ENUM: push_enum(D, f, 0); break;
     default: lua_pushinteger(L, 0); break;
     }
     return 0;
 }
 
-static int push_value(dec_t *D, const kpb_field *f, size_t *pos, size_t end, int depth)
+static inline int push_value(dec_t *D, const kpb_field *f, size_t *pos, size_t end, int depth)
 {
     if (f->type != MESSAGE) return push_scalar(D, f, pos, end);
     size_t start, len;
@@ -360,7 +393,7 @@ static int push_value(dec_t *D, const kpb_field *f, size_t *pos, size_t end, int
     return dec_message(D, f->target, start, start + len, depth + 1) < 0 ? DECLINE : 1;
 }
 
-static int skip_value(const uint8_t *d, size_t *pos, size_t end, int wire)
+static inline int skip_value(const uint8_t *d, size_t *pos, size_t end, int wire)
 {
     uint64_t v;
     size_t s, len;
@@ -420,40 +453,50 @@ static void push_list(dec_t *D, const kpb_field *f, int table, int size, size_t 
     lua_rawset(L, table);
 }
 
+/* Puts field <i>'s list just above the table, in place of the one there, with its length in *count. */
+static void open_list(dec_t *D, const kpb_field *f, int table, int size, size_t pos, size_t end, int wire, int *open,
+                      int i, lua_Integer *count)
+{
+    lua_settop(D->L, table);
+    push_list(D, f, table, size, pos, end, wire);
+    *open = i;
+    *count = (lua_Integer)lua_rawlen(D->L, table + 1);
+}
+
+/* Reads a map entry into the map at <map>. The entry is scanned first and only the last key and value are made,
+   as later ones replace earlier ones; an earlier message value is still read, for what it may refuse. */
 static int dec_entry(dec_t *D, const kpb_field *f, size_t pos, size_t end, int map, int depth)
 {
     lua_State *L = D->L;
     const kpb_msg *e = &D->p->msgs[f->target];
-    const kpb_field *kf = &D->p->fields[e->first], *vf = kf + 1;
-    int top = lua_gettop(L);
-    /* What the entry does not hold is its zero value, made only when it is missing. */
-    lua_pushnil(L);
-    lua_pushnil(L);
+    const kpb_field *pair[2] = { &D->p->fields[e->first], &D->p->fields[e->first + 1] };
+    size_t at[2] = { 0, 0 };
+    int has[2] = { 0, 0 };
     while (pos < end)
     {
         uint64_t tag;
         if (!varint(D->d, &pos, end, &tag) || tag > 0xFFFFFFFFu) break;
         uint32_t number = (uint32_t)(tag >> 3);
-        const kpb_field *field = number == 1 ? kf : number == 2 ? vf : NULL;
-        if (!field) continue;
-        if ((int)(tag & 7) != wire_of(field->type)) return DECLINE;
-        int r = push_value(D, field, &pos, end, depth);
-        if (r < 0) return DECLINE;
-        if (r > 0)
+        if (number != 1 && number != 2) continue;
+        int i = (int)number - 1;
+        int wire = wire_of(pair[i]->type);
+        if ((int)(tag & 7) != wire) return DECLINE;
+        if (has[i] && pair[i]->type == MESSAGE)
         {
-            lua_copy(L, -1, top + (int)number);
+            size_t p = at[i];
+            if (push_value(D, pair[i], &p, end, depth) < 0) return DECLINE;
             pop(L, 1);
         }
+        at[i] = pos;
+        has[i] = 1;
+        if (!skip_value(D->d, &pos, end, wire)) return DECLINE;
     }
-    for (int i = 1; i <= 2; i++)
-        if (lua_type(L, top + i) == T_NIL)
-        {
-            if (push_zero(D, i == 1 ? kf : vf, depth) < 0) return DECLINE;
-            lua_copy(L, -1, top + i);
-            pop(L, 1);
-        }
+    for (int i = 0; i < 2; i++)
+    {
+        size_t p = at[i];
+        if (has[i] ? push_value(D, pair[i], &p, end, depth) < 0 : push_zero(D, pair[i], depth) < 0) return DECLINE;
+    }
     lua_rawset(L, map);
-    lua_settop(L, top);
     return 0;
 }
 
@@ -490,25 +533,47 @@ static void dec_fill(dec_t *D, const kpb_msg *m, int table, uint64_t seen)
     if (defaults) pop(L, 1);
 }
 
-/* Pushes a new table of message <mi> read from d[pos, end); DECLINE leaves the stack for the caller to reset. */
-static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
+/* Makes field <i>'s list, or finds the one made, in its slot <base> + 1 + i; the slots up to <*filled> are on
+   the stack. <size>, pos, end and wire as for push_list. */
+static void shaped_list(dec_t *D, const kpb_field *f, int base, int i, int *filled, int size, size_t pos, size_t end,
+                        int wire)
 {
     lua_State *L = D->L;
-    const kpb_msg *m = &D->p->msgs[mi];
-    if (depth > MAX_DEPTH || !lua_checkstack(L, 12)) return DECLINE;
-    lua_createtable(L, 0, m->count);
-    int table = lua_gettop(L);
-    /* Which fields came is a bit each; wider types get their defaults first, as read fields overwrite them. */
-    int track = m->count <= 64;
+    int slot = base + 1 + i;
+    if (i < *filled && lua_type(L, slot) == T_TABLE) return;
+    if (size < 0) size = skip_value(D->d, &pos, end, wire) ? 1 + count_field(D->d, pos, end, (uint32_t)f->number) : 1;
+    if (i >= *filled)
+    {
+        if (i > *filled) lua_settop(L, slot - 1);
+        *filled = i + 1;
+    }
+    if (f->flags & F_MAP) lua_createtable(L, 0, size);
+    else lua_createtable(L, size, 0);
+    if (lua_gettop(L) != slot)
+    {
+        lua_copy(L, -1, slot);
+        pop(L, 1);
+    }
+}
+
+/* Pushes a new table of a type with a maker: each field's value is gathered in its slot above the maker, which
+   then makes the table in one call. Values come mostly in number order, so most are pushed straight into place. */
+static int dec_shaped(dec_t *D, const kpb_msg *m, size_t pos, size_t end, int depth)
+{
+    lua_State *L = D->L;
+    if (!lua_checkstack(L, m->count + 12)) return DECLINE;
+    lua_rawgeti(L, D->keys, m->maker);
+    int base = lua_gettop(L), filled = 0, open = -1, next = 0;
     uint64_t seen = 0;
-    if (!track) dec_fill(D, m, table, 0);
+    lua_Integer count = 0;
+    const kpb_field *fields = &D->p->fields[m->first];
     while (pos < end)
     {
         uint64_t tag;
         if (!varint(D->d, &pos, end, &tag) || tag > 0xFFFFFFFFu) break;
         uint32_t number = (uint32_t)(tag >> 3);
         int wire = (int)(tag & 7);
-        int i = number == 0 ? -1 : find_field(D->p, m, number);
+        int i = next < m->count && (uint32_t)fields[next].number == number ? next : number == 0 ? -1 : find_field(D->p, m, number);
         if (i < 0)
         {
             if (wire == 3) return DECLINE; /* groups */
@@ -516,21 +581,164 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
             if (skip_value(D->d, &p, end, wire)) pos = p;   /* else read on from the tag, as .NET does */
             continue;
         }
-        const kpb_field *f = &D->p->fields[m->first + i];
+        const kpb_field *f = &fields[i];
+        int slot = base + 1 + i;
+        next = i + 1;
+        seen |= 1ull << i;
+        if ((f->flags & (F_REPEATED | F_MAP)) == F_REPEATED && wire == 2 && packable(f->type))
+        {
+            size_t start, len;
+            if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
+            size_t p = start;
+            if (open != i)
+            {
+                int size = count_packed(f, D->d, start, len);
+                if (size <= MAX_LIST_MAKER && D->p->list_maker && (i >= filled || lua_type(L, slot) != T_TABLE))
+                {
+                    /* A new list of a block: its values go on the stack and one call makes the list. */
+                    if (!lua_checkstack(L, size + 4)) return DECLINE;
+                    if (i > filled) lua_settop(L, slot - 1);
+                    lua_rawgeti(L, D->keys, D->p->list_maker);
+                    int n = 0;
+                    for (; p < start + len; n++)
+                        if (push_scalar(D, f, &p, start + len) < 0) return DECLINE;
+                    lua_callk(L, n, 1, 0, NULL);
+                    if (i >= filled) filled = i + 1;
+                    else
+                    {
+                        lua_copy(L, -1, slot);
+                        pop(L, 1);
+                    }
+                    open = i;
+                    count = n;
+                    continue;
+                }
+                shaped_list(D, f, base, i, &filled, size, 0, 0, 0);
+                open = i;
+                count = (lua_Integer)lua_rawlen(L, slot);
+            }
+            while (p < start + len)
+            {
+                if (push_scalar(D, f, &p, start + len) < 0) return DECLINE;
+                lua_rawseti(L, slot, ++count);
+            }
+            continue;
+        }
+        if (wire != ((f->flags & F_MAP) ? 2 : wire_of(f->type))) return DECLINE;
+        if (f->flags & (F_MAP | F_REPEATED))
+        {
+            size_t at = pos;
+            if (open != i)
+            {
+                shaped_list(D, f, base, i, &filled, -1, at, end, wire);
+                open = i;
+                count = (lua_Integer)lua_rawlen(L, slot);
+            }
+            if (f->flags & F_MAP)
+            {
+                size_t start, len;
+                if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
+                if (dec_entry(D, f, start, start + len, slot, depth) < 0) return DECLINE;
+            }
+            else
+            {
+                if (push_value(D, f, &pos, end, depth) < 0) return DECLINE;
+                lua_rawseti(L, slot, ++count);
+            }
+        }
+        else if (i >= filled)
+        {
+            if (i > filled) lua_settop(L, slot - 1);
+            if (push_value(D, f, &pos, end, depth) < 0) return DECLINE;
+            filled = i + 1;
+        }
+        else
+        {
+            if (push_value(D, f, &pos, end, depth) < 0) return DECLINE;
+            lua_copy(L, -1, slot);
+            pop(L, 1);
+        }
+    }
+    lua_settop(L, base + m->count);
+    /* What did not come gets its default, and a list a new table, as dec_fill gives them. */
+    int arrays = m->flags & M_FILL_ARRAYS;
+    if ((m->defaults || arrays) && seen != (m->count == 64 ? ~0ull : (1ull << m->count) - 1))
+    {
+        int defaults = 0;
+        if (m->defaults)
+        {
+            lua_rawgeti(L, D->keys, m->defaults);
+            defaults = lua_gettop(L);
+        }
+        for (int i = 0; i < m->count; i++)
+        {
+            if (seen >> i & 1) continue;
+            if (fields[i].flags & F_REPEATED)
+            {
+                if (!arrays) continue;
+                lua_createtable(L, 0, 0);
+            }
+            else if (!defaults || lua_rawgeti(L, defaults, i + 1) == T_NIL)
+            {
+                if (defaults) pop(L, 1);
+                continue;
+            }
+            lua_copy(L, -1, base + 1 + i);
+            pop(L, 1);
+        }
+        if (defaults) pop(L, 1);
+    }
+    lua_callk(L, m->count, 1, 0, NULL);
+    return 0;
+}
+
+/* Pushes a new table of message <mi> read from d[pos, end); DECLINE leaves the stack for the caller to reset. */
+static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
+{
+    lua_State *L = D->L;
+    const kpb_msg *m = &D->p->msgs[mi];
+    if (depth > MAX_DEPTH) return DECLINE;
+    if (m->maker) return dec_shaped(D, m, pos, end, depth);
+    if (!lua_checkstack(L, 12)) return DECLINE;
+    lua_createtable(L, 0, m->count);
+    int table = lua_gettop(L);
+    /* Which fields came is a bit each; wider types get their defaults first, as read fields overwrite them. */
+    int track = m->count <= 64;
+    uint64_t seen = 0;
+    if (!track) dec_fill(D, m, table, 0);
+    /* The list or map last added to stays just above the table while its values come one after another. */
+    int open = -1, next = 0;
+    lua_Integer count = 0;
+    const kpb_field *fields = &D->p->fields[m->first];
+    while (pos < end)
+    {
+        uint64_t tag;
+        if (!varint(D->d, &pos, end, &tag) || tag > 0xFFFFFFFFu) break;
+        uint32_t number = (uint32_t)(tag >> 3);
+        int wire = (int)(tag & 7);
+        /* Fields mostly come in number order: the one after the last is tried before the lookup. */
+        int i = next < m->count && (uint32_t)fields[next].number == number ? next : number == 0 ? -1 : find_field(D->p, m, number);
+        if (i < 0)
+        {
+            if (wire == 3) return DECLINE; /* groups */
+            size_t p = pos;
+            if (skip_value(D->d, &p, end, wire)) pos = p;   /* else read on from the tag, as .NET does */
+            continue;
+        }
+        const kpb_field *f = &fields[i];
+        next = i + 1;
         if (track) seen |= 1ull << i;
         if ((f->flags & (F_REPEATED | F_MAP)) == F_REPEATED && wire == 2 && packable(f->type))
         {
             size_t start, len;
             if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
-            push_list(D, f, table, count_packed(f, D->d, start, len), 0, 0, 0);
-            lua_Integer n = (lua_Integer)lua_rawlen(L, -1);
+            if (open != i) open_list(D, f, table, count_packed(f, D->d, start, len), 0, 0, 0, &open, i, &count);
             size_t p = start;
             while (p < start + len)
             {
                 if (push_scalar(D, f, &p, start + len) < 0) return DECLINE;
-                lua_rawseti(L, -2, ++n);
+                lua_rawseti(L, table + 1, ++count);
             }
-            pop(L, 1);
             continue;
         }
         if (wire != ((f->flags & F_MAP) ? 2 : wire_of(f->type))) return DECLINE;
@@ -539,17 +747,14 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
             size_t start, len;
             size_t at = pos;
             if (!block(D->d, &pos, end, &start, &len)) return DECLINE;
-            push_list(D, f, table, -1, at, end, 2);
-            if (dec_entry(D, f, start, start + len, lua_gettop(L), depth) < 0) return DECLINE;
-            pop(L, 1);
+            if (open != i) open_list(D, f, table, -1, at, end, 2, &open, i, &count);
+            if (dec_entry(D, f, start, start + len, table + 1, depth) < 0) return DECLINE;
         }
         else if (f->flags & F_REPEATED)
         {
-            push_list(D, f, table, -1, pos, end, wire);
-            int list = lua_gettop(L);
+            if (open != i) open_list(D, f, table, -1, pos, end, wire, &open, i, &count);
             if (push_value(D, f, &pos, end, depth) < 0) return DECLINE;
-            lua_rawseti(L, list, (lua_Integer)lua_rawlen(L, list) + 1);
-            pop(L, 1);
+            lua_rawseti(L, table + 1, ++count);
         }
         else
         {
@@ -564,6 +769,7 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
             }
         }
     }
+    if (open >= 0) lua_settop(L, table);
     if (track) dec_fill(D, m, table, seen);
     return 0;
 }
@@ -607,7 +813,6 @@ int kestrel_pb_decode(lua_State *L)
 
 /* ---- encode ---- */
 
-
 typedef struct
 {
     lua_State *L;
@@ -616,9 +821,8 @@ typedef struct
     kpb_box *out;
 } enc_t;
 
-static int room(kpb_box *o, size_t k)
+static int grow(kpb_box *o, size_t k)
 {
-    if (o->n + k <= o->cap) return 1;
     size_t cap = o->cap ? o->cap * 2 : 256;
     while (cap < o->n + k) cap *= 2;
     uint8_t *b = (uint8_t *)realloc(o->b, cap);
@@ -628,19 +832,30 @@ static int room(kpb_box *o, size_t k)
     return 1;
 }
 
-static int put_varint(kpb_box *o, uint64_t v)
+static inline int room(kpb_box *o, size_t k) { return o->n + k <= o->cap || grow(o, k); }
+
+static inline int put_varint(kpb_box *o, uint64_t v)
 {
     if (!room(o, 10)) return 0;
-    while (v >= 0x80)
+    uint8_t *b = o->b + o->n;
+    if (v < 0x80)
     {
-        o->b[o->n++] = (uint8_t)(v | 0x80);
-        v >>= 7;
+        *b = (uint8_t)v;
+        o->n++;
+        return 1;
     }
-    o->b[o->n++] = (uint8_t)v;
+    size_t i = 0;
+    do
+    {
+        b[i++] = (uint8_t)(v | 0x80);
+        v >>= 7;
+    } while (v >= 0x80);
+    b[i++] = (uint8_t)v;
+    o->n += i;
     return 1;
 }
 
-static int put_raw(kpb_box *o, const void *p, size_t k)
+static inline int put_raw(kpb_box *o, const void *p, size_t k)
 {
     if (!room(o, k)) return 0;
     memcpy(o->b + o->n, p, k);
@@ -648,9 +863,9 @@ static int put_raw(kpb_box *o, const void *p, size_t k)
     return 1;
 }
 
-static int put_tag(kpb_box *o, int number, int wire) { return put_varint(o, (uint32_t)((uint32_t)number << 3 | (uint32_t)wire)); }
+static inline int put_tag(kpb_box *o, int number, int wire) { return put_varint(o, (uint32_t)((uint32_t)number << 3 | (uint32_t)wire)); }
 
-static int begin_length(kpb_box *o, size_t *slot)
+static inline int begin_length(kpb_box *o, size_t *slot)
 {
     if (!room(o, 1)) return 0;
     *slot = o->n++;
@@ -661,45 +876,95 @@ static int begin_length(kpb_box *o, size_t *slot)
 static int end_length(kpb_box *o, size_t slot, size_t *size)
 {
     size_t n = o->n - slot - 1;
+    *size = n;
+    if (n < 0x80)
+    {
+        o->b[slot] = (uint8_t)n;
+        return 1;
+    }
     int width = 1;
     for (uint64_t v = n; v >= 0x80; v >>= 7) width++;
-    if (width > 1)
-    {
-        if (!room(o, (size_t)width - 1)) return 0;
-        memmove(o->b + slot + width, o->b + slot + 1, n);
-        o->n += (size_t)width - 1;
-    }
+    if (!room(o, (size_t)width - 1)) return 0;
+    memmove(o->b + slot + width, o->b + slot + 1, n);
+    o->n += (size_t)width - 1;
     uint64_t v = n;
     size_t i = slot;
     for (; v >= 0x80; v >>= 7) o->b[i++] = (uint8_t)(v | 0x80);
     o->b[i] = (uint8_t)v;
-    *size = n;
     return 1;
 }
 
-static int enc_message(enc_t *E, int mi, int table, int depth);
+static int is_integer_type(int type)
+{
+    switch (type)
+    {
+    case INT32: case INT64: case UINT64: case UINT32: case SINT32: case SINT64:
+    case FIXED32: case SFIXED32: case FIXED64: case SFIXED64: return 1;
+    default: return 0;
+    }
+}
 
-/* Writes a scalar's value: 1 when it was not the zero value, 0 when it was, DECLINE for what .NET decides. */
-static int enc_scalar(enc_t *E, const kpb_field *f, int idx)
+/* A scalar as read from Lua, before it is written. */
+typedef struct
+{
+    lua_Integer n;
+    double x;
+    const char *s;
+    size_t len;
+} scalar_t;
+
+/* Reads the value at <idx>, of Lua type <t>, as the field's type wants it; 0 when .NET has to decide. */
+static int conv(enc_t *E, const kpb_field *f, int idx, int t, scalar_t *v)
 {
     lua_State *L = E->L;
-    kpb_box *o = E->out;
     int ok;
-    lua_Integer n = 0;
     switch (f->type)
     {
     case INT32: case INT64: case UINT64: case UINT32: case SINT32: case SINT64:
     case FIXED32: case SFIXED32: case FIXED64: case SFIXED64:
-        n = lua_tointegerx(L, idx, &ok);
-        if (!ok) return DECLINE;
-        break;
-    default: break;
+        v->n = lua_tointegerx(L, idx, &ok);
+        return ok;
+    case FLOAT: case DOUBLE:
+        if (t != T_NUMBER && t != T_STRING) return 0;
+        v->x = lua_tonumberx(L, idx, &ok);
+        return ok;
+    case BOOL:
+        v->n = t == T_BOOLEAN ? lua_toboolean(L, idx) : t != T_NIL;
+        return 1;
+    case STRING: case BYTES:
+        if (t != T_STRING) return 0;
+        v->s = lua_tolstring(L, idx, &v->len);
+        return 1;
+    case ENUM:
+        if (t == T_NUMBER)
+        {
+            if (!lua_isinteger(L, idx)) return 0;
+            v->n = lua_tointegerx(L, idx, &ok);
+            return ok;
+        }
+        if (t != T_STRING) return 0;
+        /* The names table holds integers for names and nothing else for strings. */
+        lua_rawgeti(L, E->keys, f->target);
+        lua_pushvalue(L, idx);
+        lua_rawget(L, -2);
+        v->n = lua_tointegerx(L, -1, &ok);
+        pop(L, 2);
+        return ok;
+    default:
+        return 0;
     }
+}
+
+/* Writes a read scalar: 1 when it was not the zero value, 0 when it was, DECLINE when out of memory. */
+static int put_scalar(kpb_box *o, const kpb_field *f, const scalar_t *v)
+{
+    lua_Integer n = v->n;
     switch (f->type)
     {
     case INT32: return put_varint(o, (uint64_t)(int64_t)(int32_t)n) ? (int32_t)n != 0 : DECLINE;
-    case INT64: case UINT64: return put_varint(o, (uint64_t)n) ? n != 0 : DECLINE;
+    case INT64: case UINT64: case ENUM: return put_varint(o, (uint64_t)n) ? n != 0 : DECLINE;
     case UINT32: return put_varint(o, (uint32_t)n) ? (uint32_t)n != 0 : DECLINE;
+    case BOOL: return put_varint(o, n ? 1 : 0) ? n != 0 : DECLINE;
     case SINT32:
     {
         int32_t s = (int32_t)n;
@@ -722,68 +987,44 @@ static int enc_scalar(enc_t *E, const kpb_field *f, int idx)
         uint64_t u = (uint64_t)n;
         return put_raw(o, &u, 8) ? u != 0 : DECLINE;
     }
-    case FLOAT: case DOUBLE:
+    case FLOAT:
     {
-        int t = lua_type(L, idx);
-        if (t != T_NUMBER && t != T_STRING) return DECLINE;
-        double d = lua_tonumberx(L, idx, &ok);
-        if (!ok) return DECLINE;
-        if (f->type == FLOAT)
-        {
-            float x = (float)d;
-            uint32_t u;
-            memcpy(&u, &x, 4);
-            return put_raw(o, &u, 4) ? u != 0 : DECLINE;
-        }
+        float x = (float)v->x;
+        uint32_t u;
+        memcpy(&u, &x, 4);
+        return put_raw(o, &u, 4) ? u != 0 : DECLINE;
+    }
+    case DOUBLE:
+    {
         uint64_t u;
-        memcpy(&u, &d, 8);
+        memcpy(&u, &v->x, 8);
         return put_raw(o, &u, 8) ? u != 0 : DECLINE;
     }
-    case BOOL:
-    {
-        int b = lua_toboolean(L, idx);
-        return put_varint(o, b ? 1 : 0) ? b : DECLINE;
-    }
     case STRING: case BYTES:
-    {
-        size_t len;
-        if (lua_type(L, idx) != T_STRING) return DECLINE;
-        const char *s = lua_tolstring(L, idx, &len);
-        return put_varint(o, len) && put_raw(o, s, len) ? len != 0 : DECLINE;
-    }
-    case ENUM:
-        switch (lua_type(L, idx))
-        {
-        case T_NUMBER:
-            if (!lua_isinteger(L, idx)) return DECLINE;
-            n = lua_tointegerx(L, idx, &ok);
-            break;
-        case T_STRING:
-            lua_rawgeti(L, E->keys, f->target);
-            lua_pushvalue(L, idx);
-            lua_rawget(L, -2);
-            if (!lua_isinteger(L, -1))
-            {
-                pop(L, 2);
-                return DECLINE;
-            }
-            n = lua_tointegerx(L, -1, &ok);
-            pop(L, 2);
-            break;
-        default:
-            return DECLINE;
-        }
-        return put_varint(o, (uint64_t)n) ? n != 0 : DECLINE;
+        return put_varint(o, v->len) && put_raw(o, v->s, v->len) ? v->len != 0 : DECLINE;
     default:
         return DECLINE;
     }
 }
 
+/* Tag and value of a read scalar, left out when <skip_zero> and it is the zero value. */
+static int put_field(kpb_box *o, const kpb_field *f, const scalar_t *v, int skip_zero)
+{
+    size_t mark = o->n;
+    if (!put_tag(o, f->number, wire_of(f->type))) return DECLINE;
+    int r = put_scalar(o, f, v);
+    if (r < 0) return DECLINE;
+    if (r == 0 && skip_zero) o->n = mark;
+    return 0;
+}
+
+static int enc_message(enc_t *E, int mi, int table, int depth);
+
 /* Tag and content of a message value; 0 when left out for being empty. */
-static int enc_sub(enc_t *E, const kpb_field *f, int idx, int depth, int omit_empty)
+static int enc_sub(enc_t *E, const kpb_field *f, int idx, int t, int depth, int omit_empty)
 {
     kpb_box *o = E->out;
-    if (lua_type(E->L, idx) != T_TABLE) return DECLINE;
+    if (t != T_TABLE) return DECLINE;
     size_t mark = o->n, slot, size;
     if (!put_tag(o, f->number, 2) || !begin_length(o, &slot)) return DECLINE;
     if (enc_message(E, f->target, idx, depth + 1) < 0 || !end_length(o, slot, &size)) return DECLINE;
@@ -795,32 +1036,28 @@ static int enc_sub(enc_t *E, const kpb_field *f, int idx, int depth, int omit_em
     return 1;
 }
 
-static int enc_single(enc_t *E, const kpb_field *f, int idx, int depth, int skip_zero)
+static int enc_single(enc_t *E, const kpb_field *f, int idx, int t, int depth, int skip_zero)
 {
-    if (f->type == MESSAGE) return enc_sub(E, f, idx, depth, 0) < 0 ? DECLINE : 0;
-    kpb_box *o = E->out;
-    size_t mark = o->n;
-    if (!put_tag(o, f->number, wire_of(f->type))) return DECLINE;
-    int r = enc_scalar(E, f, idx);
-    if (r < 0) return DECLINE;
-    if (r == 0 && skip_zero) o->n = mark;
-    return 0;
+    if (f->type == MESSAGE) return enc_sub(E, f, idx, t, depth, 0) < 0 ? DECLINE : 0;
+    scalar_t v;
+    if (!conv(E, f, idx, t, &v)) return DECLINE;
+    return put_field(E->out, f, &v, skip_zero);
 }
 
 typedef struct
 {
     int kind; /* 0 boolean, 1 number, 2 string, as .NET orders them */
-    int idx;  /* its stack slot */
     int is_float;
     lua_Integer i;
     double x;
     const char *s;
     size_t len;
+    int value, vt;  /* the value's stack slot and Lua type */
+    scalar_t k, v;  /* key and scalar value, read as their fields want them */
 } map_key;
 
-static int key_compare(const void *pa, const void *pb)
+static int key_compare(const map_key *a, const map_key *b)
 {
-    const map_key *a = (const map_key *)pa, *b = (const map_key *)pb;
     if (a->kind != b->kind) return a->kind < b->kind ? -1 : 1;
     if (a->kind == 2)
     {
@@ -839,104 +1076,176 @@ static int key_compare(const void *pa, const void *pb)
 
 #define MAX_MAP_KEYS 64
 
-static int enc_map(enc_t *E, const kpb_field *f, int map, int depth)
+/* One walk over the map reads every key and scalar value, leaving each pair on the stack; the entries are then
+   written in key order from what was read. */
+static int enc_map(enc_t *E, const kpb_field *f, int map, int t, int depth)
 {
     lua_State *L = E->L;
     kpb_box *o = E->out;
-    if (lua_type(L, map) != T_TABLE) return DECLINE;
+    if (t != T_TABLE) return DECLINE;
     const kpb_msg *e = &E->p->msgs[f->target];
     const kpb_field *kf = &E->p->fields[e->first], *vf = kf + 1;
     map_key keys[MAX_MAP_KEYS];
+    uint8_t order[MAX_MAP_KEYS];
     int count = 0, base = lua_gettop(L);
-    if (!lua_checkstack(L, MAX_MAP_KEYS + 8)) return DECLINE;
-    /* Each key is copied below the iteration's own, so all stay on the stack while sorted and written. */
+    if (!lua_checkstack(L, 2 * MAX_MAP_KEYS + 8)) return DECLINE;
     lua_pushnil(L);
     while (lua_next(L, map))
     {
-        pop(L, 1);
         if (count == MAX_MAP_KEYS) return DECLINE;
-        map_key *k = &keys[count++];
-        memset(k, 0, sizeof *k);
-        int ok;
-        switch (lua_type(L, -1))
+        map_key *k = &keys[count];
+        order[count] = (uint8_t)count;
+        count++;
+        int ok, key = lua_gettop(L) - 1, kt;
+        k->is_float = 0;
+        k->value = key + 1;
+        switch (kt = lua_type(L, key))
         {
-        case T_BOOLEAN: k->i = lua_toboolean(L, -1); break;
+        case T_BOOLEAN:
+            k->kind = 0;
+            k->i = lua_toboolean(L, key);
+            if (!conv(E, kf, key, kt, &k->k)) return DECLINE;
+            break;
         case T_NUMBER:
             k->kind = 1;
-            if (lua_isinteger(L, -1)) k->i = lua_tointegerx(L, -1, &ok);
-            else
+            k->i = lua_tointegerx(L, key, &ok);
+            if (!ok || !lua_isinteger(L, key))
             {
                 k->is_float = 1;
-                k->x = lua_tonumberx(L, -1, &ok);
+                k->x = lua_tonumberx(L, key, &ok);
                 if (k->x != k->x) return DECLINE;
+                if (!conv(E, kf, key, kt, &k->k)) return DECLINE;
             }
+            else if (is_integer_type(kf->type)) k->k.n = k->i;
+            else if (!conv(E, kf, key, kt, &k->k)) return DECLINE;
             break;
         case T_STRING:
             k->kind = 2;
-            k->s = lua_tolstring(L, -1, &k->len);
+            k->s = lua_tolstring(L, key, &k->len);
+            if (kf->type == STRING || kf->type == BYTES)
+            {
+                k->k.s = k->s;
+                k->k.len = k->len;
+            }
+            else if (!conv(E, kf, key, kt, &k->k)) return DECLINE;
             break;
         default:
             return DECLINE;
         }
-        lua_pushvalue(L, -1);
-        k->idx = lua_gettop(L) - 1;
+        k->vt = lua_type(L, key + 1);
+        if (vf->type != MESSAGE && !conv(E, vf, key + 1, k->vt, &k->v)) return DECLINE;
+        lua_pushvalue(L, key);
     }
     /* Maps are small: an insertion sort, where qsort would allocate. */
     for (int i = 1; i < count; i++)
     {
-        map_key k = keys[i];
+        uint8_t x = order[i];
         int j = i - 1;
-        for (; j >= 0 && key_compare(&keys[j], &k) > 0; j--) keys[j + 1] = keys[j];
-        keys[j + 1] = k;
+        for (; j >= 0 && key_compare(&keys[order[j]], &keys[x]) > 0; j--) order[j + 1] = order[j];
+        order[j + 1] = x;
     }
     for (int i = 0; i < count; i++)
     {
-        lua_pushvalue(L, keys[i].idx);
-        lua_rawget(L, map);
-        int value = lua_gettop(L);
+        map_key *k = &keys[order[i]];
         size_t slot, size;
         if (!put_tag(o, f->number, 2) || !begin_length(o, &slot)) return DECLINE;
-        if (enc_single(E, kf, keys[i].idx, depth + 1, 1) < 0) return DECLINE;
+        if (put_field(o, kf, &k->k, 1) < 0) return DECLINE;
         if (vf->type == MESSAGE)
         {
-            if (enc_sub(E, vf, value, depth + 1, 1) < 0) return DECLINE;
+            if (enc_sub(E, vf, k->value, k->vt, depth + 1, 1) < 0) return DECLINE;
         }
-        else if (enc_single(E, vf, value, depth + 1, 1) < 0) return DECLINE;
+        else if (put_field(o, vf, &k->v, 1) < 0) return DECLINE;
         if (!end_length(o, slot, &size)) return DECLINE;
-        pop(L, 1);
     }
     lua_settop(L, base);
     return 0;
 }
 
-static int enc_repeated(enc_t *E, const kpb_msg *owner, const kpb_field *f, int list, int depth)
+/* Values are left on the stack and dropped this many at a time. */
+#define BATCH 32
+
+static int enc_repeated(enc_t *E, const kpb_msg *owner, const kpb_field *f, int list, int t, int depth)
 {
     lua_State *L = E->L;
     kpb_box *o = E->out;
-    if (lua_type(L, list) != T_TABLE) return DECLINE;
+    if (t != T_TABLE) return DECLINE;
+    if (!lua_checkstack(L, BATCH + 4)) return DECLINE;
+    int top = lua_gettop(L);
     if (f->flags & F_PACKED)
     {
         size_t mark = o->n, slot, size;
         if (!put_tag(o, f->number, 2) || !begin_length(o, &slot)) return DECLINE;
         lua_Integer n = 0;
-        int item = lua_gettop(L) + 1;
-        for (; lua_rawgeti(L, list, n + 1) != T_NIL; n++)
+        int vt;
+        while ((vt = lua_rawgeti(L, list, n + 1)) != T_NIL)
         {
-            if (enc_scalar(E, f, item) < 0) return DECLINE;
-            pop(L, 1);
+            scalar_t v;
+            if (!conv(E, f, -1, vt, &v) || put_scalar(o, f, &v) < 0) return DECLINE;
+            if (++n % BATCH == 0) lua_settop(L, top);
         }
-        pop(L, 1);
+        lua_settop(L, top);
         if (!end_length(o, slot, &size)) return DECLINE;
         if (n == 0 && (owner->flags & M_PROTO3) && !E->p->encode_default_values) o->n = mark;
         return 0;
     }
-    int item = lua_gettop(L) + 1;
-    for (lua_Integer i = 1; lua_rawgeti(L, list, i) != T_NIL; i++)
+    int vt;
+    for (lua_Integer i = 1; (vt = lua_rawgeti(L, list, i)) != T_NIL; i++)
     {
-        if (enc_single(E, f, item, depth, 0) < 0) return DECLINE;
-        pop(L, 1);
+        if (enc_single(E, f, lua_gettop(L), vt, depth, 0) < 0) return DECLINE;
+        if (i % BATCH == 0) lua_settop(L, top);
     }
-    pop(L, 1);
+    lua_settop(L, top);
+    return 0;
+}
+
+/* Writes field <f> of the value at <v>; <t> its Lua type, not yet known (-1) for the kinds read without it. */
+static int enc_field(enc_t *E, const kpb_msg *m, const kpb_field *f, int v, int t, int depth)
+{
+    if (f->flags & F_MAP) return enc_map(E, f, v, t, depth);
+    if (f->flags & F_REPEATED) return enc_repeated(E, m, f, v, t, depth);
+    return enc_single(E, f, v, t, depth, (f->flags & F_IMPLICIT) && !E->p->encode_default_values);
+}
+
+/* The fields of a table without a metatable, from one call of the type's getter: what a raw get of each gives. */
+static int enc_shaped(enc_t *E, const kpb_msg *m, int table, int depth)
+{
+    lua_State *L = E->L;
+    if (!lua_checkstack(L, m->count + 12)) return DECLINE;
+    int base = lua_gettop(L);
+    lua_rawgeti(L, E->keys, m->getter);
+    lua_pushvalue(L, table);
+    lua_callk(L, 1, m->count, 0, NULL);
+    const kpb_field *f = &E->p->fields[m->first];
+    for (int i = 0; i < m->count; i++, f++)
+    {
+        int v = base + 1 + i, ok;
+        scalar_t x;
+        /* Numbers are read at once: only a value that is not one needs its type. */
+        if (!(f->flags & (F_MAP | F_REPEATED)))
+        {
+            if (is_integer_type(f->type))
+            {
+                x.n = lua_tointegerx(L, v, &ok);
+                if (ok)
+                {
+                    if (put_field(E->out, f, &x, (f->flags & F_IMPLICIT) && !E->p->encode_default_values) < 0) return DECLINE;
+                    continue;
+                }
+            }
+            else if (f->type == DOUBLE || f->type == FLOAT)
+            {
+                x.x = lua_tonumberx(L, v, &ok);
+                if (ok)
+                {
+                    if (put_field(E->out, f, &x, (f->flags & F_IMPLICIT) && !E->p->encode_default_values) < 0) return DECLINE;
+                    continue;
+                }
+            }
+        }
+        int t = lua_type(L, v);
+        if (t != T_NIL && enc_field(E, m, f, v, t, depth) < 0) return DECLINE;
+    }
+    lua_settop(L, base);
     return 0;
 }
 
@@ -944,22 +1253,24 @@ static int enc_message(enc_t *E, int mi, int table, int depth)
 {
     lua_State *L = E->L;
     const kpb_msg *m = &E->p->msgs[mi];
-    if (depth > MAX_DEPTH || !lua_checkstack(L, 12)) return DECLINE;
-    int v = lua_gettop(L) + 1;
-    for (int i = 0; i < m->count; i++)
+    if (depth > MAX_DEPTH) return DECLINE;
+    /* Every caller leaves room for the metatable; enc_shaped makes its own. */
+    if (m->getter)
     {
-        const kpb_field *f = &E->p->fields[m->first + i];
-        lua_rawgeti(L, E->keys, f->key);
-        if (lua_rawget(L, table) != T_NIL)
-        {
-            int r;
-            if (f->flags & F_MAP) r = enc_map(E, f, v, depth);
-            else if (f->flags & F_REPEATED) r = enc_repeated(E, m, f, v, depth);
-            else r = enc_single(E, f, v, depth, (f->flags & F_IMPLICIT) && !E->p->encode_default_values);
-            if (r < 0) return DECLINE;
-        }
+        if (!lua_getmetatable(L, table)) return enc_shaped(E, m, table, depth);
         pop(L, 1);
     }
+    if (!lua_checkstack(L, BATCH + 12)) return DECLINE;
+    int base = lua_gettop(L);
+    const kpb_field *f = &E->p->fields[m->first];
+    for (int i = 0; i < m->count; i++, f++)
+    {
+        lua_rawgeti(L, E->keys, f->key);
+        int t = lua_rawget(L, table);
+        if (t != T_NIL && enc_field(E, m, f, lua_gettop(L), t, depth) < 0) return DECLINE;
+        if (i % BATCH == BATCH - 1) lua_settop(L, base);
+    }
+    lua_settop(L, base);
     return 0;
 }
 

@@ -21,7 +21,7 @@ sealed unsafe class PbPlans
     [StructLayout(LayoutKind.Sequential)]
     struct Message
     {
-        public int First, Count, Lookup, Span, Defaults, Flags;
+        public int First, Count, Lookup, Span, Defaults, Flags, Getter, Maker;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -30,12 +30,14 @@ sealed unsafe class PbPlans
         public Message* Msgs;
         public Field* Fields;
         public int* Lookup;
-        public int EnumAsValue, EncodeDefaultValues;
+        public int EnumAsValue, EncodeDefaultValues, ListMaker;
     }
 
     const int Repeated = 1, Map = 2, Packed = 4, Implicit = 8;
     const int FillArrays = 1, Proto3 = 2;
     const int MaxSpan = 512;
+    // Lua functions take and give at most this many values at once.
+    const int MaxShaped = 64;
 
     sealed class Layout
     {
@@ -135,6 +137,7 @@ sealed unsafe class PbPlans
             Lookup = (int*)Unsafe.AsPointer(ref lookup[0]),
             EnumAsValue = o.EnumAsValue ? 1 : 0,
             EncodeDefaultValues = o.EncodeDefaultValues ? 1 : 0,
+            ListMaker = b.ListMaker(),
         };
         lua.PushCopy(b.Keys);
         var keysRef = lua.Ref(LuaRegistry.Index);
@@ -215,8 +218,60 @@ sealed unsafe class PbPlans
                 Span = span,
                 Defaults = mode == PbDefaultMode.Values ? Defaults(t, ascending) : 0,
                 Flags = (o.DecodeDefaultArray || (t.IsProto3 && mode != PbDefaultMode.None) ? FillArrays : 0) | (t.IsProto3 ? Proto3 : 0),
+                Getter = Shaped(ascending, false),
+                Maker = Shaped(ascending, true),
             };
             return index;
+        }
+
+        /// <summary>A Lua function of the type's fields in number order: the getter returns a table's values of
+        /// them, the maker a new table of its arguments. One call into the VM does what would otherwise be a
+        /// look-up of the name and a raw get or set per field. 0 when the type has no fields, too many, or a oneof
+        /// (whose name is set beside its member).</summary>
+        int Shaped(PbField[] ascending, bool maker)
+        {
+            if (ascending.Length == 0 || ascending.Length > MaxShaped || ascending.Any(f => f.OneofName is not null)) return 0;
+            var source = new System.Text.StringBuilder(maker ? "return function(" : "return function(t) return ");
+            if (maker)
+            {
+                for (var i = 0; i < ascending.Length; i++) source.Append(i == 0 ? "v1" : $",v{i + 1}");
+                source.Append(") return {");
+            }
+            for (var i = 0; i < ascending.Length; i++)
+            {
+                if (i > 0) source.Append(',');
+                if (maker) source.Append('[');
+                else source.Append("t[");
+                source.Append('"');
+                foreach (var b in ascending[i].NameBytes) source.Append('\\').Append(((int)b).ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+                source.Append("\"]");
+                if (maker) source.Append("=v").Append(i + 1);
+            }
+            source.Append(maker ? "} end" : " end");
+            var top = lua.GetTop();
+            if (lua.LoadString(source.ToString(), "=pb") != LuaStatus.OK || lua.PCall(0, 1, 0) != LuaStatus.OK)
+            {
+                lua.SetTop(top);
+                return 0;
+            }
+            var key = Slot();
+            lua.RawSetInteger(Keys, key);
+            return key;
+        }
+
+        /// <summary>A Lua function making a list of its arguments: a packed block's values become a list in one
+        /// call instead of a raw set each.</summary>
+        public int ListMaker()
+        {
+            var top = lua.GetTop();
+            if (lua.LoadString("return function(...) return {...} end", "=pb") != LuaStatus.OK || lua.PCall(0, 1, 0) != LuaStatus.OK)
+            {
+                lua.SetTop(top);
+                return 0;
+            }
+            var key = Slot();
+            lua.RawSetInteger(Keys, key);
+            return key;
         }
 
         int Slot()
