@@ -23,6 +23,7 @@ static class BenchTargets
         new(typeof(LuaBench), "LuaToInstance", nameof(LuaBench.NLuaInstance), nameof(LuaBench.BoundInstance), 0.2),
         new(typeof(EngineBindingBench), "LuaToEngine", nameof(EngineBindingBench.RawCFunction), nameof(EngineBindingBench.BoundSetActive), 2.5),
         new(typeof(FrameLoopBench), "", nameof(FrameLoopBench.PlainVirtualCalls), nameof(FrameLoopBench.EngineFrame), 2.0),
+        new(typeof(FrameLoopSeriesBench), "", nameof(FrameLoopBench.PlainVirtualCalls), nameof(FrameLoopBench.EngineFrame), 2.0, "Behaviours=50000"),
         new(typeof(TemplateBench), "", nameof(TemplateBench.ByHand), nameof(TemplateBench.FromTemplate), 2.0),
         new(typeof(ScrollViewBench), "", nameof(ScrollViewBench.ShortList), nameof(ScrollViewBench.LongList), 1.2),
         new(typeof(PbWideBench), "encode", nameof(PbWideBench.GeneratedEncode), nameof(PbWideBench.PbEncode), 2.0),

@@ -109,6 +109,8 @@ typedef struct
     int32_t msg, keys;
     size_t name_len;
     char name[64];
+    /* Counts encode calls: a hook run by the getter may encode into this same buffer. */
+    unsigned gen;
 } kpb_box;
 
 #define DECLINE (-1)
@@ -819,6 +821,7 @@ typedef struct
     const kpb_plan *p;
     int keys;
     kpb_box *out;
+    unsigned gen;
 } enc_t;
 
 static int grow(kpb_box *o, size_t k)
@@ -1215,6 +1218,8 @@ static int enc_shaped(enc_t *E, const kpb_msg *m, int table, int depth)
     lua_rawgeti(L, E->keys, m->getter);
     lua_pushvalue(L, table);
     lua_callk(L, 1, m->count, 0, NULL);
+    /* A debug hook encoded in the meantime and reused the buffer: leave the whole call to .NET. */
+    if (E->out->gen != E->gen) return DECLINE;
     const kpb_field *f = &E->p->fields[m->first];
     for (int i = 0; i < m->count; i++, f++)
     {
@@ -1290,6 +1295,7 @@ int kestrel_pb_encode(lua_State *L)
             E.p = p;
             E.keys = lua_gettop(L);
             E.out = box;
+            E.gen = ++box->gen;
             box->n = 0;
             if (enc_message(&E, mi, 2, 0) == 0)
             {

@@ -180,6 +180,67 @@ public sealed class PbNativePathTests
     }
 
     [Fact]
+    public void Finalizers_that_encode_and_decode_during_calls_spoil_nothing()
+    {
+        using var s = new PbState();
+        s.SetBytes("fixtures", PbState.Fixtures);
+        s.SetBytes("data", new Kestrel.Lua.Tests.Fixtures.Player { Id = 5, Name = "bo", Scores = { 1, 2, 3 } }.ToByteArray());
+        Assert.Equal(true, s.Eval("""
+            (function()
+              assert(pb.load(fixtures))
+              local inner = pb.encode('kestrel.game.Player', { id = 77, name = string.rep('z', 300), scores = { 9, 9, 9, 9 } })
+              local meta = { __gc = function()
+                local t = pb.decode('kestrel.game.Player', inner)
+                assert(pb.encode('kestrel.game.Player', t) == inner)
+              end }
+              local want = pb.encode('kestrel.game.Player', { id = 5, name = 'bo', scores = { 1, 2, 3 } })
+              for i = 1, 3000 do
+                for _ = 1, 4 do setmetatable({}, meta) end
+                local t = pb.decode('kestrel.game.Player', data)
+                assert(t.id == 5 and t.name == 'bo' and #t.scores == 3, 'decoded ' .. tostring(t.id))
+                local bytes = pb.encode('kestrel.game.Player', t)
+                assert(bytes == want, 'encoded differently at round ' .. i)
+              end
+              return true
+            end)()
+            """));
+    }
+
+    [Fact]
+    public void A_debug_hook_that_encodes_while_a_table_is_read_spoils_nothing()
+    {
+        using var s = new PbState();
+        s.SetBytes("fixtures", PbState.Fixtures);
+        Assert.Equal(true, s.Eval("""
+            (function()
+              assert(pb.load(fixtures))
+              local big = { id = 77, name = string.rep('z', 300), items = { { id = 9, label = string.rep('y', 200) } } }
+              local inner = pb.encode('kestrel.game.Player', big)
+              local function msg() return { id = 5, name = 'bo', items = { { id = 1, label = 'a' }, { id = 2, label = 'b' } } } end
+              local want = pb.encode('kestrel.game.Player', msg())
+              local busy, calls = false, 0
+              debug.sethook(function()
+                if busy then return end
+                busy = true
+                calls = calls + 1
+                assert(pb.encode('kestrel.game.Player', big) == inner)
+                busy = false
+              end, 'c')
+              local ok, err = pcall(function()
+                for i = 1, 200 do
+                  local bytes = pb.encode('kestrel.game.Player', msg())
+                  assert(bytes == want, 'encoded differently at round ' .. i)
+                end
+              end)
+              debug.sethook()
+              assert(ok, err)
+              assert(calls > 0)
+              return true
+            end)()
+            """));
+    }
+
+    [Fact]
     public void Finalizers_that_change_types_during_calls_spoil_nothing()
     {
         using var s = new PbState();
