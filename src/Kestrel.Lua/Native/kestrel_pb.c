@@ -409,6 +409,29 @@ static inline int skip_value(const uint8_t *d, size_t *pos, size_t end, int wire
     }
 }
 
+#define NO_MORE (-2)
+
+/* The next field of m in d[*pos, end) that it knows, past unknown ones: its index, with its wire type in *wire;
+   NO_MORE where the fields end or a tag cannot be read, DECLINE for a group. */
+static inline int next_known(const dec_t *D, const kpb_msg *m, size_t *pos, size_t end, int next, int *wire)
+{
+    const kpb_field *fields = &D->p->fields[m->first];
+    while (*pos < end)
+    {
+        uint64_t tag;
+        if (!varint(D->d, pos, end, &tag) || tag > 0xFFFFFFFFu) return NO_MORE;
+        uint32_t number = (uint32_t)(tag >> 3);
+        *wire = (int)(tag & 7);
+        /* Fields mostly come in number order: the one after the last is tried before the lookup. */
+        int i = next < m->count && (uint32_t)fields[next].number == number ? next : number == 0 ? -1 : find_field(D->p, m, number);
+        if (i >= 0) return i;
+        if (*wire == 3) return DECLINE; /* groups */
+        size_t p = *pos;
+        if (skip_value(D->d, &p, end, *wire)) *pos = p;   /* else read on from the tag, as .NET does */
+    }
+    return NO_MORE;
+}
+
 /* How many times field <number> comes in d[pos, end): a list or map made at its first value is sized for all of
    them at once, instead of growing (and rehashing) as they come. */
 static int count_field(const uint8_t *d, size_t pos, size_t end, uint32_t number)
@@ -569,20 +592,11 @@ static int dec_shaped(dec_t *D, const kpb_msg *m, size_t pos, size_t end, int de
     uint64_t seen = 0;
     lua_Integer count = 0;
     const kpb_field *fields = &D->p->fields[m->first];
-    while (pos < end)
+    for (;;)
     {
-        uint64_t tag;
-        if (!varint(D->d, &pos, end, &tag) || tag > 0xFFFFFFFFu) break;
-        uint32_t number = (uint32_t)(tag >> 3);
-        int wire = (int)(tag & 7);
-        int i = next < m->count && (uint32_t)fields[next].number == number ? next : number == 0 ? -1 : find_field(D->p, m, number);
-        if (i < 0)
-        {
-            if (wire == 3) return DECLINE; /* groups */
-            size_t p = pos;
-            if (skip_value(D->d, &p, end, wire)) pos = p;   /* else read on from the tag, as .NET does */
-            continue;
-        }
+        int wire, i = next_known(D, m, &pos, end, next, &wire);
+        if (i == NO_MORE) break;
+        if (i < 0) return DECLINE;
         const kpb_field *f = &fields[i];
         int slot = base + 1 + i;
         next = i + 1;
@@ -712,21 +726,11 @@ static int dec_message(dec_t *D, int mi, size_t pos, size_t end, int depth)
     int open = -1, next = 0;
     lua_Integer count = 0;
     const kpb_field *fields = &D->p->fields[m->first];
-    while (pos < end)
+    for (;;)
     {
-        uint64_t tag;
-        if (!varint(D->d, &pos, end, &tag) || tag > 0xFFFFFFFFu) break;
-        uint32_t number = (uint32_t)(tag >> 3);
-        int wire = (int)(tag & 7);
-        /* Fields mostly come in number order: the one after the last is tried before the lookup. */
-        int i = next < m->count && (uint32_t)fields[next].number == number ? next : number == 0 ? -1 : find_field(D->p, m, number);
-        if (i < 0)
-        {
-            if (wire == 3) return DECLINE; /* groups */
-            size_t p = pos;
-            if (skip_value(D->d, &p, end, wire)) pos = p;   /* else read on from the tag, as .NET does */
-            continue;
-        }
+        int wire, i = next_known(D, m, &pos, end, next, &wire);
+        if (i == NO_MORE) break;
+        if (i < 0) return DECLINE;
         const kpb_field *f = &fields[i];
         next = i + 1;
         if (track) seen |= 1ull << i;
