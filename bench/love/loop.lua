@@ -77,4 +77,14 @@ function love.run()
   end
 end
 
+-- The scene's line: submit (its love.draw time) and frame time per measured frame. Within turns frame time is the
+-- turns' own; alone it runs from the end of the last warm-up draw to the end of the last measured one (total).
+function turns.report(scene, count, frames, submit, total)
+  local n = math.max(1, turns.counted)
+  local frame_ms = turns.frames > 0 and turns.ticks / turns.frames * 1000 or total / frames * 1000
+  io.stdout:write(string.format("love %s=%d frames=%d submit_ms=%.4f frame_ms=%.4f present_ms=%.4f clear_ms=%.4f turn_frames=%d\n",
+    scene, count, frames, submit / n * 1000, frame_ms, turns.present / n * 1000, turns.clear / n * 1000, turns.frames))
+  io.stdout:flush()
+end
+
 return turns

@@ -46,13 +46,7 @@ function love.draw()
   end
 end
 
--- Printed at quit, once the loop has counted its last turn. Within turns frame time is the turns' own; alone it runs
--- from the end of the last warm-up draw to the end of the last measured one.
+-- Printed at quit, once the loop has counted its last turn.
 function love.report()
-  if not total then return end
-  local n = math.max(1, turns.counted)
-  local frame_ms = turns.frames > 0 and turns.ticks / turns.frames * 1000 or total / FRAMES * 1000
-  io.stdout:write(string.format("love sprites=%d frames=%d submit_ms=%.4f frame_ms=%.4f present_ms=%.4f clear_ms=%.4f turn_frames=%d\n", COUNT, FRAMES,
-    submit / n * 1000, frame_ms, turns.present / n * 1000, turns.clear / n * 1000, turns.frames))
-  io.stdout:flush()
+  if total then turns.report("sprites", COUNT, FRAMES, submit, total) end
 end
