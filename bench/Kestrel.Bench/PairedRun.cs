@@ -24,8 +24,9 @@ static class PairedRun
     {
         // Dynamic PGO re-jits the calls at a point that differs from one process to the next, and with it their ratio
         // (0.69 to 0.84 over three runs of the same call, 0.78 to 0.82 without it); BenchmarkDotNet's settled job turns
-        // it off the same way. It is read at start-up, so the mode starts itself again with it set.
-        if (Environment.GetEnvironmentVariable("DOTNET_TieredPGO") != "0") return Again(args);
+        // it off the same way. It is read at start-up, so the mode starts itself again with it set; an explicit 1 keeps
+        // it on, to see what a JIT-run game would get.
+        if (Environment.GetEnvironmentVariable("DOTNET_TieredPGO") is not ("0" or "1")) return Again(args);
         var filters = new List<string>();
         for (int i = 0; i < args.Length - 1; i++)
             if (args[i] == "--filter") filters.Add(args[++i]);

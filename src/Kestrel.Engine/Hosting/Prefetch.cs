@@ -34,9 +34,15 @@ internal static class Prefetch
     public static unsafe void Object(object? o, int bytes)
     {
         // A hint only: it neither faults nor keeps the object alive, and o is a live reference while it runs.
+        // The address comes from a reference to the first field, so o stays in a register.
         if (!Sse.IsSupported || o is null) return;
-        var at = (byte*)Unsafe.As<object, nint>(ref o);
+        var at = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawData>(o).Data) - sizeof(nint);
         Sse.Prefetch0(at);
         Sse.Prefetch0(at + bytes - 1);
+    }
+
+    sealed class RawData
+    {
+        public byte Data = 0;
     }
 }

@@ -14,18 +14,25 @@ public sealed class RoutineScheduler
 {
     enum Wait : byte { NextFrame, Seconds, RealSeconds, EndOfFrame, Until, While, Operation, Other, Done }
 
+    /// <summary>What a pass reads of every routine: 16 bytes, four to a cache line.</summary>
     struct Entry
     {
         public IEnumerator? Iterator;
-        public Routine Routine;
-        public double ResumeAt;
         /// <summary>A routine takes no step in the pass of the frame it started in: it took its first one then.</summary>
         public int StartFrame;
         public Wait Kind;
     }
 
+    /// <summary>What only a routine's start, stop or timed wait reads, beside its entry.</summary>
+    struct Cold
+    {
+        public Routine Routine;
+        public double ResumeAt;
+    }
+
     readonly EngineHost m_host;
     Entry[] m_entries = new Entry[256];
+    Cold[] m_cold = new Cold[256];
     int m_count;
     int m_holes;
     // The entry a pass is at, for the report when it throws.
@@ -48,9 +55,14 @@ public sealed class RoutineScheduler
             if (owner.FirstRoutine != null) owner.FirstRoutine.PrevOfOwner = r;
             owner.FirstRoutine = r;
         }
-        if (m_count == m_entries.Length) Array.Resize(ref m_entries, m_count * 2);
+        if (m_count == m_entries.Length)
+        {
+            Array.Resize(ref m_entries, m_count * 2);
+            Array.Resize(ref m_cold, m_count * 2);
+        }
         r.Slot = m_count;
-        m_entries[m_count++] = new Entry { Iterator = iterator, Routine = r, StartFrame = m_host.Time.FrameCount, Kind = Wait.NextFrame };
+        m_cold[m_count].Routine = r;
+        m_entries[m_count++] = new Entry { Iterator = iterator, StartFrame = m_host.Time.FrameCount, Kind = Wait.NextFrame };
         Step(r.Slot);
         return r;
     }
@@ -112,7 +124,7 @@ public sealed class RoutineScheduler
             try { i = TickRange(i, end, frame); }
             catch (Exception e)
             {
-                var r = m_entries[m_cursor].Routine;
+                var r = m_cold[m_cursor].Routine;
                 i = m_cursor + 1;
                 m_host.ReportException(e, r.Owner);
                 r.Stop();
@@ -123,23 +135,24 @@ public sealed class RoutineScheduler
     int TickRange(int i, int end, int frame)
     {
         int prefetchUntil = Prefetch.Until(end);
+        var entries = m_entries;
         for (; i < end; i++)
         {
-            m_cursor = i;
-            // Read anew each time: a step may have started routines and grown the array.
-            var entries = m_entries;
             if (i < prefetchUntil) Prefetch.Object(entries[i + Prefetch.Distance].Iterator, Prefetch.IteratorBytes);
             ref var e = ref entries[i];
             var kind = e.Kind;
+            if (e.StartFrame == frame || kind is Wait.Done or Wait.EndOfFrame) continue;
+            m_cursor = i;
             if (kind == Wait.NextFrame)
             {
-                if (e.StartFrame == frame) continue;
                 var it = e.Iterator!;
-                if (!it.MoveNext()) m_entries[i].Routine.Stop();
+                if (!it.MoveNext()) m_cold[i].Routine.Stop();
                 // A routine that stopped itself inside its step stays stopped.
                 else if (it.Current is { } yielded && m_entries[i].Kind != Wait.Done) Apply(i, yielded);
             }
-            else if (kind is not (Wait.Done or Wait.EndOfFrame) && e.StartFrame != frame && Ready(i)) Step(i);
+            else if (Ready(i)) Step(i);
+            // A step may have started routines and grown the array.
+            entries = m_entries;
         }
         return i;
     }
@@ -168,11 +181,13 @@ public sealed class RoutineScheduler
             if (w != r)
             {
                 entries[w] = entries[r];
-                entries[w].Routine.Slot = w;
+                m_cold[w] = m_cold[r];
+                m_cold[w].Routine.Slot = w;
             }
             w++;
         }
         Array.Clear(entries, w, m_count - w);
+        Array.Clear(m_cold, w, m_count - w);
         m_count = w;
         m_holes = 0;
     }
@@ -180,8 +195,9 @@ public sealed class RoutineScheduler
     internal void Clear()
     {
         for (int i = 0; i < m_count; i++)
-            if (m_entries[i].Kind != Wait.Done) m_entries[i].Routine.Stop();
+            if (m_entries[i].Kind != Wait.Done) m_cold[i].Routine.Stop();
         Array.Clear(m_entries, 0, m_count);
+        Array.Clear(m_cold, 0, m_count);
         m_count = 0;
         m_holes = 0;
         m_endOfFrameWaiting = 0;
@@ -189,16 +205,16 @@ public sealed class RoutineScheduler
 
     bool Ready(int slot)
     {
-        ref var e = ref m_entries[slot];
+        ref var c = ref m_cold[slot];
         var time = m_host.Time;
-        switch (e.Kind)
+        switch (m_entries[slot].Kind)
         {
-            case Wait.Seconds: return time.TimeAsDouble >= e.ResumeAt;
-            case Wait.RealSeconds: return time.RealtimeSinceStartup >= e.ResumeAt;
-            case Wait.Until: return Poll(e.Routine, true);
-            case Wait.While: return Poll(e.Routine, false);
-            case Wait.Operation: return ((AsyncOperation)e.Routine.WaitOn!).IsDone;
-            case Wait.Other: return ((Routine)e.Routine.WaitOn!).IsDone;
+            case Wait.Seconds: return time.TimeAsDouble >= c.ResumeAt;
+            case Wait.RealSeconds: return time.RealtimeSinceStartup >= c.ResumeAt;
+            case Wait.Until: return Poll(c.Routine, true);
+            case Wait.While: return Poll(c.Routine, false);
+            case Wait.Operation: return ((AsyncOperation)c.Routine.WaitOn!).IsDone;
+            case Wait.Other: return ((Routine)c.Routine.WaitOn!).IsDone;
             default: return true;
         }
     }
@@ -217,7 +233,7 @@ public sealed class RoutineScheduler
     void Step(int slot)
     {
         var it = m_entries[slot].Iterator!;
-        var r = m_entries[slot].Routine;
+        var r = m_cold[slot].Routine;
         object? yielded;
         try
         {
@@ -245,7 +261,7 @@ public sealed class RoutineScheduler
 
     void Apply(int slot, object yielded)
     {
-        var r = m_entries[slot].Routine;
+        var r = m_cold[slot].Routine;
         r.WaitOn = null;
         var time = m_host.Time;
         ref var e = ref m_entries[slot];
@@ -253,11 +269,11 @@ public sealed class RoutineScheduler
         {
             case WaitForSeconds w:
                 e.Kind = Wait.Seconds;
-                e.ResumeAt = time.TimeAsDouble + w.Seconds;
+                m_cold[slot].ResumeAt = time.TimeAsDouble + w.Seconds;
                 break;
             case WaitForSecondsRealtime w:
                 e.Kind = Wait.RealSeconds;
-                e.ResumeAt = time.RealtimeSinceStartup + w.Seconds;
+                m_cold[slot].ResumeAt = time.RealtimeSinceStartup + w.Seconds;
                 break;
             case WaitForEndOfFrame:
                 e.Kind = Wait.EndOfFrame;

@@ -14,7 +14,8 @@ public abstract class EngineObject
 
     public int InstanceId { get; internal set; }
 
-    public virtual string Name { get; set; } = "";
+    /// <summary>A game object keeps its own; a component answers with its object's.</summary>
+    public abstract string Name { get; set; }
 
     /// <summary>True once the object was destroyed (or is marked for end-of-frame destruction and already torn down).</summary>
     public bool IsDestroyed { get; internal set; }
