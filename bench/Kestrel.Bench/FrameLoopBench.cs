@@ -19,8 +19,8 @@ public class FrameLoopBench : IDisposable
     /// <summary>
     /// At 50,000 a frame waits on memory, so its figure moves with whatever else runs: the process keeps one core
     /// (another than the Lua benchmarks' pinned one, should both run at once) and runs long enough that three runs agree
-    /// within 10%. Dynamic PGO stays on: a game runs with it, and it is what turns the routines' interface calls into
-    /// direct ones.
+    /// within 10%. Dynamic PGO stays on here, as in a host run by the JIT (it turns the routines' interface calls into
+    /// direct ones); the paired mode measures with it off, closer to the native command, which has none.
     /// </summary>
     sealed class Settled : ManualConfig
     {
